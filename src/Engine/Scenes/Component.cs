@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Input;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Timing;
+
+namespace Bowhold.Engine.Scenes;
+
+/// <summary>
+/// Base of every behaviour attached to a scene object. Public fields carry the authored values;
+/// the engine calls the hooks at fixed moments of the frame.
+/// </summary>
+public abstract class Component
+{
+    private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();
+
+    internal bool _created;
+    internal bool _firstFrameQueued;
+    internal bool _firstFrameDone;
+    internal bool _inPlay;
+    internal bool _pendingRemove;
+    internal long _creationIndex;
+
+    public SceneObject Owner { get; private set; } = null!;
+    public Transform Transform => Owner.Transform;
+    public Scene Scene => Owner.Scene;
+    public Clock Clock => Owner.Scene.Context.Clock;
+    public InputState Input => Owner.Scene.Context.Input;
+    public GameRandom Random => Owner.Scene.Context.Random;
+    public Log Log => Owner.Scene.Context.Log;
+    public EngineContext Context => Owner.Scene.Context;
+
+    /// <summary>The component has been destroyed (or its object has).</summary>
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>Alive, created, and its object is active in the scene: the component gets calls.</summary>
+    public bool IsLive => !IsRemoved && _created && Owner.IsActiveInScene;
+
+    /// <summary>True when <paramref name="c"/> is null or destroyed.</summary>
+    public static bool IsMissing(Component? c) => c is null || c.IsRemoved || !c.Owner.IsAlive;
+
+    internal void Attach(SceneObject owner) => Owner = owner;
+
+    internal bool HasFrameHook => OverridesFrame.GetOrAdd(GetType(), static t =>
+        t.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+
+    /// <summary>When the component is created (its object first active in a started scene).</summary>
+    public virtual void OnCreate() { }
+
+    /// <summary>Once, at the start of the frame after creation, before the first <see cref="OnFrame"/>.</summary>
+    public virtual void OnFirstFrame() { }
+
+    /// <summary>Every frame while the object is active in the scene.</summary>
+    public virtual void OnFrame() { }
+
+    /// <summary>A trigger contact of this object's collider (or of a collider of its body) began.</summary>
+    public virtual void OnContactBegin(BoxCollider other) { }
+
+    /// <summary>A trigger contact ended (also when one side was destroyed or deactivated).</summary>
+    public virtual void OnContactEnd(BoxCollider other) { }
+
+    /// <summary>Engine hook: the component starts taking part in the scene (registration with physics, drawing, UI).</summary>
+    internal virtual void EnterPlay() { }
+
+    /// <summary>Engine hook: the component stops taking part (deactivated or destroyed).</summary>
+    internal virtual void LeavePlay() { }
+
+    /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation) => Scene.Spawn(template, position, rotation);
+
+    public void Destroy(SceneObject obj) => Scene.Destroy(obj);
+
+    public void Destroy(Component component) => Scene.Destroy(component);
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
+}

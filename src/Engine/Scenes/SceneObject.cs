@@ -1,0 +1,229 @@
+using System.Numerics;
+
+namespace Bowhold.Engine.Scenes;
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer, a place in the hierarchy, an active flag and components.
+/// Destroying it takes effect at the end of the frame; from then on it reads as missing.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private string _tag = "Untagged";
+    private bool _activeSelf = true;
+    private bool _activeInScene;
+    internal bool _created;          // OnCreate has run for the components (first activation)
+    internal bool _pendingDestroy;
+    internal bool _inTemplate;       // part of a template prototype, never in play
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        Transform = new Transform(this);
+        Id = scene.NextObjectId();
+    }
+
+    public Scene Scene { get; }
+    public string Name { get; set; }
+    public long Id { get; }
+    public Transform Transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Physics layer, 0 to 31.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>False once the object has been destroyed (from the end of the frame in which Destroy was asked).</summary>
+    public bool IsAlive { get; internal set; } = true;
+
+    public bool IsDestroyRequested => _pendingDestroy;
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            Scene.Tags.Retag(this, _tag, value);
+            _tag = value;
+        }
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>The object and all its parents are active (and it is alive).</summary>
+    public bool IsActiveInScene => _activeInScene;
+
+    /// <summary>True when <paramref name="obj"/> is null or destroyed.</summary>
+    public static bool IsMissing(SceneObject? obj) => obj is null || !obj.IsAlive;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActiveInScene();
+    }
+
+    public void SetParent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+        Matrix4x4 world = Transform.LocalToWorld;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorld)
+        {
+            var parentWorld = parent?.Transform.LocalToWorld ?? Matrix4x4.Identity;
+            Matrix4x4.Invert(parentWorld, out var inv);
+            var local = world * inv;
+            if (Matrix4x4.Decompose(local, out var scale, out var rotation, out var translation))
+            {
+                Transform.LocalScale = scale;
+                Transform.LocalRotation = rotation;
+                Transform.LocalPosition = translation;
+            }
+            else
+            {
+                Transform.LocalPosition = local.Translation;
+            }
+        }
+        Transform.MarkDirty();
+        RefreshActiveInScene();
+    }
+
+    internal void RefreshActiveInScene()
+    {
+        bool now = IsAlive && !_inTemplate && _activeSelf && (Parent is null || Parent._activeInScene);
+        if (now != _activeInScene)
+        {
+            _activeInScene = now;
+            if (now) Scene.OnObjectActivated(this);
+            else Scene.OnObjectDeactivated(this);
+        }
+        // Children follow; copy in case a hook reshapes the hierarchy.
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActiveInScene();
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.Owner is not null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
+        component.Attach(this);
+        _components.Add(component);
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>The first live component of type <typeparamref name="T"/> on this object.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsRemoved) into.Add(t);
+    }
+
+    /// <summary>On this object or, failing that, on its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>On this object or its descendants, depth first; active ones only unless asked otherwise.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var c = child.GetComponentInChildren<T>(includeInactive);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeSelf) return;
+        GetComponents(list);
+        foreach (var child in _children) child.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>The first descendant (depth first) with this name, active or not.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            var deeper = child.FindChild(name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Follows a path of child names separated by '/'.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        SceneObject? o = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (o is null) return null;
+            SceneObject? next = null;
+            foreach (var c in o._children)
+                if (c.Name == part) { next = c; break; }
+            o = next;
+        }
+        return o;
+    }
+
+    public override string ToString() => IsAlive ? $"{Name} ({_tag})" : $"{Name} (missing)";
+
+    internal void ForEachInHierarchy(Action<SceneObject> action)
+    {
+        action(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].ForEachInHierarchy(action);
+    }
+
+    internal void DetachFromParentForRemoval()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Bowhold.Engine.Scenes;
+
+/// <summary>
+/// An object template: a recipe that builds an object with its children and components and
+/// sets their authored fields. <see cref="Scene.Spawn"/> creates a copy of it in play.
+/// </summary>
+public sealed class Template
+{
+    private readonly Action<SceneObject> _build;
+    private SceneObject? _prototype;
+
+    public Template(string name, Action<SceneObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    public string Name { get; }
+
+    /// <summary>
+    /// A copy kept out of play, for reading the template's authored values without spawning
+    /// (for example the kind record on an enemy template). Its components never get calls.
+    /// </summary>
+    public SceneObject Prototype
+    {
+        get
+        {
+            if (_prototype is null)
+            {
+                var shelf = Scene.TemplateShelf;
+                lock (shelf)
+                {
+                    var root = shelf.CreatePrototypeRoot(Name);
+                    _build(root);
+                    _prototype = root;
+                }
+            }
+            return _prototype;
+        }
+    }
+
+    /// <summary>The component of type <typeparamref name="T"/> on the template's root, as authored.</summary>
+    public T? GetComponent<T>() where T : class => Prototype.GetComponent<T>();
+
+    internal void BuildInto(SceneObject root) => _build(root);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Bowhold.Engine.Scenes;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. The world matrix is
+/// cached and rebuilt only when this transform or one above it changed.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world = Matrix4x4.Identity;
+    private bool _dirty = true;
+    private int _version;
+    private int _parentVersionSeen = -1;
+
+    internal Transform(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+    public Transform? Parent => Owner.Parent?.Transform;
+
+    /// <summary>Rises whenever the world matrix is rebuilt; children compare it to know they are stale.</summary>
+    internal int Version => _version;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; _dirty = true; }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); _dirty = true; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; _dirty = true; }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>Local-to-world matrix (row vectors: world = local × matrix).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var parent = Parent;
+            if (parent is null)
+            {
+                if (_dirty || _parentVersionSeen != 0)
+                {
+                    _world = LocalMatrix;
+                    _dirty = false;
+                    _parentVersionSeen = 0;
+                    _version++;
+                }
+                return _world;
+            }
+            var parentWorld = parent.LocalToWorld;
+            if (_dirty || _parentVersionSeen != parent._version + 1)
+            {
+                _world = LocalMatrix * parentWorld;
+                _dirty = false;
+                _parentVersionSeen = parent._version + 1;
+                _version++;
+            }
+            return _world;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set
+        {
+            var parent = Parent;
+            if (parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var q = _localRotation;
+            for (var p = Parent; p is not null; p = p.Parent) q = Quaternion.Concatenate(q, p._localRotation);
+            return q;
+        }
+        set
+        {
+            var parent = Parent;
+            LocalRotation = parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+        }
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = Parent; p is not null; p = p.Parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    /// <summary>The local x axis in world space.</summary>
+    public Vector3 Right => Axis(Vector3.UnitX);
+
+    /// <summary>The local y axis in world space.</summary>
+    public Vector3 Up => Axis(Vector3.UnitY);
+
+    private Vector3 Axis(Vector3 local)
+    {
+        var v = Vector3.TransformNormal(local, LocalToWorld);
+        float length = v.Length();
+        return length > 0 ? v / length : local;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    /// <summary>Sets the local rotation from Euler angles in degrees, applied about z, then x, then y.</summary>
+    public void SetLocalEuler(float x, float y, float z) => LocalRotation = EulerToQuaternion(x, y, z);
+
+    /// <summary>Sets the world rotation from Euler angles in degrees, applied about z, then x, then y.</summary>
+    public void SetEuler(float x, float y, float z) => Rotation = EulerToQuaternion(x, y, z);
+
+    public static Quaternion EulerToQuaternion(float xDeg, float yDeg, float zDeg)
+    {
+        const float toRad = MathF.PI / 180f;
+        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, zDeg * toRad);
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, xDeg * toRad);
+        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yDeg * toRad);
+        // Concatenate(a, b) applies a first, then b.
+        return Quaternion.Concatenate(Quaternion.Concatenate(qz, qx), qy);
+    }
+
+    /// <summary>The angle in degrees of the world x axis in the screen plane (the 2D rotation).</summary>
+    public float AngleZ
+    {
+        get
+        {
+            var r = Vector3.TransformNormal(Vector3.UnitX, LocalToWorld);
+            return MathF.Atan2(r.Y, r.X) * (180f / MathF.PI);
+        }
+    }
+
+    internal void MarkDirty() => _dirty = true;
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Input;
+using Bowhold.Engine.Scenes;
+
+namespace Bowhold.Engine.UI;
+
+/// <summary>A screen rectangle in pixels, origin bottom-left, y up.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+/// <summary>The scene's canvases and buttons: layout, pointer handling and the draw list.</summary>
+public sealed partial class UiSystem(Scene scene)
+{
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Button> _buttons = [];
+
+    public Scene Scene { get; } = scene;
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+    public IReadOnlyList<Button> Buttons => _buttons;
+
+    /// <summary>Raised whenever a button was pressed (by the pointer or by code).</summary>
+    public event Action<Button>? ButtonPressed;
+
+    internal void AddCanvas(Canvas c) => _canvases.Add(c);
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+    internal void AddButton(Button b) => _buttons.Add(b);
+    internal void RemoveButton(Button b) => _buttons.Remove(b);
+    internal void NotifyPressed(Button b) => ButtonPressed?.Invoke(b);
+
+    /// <summary>Finds a live button by its binding name (for the built-in player, replays and tests).</summary>
+    public Button? FindButton(string bindingName)
+    {
+        foreach (var b in _buttons)
+            if (b.BindingName == bindingName && b.IsLive) return b;
+        return null;
+    }
+}
+
+public enum UiDrawKind { Image, Text, Slider }
+
+/// <summary>
+/// One widget to draw, in screen pixels (origin bottom-left, y up), in drawing order.
+/// Sizes (font, outline, corner radius) are already scaled to the window.
+/// </summary>
+public readonly record struct UiDraw(
+    UiDrawKind Kind,
+    ScreenRect Rect,
+    Color Color,
+    Sprite? Sprite = null,
+    float FillAmount = 1f,
+    float CornerRadius = 0f,
+    string? Text = null,
+    float FontSize = 0f,
+    TextAlign Align = TextAlign.Center,
+    float Outline = 0f,
+    Color OutlineColor = default,
+    float SliderValue = 0f,
+    Color BackColor = default,
+    Color FillColor = default);
