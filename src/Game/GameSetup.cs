@@ -1,0 +1,38 @@
+using Bowhold.Engine.Scenes;
+
+namespace Bowhold.Game;
+
+/// <summary>How a run of the game was asked for on the command line.</summary>
+public sealed class GameOptions
+{
+    public ulong Seed { get; set; } = 1;
+    public string DataDir { get; set; } = "";
+
+    /// <summary>The built-in player shoots, buys and presses next day.</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>Open the game on this upgrade-menu tab (1 stats, 2 arrows, 3 towers) for screenshots; 0 leaves it alone.</summary>
+    public int OpenTab { get; set; }
+
+    /// <summary>Skip the loading screen and build the battlefield at once (tests, simulate, bench).</summary>
+    public bool SkipLoadingScreen { get; set; }
+}
+
+/// <summary>Registers the game's scenes with the engine; the host then loads scene 0.</summary>
+public static partial class GameSetup
+{
+    public const int LoadingScene = 0;
+    public const int BattlefieldScene = 1;
+
+    public static void Configure(EngineContext context, GameOptions options)
+    {
+        ConfigureScenes(context, options);
+    }
+
+    static partial void ConfigureScenesImpl(EngineContext context, GameOptions options);
+
+    private static void ConfigureScenes(EngineContext context, GameOptions options) => ConfigureScenesImpl(context, options);
+
+    /// <summary>The scene the game starts at.</summary>
+    public static int FirstScene(GameOptions options) => options.SkipLoadingScreen ? BattlefieldScene : LoadingScene;
+}
