@@ -16,6 +16,9 @@ public sealed class GameOptions
 
     /// <summary>Skip the loading screen and build the battlefield at once (tests, simulate, bench).</summary>
     public bool SkipLoadingScreen { get; set; }
+
+    /// <summary>An enemy catalogue file to use instead of the built-in one.</summary>
+    public string? CataloguePath { get; set; }
 }
 
 /// <summary>Registers the game's scenes with the engine; the host then loads scene 0.</summary>

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Bowhold.Game.Battle;
+
+namespace Bowhold.Game.Content;
+
+/// <summary>A catalogue file that cannot be used; the message names the file, the record and the field.</summary>
+public sealed class CatalogueException(string message) : Exception(message);
+
+/// <summary>One kind as read from the catalogue file, with the art and skill it uses.</summary>
+public sealed record EnemyKind(EnemyType Record, string Rig, string? Skill);
+
+/// <summary>The enemy catalogue: kinds in authored order and the spawn points of their lanes.</summary>
+public sealed class EnemyCatalogue
+{
+    public const string DefaultFileName = "enemies.json";
+    private static readonly string[] Skills = ["arrow", "fireball", "rock"];
+
+    private EnemyCatalogue(string fileName, List<EnemyKind> kinds, List<Vector2> spawnPoints)
+    {
+        FileName = fileName;
+        Kinds = kinds;
+        SpawnPoints = spawnPoints;
+    }
+
+    public string FileName { get; }
+    public IReadOnlyList<EnemyKind> Kinds { get; }
+    public IReadOnlyList<Vector2> SpawnPoints { get; }
+
+    /// <summary>The catalogue built into the game.</summary>
+    public static EnemyCatalogue LoadDefault()
+    {
+        var asm = typeof(EnemyCatalogue).Assembly;
+        using var stream = asm.GetManifestResourceStream("data/" + DefaultFileName)
+            ?? throw new CatalogueException($"{DefaultFileName}: missing from the game's data");
+        using var reader = new StreamReader(stream);
+        return Parse(reader.ReadToEnd(), DefaultFileName);
+    }
+
+    public static EnemyCatalogue LoadFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CatalogueException($"{path}: cannot be read: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static EnemyCatalogue Parse(string json, string fileName)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new CatalogueException($"{fileName}: not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{fileName}: the top level must be an object with \"spawnPoints\" and \"enemies\"");
+
+            var points = new List<Vector2>();
+            if (!root.TryGetProperty("spawnPoints", out var sp) || sp.ValueKind != JsonValueKind.Array)
+                throw new CatalogueException($"{fileName}: field \"spawnPoints\" is missing or not a list");
+            int i = 0;
+            foreach (var p in sp.EnumerateArray())
+            {
+                var where = $"{fileName}: spawn point #{i + 1}";
+                points.Add(new Vector2(Number(p, "x", where, float.MinValue, float.MaxValue), Number(p, "y", where, float.MinValue, float.MaxValue)));
+                i++;
+            }
+            if (points.Count == 0) throw new CatalogueException($"{fileName}: field \"spawnPoints\" holds no spawn point; at least one is needed");
+
+            if (!root.TryGetProperty("enemies", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new CatalogueException($"{fileName}: field \"enemies\" is missing or not a list");
+            var kinds = new List<EnemyKind>();
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            i = 0;
+            foreach (var e in list.EnumerateArray())
+            {
+                i++;
+                string label = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("id", out var idv) && idv.ValueKind == JsonValueKind.String ? $"'{idv.GetString()}'" : $"#{i}";
+                var where = $"{fileName}: enemy {label}";
+                if (e.ValueKind != JsonValueKind.Object) throw new CatalogueException($"{where}: must be an object");
+                string id = Text(e, "id", where, allowEmpty: false);
+                if (!ids.Add(id)) throw new CatalogueException($"{where}: field \"id\" repeats an earlier enemy's id");
+                var record = new EnemyType
+                {
+                    AssetName = id,
+                    enemyName = Text(e, "enemyName", where, allowEmpty: false),
+                    enemyInfo = Text(e, "enemyInfo", where),
+                    enemyInfo1 = Text(e, "enemyInfo1", where),
+                    enemyInfo2 = Text(e, "enemyInfo2", where),
+                    enemyInfo3 = Text(e, "enemyInfo3", where),
+                    health = Number(e, "health", where, 0.001f, 1e6f),
+                    armor = Number(e, "armor", where, 0, 100),
+                    helmetarmor = Number(e, "helmetarmor", where, 0, 100),
+                    damage = Number(e, "damage", where, 0, 1e6f),
+                    fireRate = Number(e, "fireRate", where, 0.01f, 1000),
+                    speed = Number(e, "speed", where, -100, 100),
+                    weight = Number(e, "weight", where, 0.001f, 1e6f),
+                    rate = Number(e, "rate", where, 0.001f, 100),
+                    award = Integer(e, "award", where, 0, 1_000_000),
+                    waveStart = Integer(e, "waveStart", where, 0, 100_000),
+                    type = Integer(e, "type", where, 0, 100),
+                    range = Bool(e, "range", where),
+                };
+                if (record.speed == 0) throw new CatalogueException($"{where}: field \"speed\" is 0; an enemy must walk");
+                string rig = Text(e, "rig", where, allowEmpty: false);
+                string? skill = null;
+                if (record.range)
+                {
+                    skill = Text(e, "skill", where, allowEmpty: false);
+                    if (Array.IndexOf(Skills, skill) < 0)
+                        throw new CatalogueException($"{where}: field \"skill\" is \"{skill}\"; expected one of {string.Join(", ", Skills)}");
+                }
+                kinds.Add(new EnemyKind(record, rig, skill));
+            }
+            if (kinds.Count == 0) throw new CatalogueException($"{fileName}: field \"enemies\" holds no enemy");
+            if (!kinds.Any(k => k.Record.waveStart == 0))
+                throw new CatalogueException($"{fileName}: no enemy is unlocked on day 0 (field \"waveStart\" of at least one enemy must be 0)");
+            var big = kinds.FirstOrDefault(k => k.Record.type == 4);
+            if (big is not null && points.Count < 5)
+                throw new CatalogueException($"{fileName}: enemy '{big.Record.AssetName}' has \"type\" 4, which walks spawn points 0 to 4, but \"spawnPoints\" holds only {points.Count}");
+            return new EnemyCatalogue(fileName, kinds, points);
+        }
+    }
+
+    private static JsonElement Field(JsonElement e, string name, string where)
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            throw new CatalogueException($"{where}: field \"{name}\" is missing");
+        return v;
+    }
+
+    private static string Text(JsonElement e, string name, string where, bool allowEmpty = true)
+    {
+        var v = Field(e, name, where);
+        if (v.ValueKind != JsonValueKind.String) throw new CatalogueException($"{where}: field \"{name}\" must be text");
+        var s = v.GetString()!;
+        if (!allowEmpty && s.Trim().Length == 0) throw new CatalogueException($"{where}: field \"{name}\" is empty");
+        return s;
+    }
+
+    private static float Number(JsonElement e, string name, string where, float min, float max)
+    {
+        var v = Field(e, name, where);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw new CatalogueException($"{where}: field \"{name}\" must be a number");
+        if (d < min || d > max) throw new CatalogueException($"{where}: field \"{name}\" is {d}, outside {min} to {max}");
+        return (float)d;
+    }
+
+    private static int Integer(JsonElement e, string name, string where, int min, int max)
+    {
+        var v = Field(e, name, where);
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n))
+            throw new CatalogueException($"{where}: field \"{name}\" must be a whole number");
+        if (n < min || n > max) throw new CatalogueException($"{where}: field \"{name}\" is {n}, outside {min} to {max}");
+        return n;
+    }
+
+    private static bool Bool(JsonElement e, string name, string where)
+    {
+        var v = Field(e, name, where);
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new CatalogueException($"{where}: field \"{name}\" must be true or false"),
+        };
+    }
+}

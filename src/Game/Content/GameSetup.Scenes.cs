@@ -1,0 +1,22 @@
+using Bowhold.Engine.Scenes;
+using Bowhold.Game.Content;
+using Bowhold.Game.Content.Scenes;
+
+namespace Bowhold.Game;
+
+public static partial class GameSetup
+{
+    static partial void ConfigureScenesImpl(EngineContext context, GameOptions options)
+    {
+        // The catalogue is read up front so that a broken file stops the game before any window work.
+        var catalogue = options.CataloguePath is { Length: > 0 } path ? EnemyCatalogue.LoadFile(path) : EnemyCatalogue.LoadDefault();
+        var art = ArtLibrary.Default;
+        context.Scenes.Register(new SceneDefinition(LoadingScene, "Loading", LoadingSceneBuilder, () => art.AllSprites()));
+        context.Scenes.Register(new SceneDefinition(BattlefieldScene, "Battlefield",
+            ctx => Content.Scenes.BattlefieldScene.Build(ctx, options, catalogue),
+            () => art.AllSprites(),
+            () => SoundBank.Get().All));
+    }
+
+    private static Scene LoadingSceneBuilder(EngineContext ctx) => Content.Scenes.LoadingScene.Build(ctx);
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Ads;
+using Bowhold.Game.Battle;
+using Bowhold.Game.Control;
+using Bowhold.Game.Presentation;
+using Bowhold.Game.Upgrades;
+using static Bowhold.Game.Content.UiKit;
+
+namespace Bowhold.Game.Content.Scenes;
+
+/// <summary>Builds the battlefield scene (scene 1) as an authored scene: the world, the game's components and their widgets.</summary>
+internal static class BattlefieldScene
+{
+    public const string DeathAdUnit = "bowhold-death-continue";
+    public const string BonusAdUnit = "bowhold-bonus-chest";
+    public const string InterstitialAdUnit = "bowhold-between-days";
+
+    public static Scene Build(EngineContext ctx, GameOptions options, EnemyCatalogue catalogue)
+    {
+        var scene = new Scene(ctx, "Battlefield");
+        var art = ArtLibrary.Default;
+        var sounds = SoundBank.Get();
+        var characters = new Characters(art, ctx.Log);
+        var templates = new Templates(art, sounds, characters);
+        ConfigureLayers(scene.Physics.Layers);
+
+        scene.Construct(() =>
+        {
+            var cameraObject = scene.CreateObject("Main Camera");
+            cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.OrthographicSize = Layout.CameraSize;
+            camera.Background = Color.FromHex("#8ec5ea");
+
+            BuildBackdrop(scene, art);
+            var world = BuildCastle(scene, art);
+
+            // The game record and its helpers
+            var gmObject = scene.CreateObject("GameManager");
+            var gm = gmObject.AddComponent<GameManagager>();
+            gm.day = 0;
+            gm.money = 0;
+            gm.speed = 1;
+            gm.Health = 100f;
+            gm.fireRate = 0.55f;
+            gm.damage = 5;
+            gm.armorPen = 0f;
+            gm.criticalChange = 5;
+            gm.tower = 0;
+            gm.arrow = templates.PlayerArrow;
+            gm.arrowPosition = world.ArrowPosition;
+            gm.firesound = sounds.BowShot;
+            gm.hitsound = sounds.ArrowHit;
+            gm.buySound = sounds.Coin;
+            var shotAudio = gmObject.AddComponent<SoundSource>();
+            shotAudio.Clip = sounds.BowShot;
+            shotAudio.Volume = 0.5f;
+            gm.audioC.audio = shotAudio;
+
+            var spawnerObject = scene.CreateObject("Spawner", gmObject);
+            var spawner = spawnerObject.AddComponent<WaveSpawner>();
+            spawner.gm = gm;
+            spawner.timeBetweenWaves = 5f;
+            spawner.enemies = catalogue.Kinds.Select(k =>
+            {
+                k.Record.enemy = templates.Enemy(k);
+                k.Record.enemyImage = characters.Portrait(k.Rig);
+                return k.Record;
+            }).ToArray();
+            var points = new List<Transform>();
+            for (int i = 0; i < catalogue.SpawnPoints.Count; i++)
+            {
+                var p = scene.CreateObject($"SpawnPoint{i}", spawnerObject);
+                p.Transform.LocalPosition = new Vector3(catalogue.SpawnPoints[i], 0);
+                points.Add(p.Transform);
+            }
+            spawner.spawnPoints = [.. points];
+            gm.spwnPoints = [.. points];
+
+            var turrets = BuildTowers(scene, art, gm, templates);
+            gm.turrets = turrets.Select(t => (SceneObject?)t.Owner).ToArray();
+
+            var deathAd = gmObject.AddComponent<DeathAd>();
+            deathAd.gm = gm;
+            deathAd.adUnitId = DeathAdUnit;
+            gm.deathAdManager = deathAd;
+            var bonus = gmObject.AddComponent<BonusAdScript>();
+            bonus.gm = gm;
+            bonus.adUnitId = BonusAdUnit;
+            gm.bonusAdManager = bonus;
+            var interstitial = gmObject.AddComponent<intersial>();
+            interstitial.adUnitId = InterstitialAdUnit;
+
+            var musicObject = scene.CreateObject("Music");
+            var musicSource = musicObject.AddComponent<SoundSource>();
+            musicSource.Clip = sounds.Music;
+            musicSource.Loop = true;
+            musicSource.Volume = 0.041f;
+            var music = musicObject.AddComponent<sound>();
+            music.volume = 0.041f;
+            musicObject.AddComponent<MusicStarter>();
+
+            var ui = new UiKit(scene, art);
+            Hud.Build(ui, gm, bonus, music);
+            var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
+            var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
+            AuthorUpgradeState(menu, turrets);
+            BetweenDays.Build(ui, menuCanvas, gm, interstitial);
+            AdMenu.Build(ui, menuCanvas, bonus);
+            if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
+        });
+        return scene;
+    }
+
+    private static void ConfigureLayers(LayerMatrix m)
+    {
+        for (int a = 0; a < 32; a++)
+            for (int b = 0; b < 32; b++)
+                m.SetCollides(a, b, false);
+        m.SetCollides(Layout.EnemyLayer, Layout.ArrowLayer, true);
+        m.SetCollides(Layout.EnemyLayer, Layout.ZoneLayer, true);
+        m.SetCollides(Layout.ArrowLayer, Layout.PlayfieldLayer, true);
+        m.SetCollides(Layout.SkillLayer, Layout.ZoneLayer, true);
+        m.SetCollides(Layout.SkillLayer, Layout.PlayfieldLayer, true);
+    }
+
+    private static void BuildBackdrop(Scene scene, ArtLibrary art)
+    {
+        var sky = scene.CreateObject("Sky");
+        var skyView = sky.AddComponent<SpriteView>();
+        skyView.Sprite = art.Get("bg_sky");
+        skyView.SortOrder = Layout.SkySort;
+        sky.AddComponent<FullscreenSprite>();
+
+        // The ground carries the playfield: arrows that leave it are removed.
+        var ground = scene.CreateObject("Ground");
+        ground.Tag = "Finish";
+        ground.Layer = Layout.PlayfieldLayer;
+        var groundView = ground.AddComponent<SpriteView>();
+        groundView.Sprite = art.Get("bg_ground");
+        groundView.SortOrder = Layout.GroundSort;
+        var field = ground.AddComponent<BoxCollider>();
+        field.IsTrigger = true;
+        field.Size = new Vector2(19.2f, 10.4f);
+        ground.AddComponent<fullcollider>();
+    }
+
+    private sealed record World(Transform ArrowPosition);
+
+    private static World BuildCastle(Scene scene, ArtLibrary art)
+    {
+        var castle = scene.CreateObject("Castle");
+        castle.Transform.LocalPosition = Layout.CastleOrigin;
+        var view = castle.AddComponent<SpriteView>();
+        view.Sprite = art.Get("castle");
+        view.SortOrder = Layout.CastleSort;
+        castle.AddComponent<CastleScrpit>();
+
+        var wallArt = scene.CreateObject("WallArt");
+        wallArt.Transform.LocalPosition = new Vector3(Layout.WallX - 0.05f, -1.6f, 0);
+        var wallView = wallArt.AddComponent<SpriteView>();
+        wallView.Sprite = art.Get("castle_wall");
+        wallView.SortOrder = Layout.CastleSort + 1;
+
+        Zone(scene, "Wall", "Wall", new Vector2(Layout.WallX, -2.6f), new Vector2(0.3f, 4.4f));
+        Zone(scene, "RangeWall", "RangeWall", new Vector2(Layout.RangeLineX, -2.6f), new Vector2(0.3f, 4.4f));
+        Zone(scene, "SkillZone", "Skill", Layout.SkillTarget + new Vector2(0.25f, 0), new Vector2(1.1f, 3.2f));
+
+        var arrowPosition = scene.CreateObject("ArrowPosition");
+        arrowPosition.Transform.LocalPosition = Layout.ArrowOrigin;
+        return new World(arrowPosition.Transform);
+    }
+
+    private static void Zone(Scene scene, string name, string tag, Vector2 centre, Vector2 size)
+    {
+        var o = scene.CreateObject(name);
+        o.Tag = tag;
+        o.Layer = Layout.ZoneLayer;
+        o.Transform.LocalPosition = new Vector3(centre, 0);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+    }
+
+    private static TurretScrpit[] BuildTowers(Scene scene, ArtLibrary art, GameManagager gm, Templates templates)
+    {
+        var list = new TurretScrpit[6];
+        for (int i = 0; i < 6; i++)
+        {
+            var o = scene.CreateObject($"Tower{i + 1}");
+            o.Transform.LocalPosition = Layout.TowerPlaces[i];
+            var view = o.AddComponent<SpriteView>();
+            view.Sprite = art.Get("tower");
+            view.SortOrder = Layout.TowerSort;
+            var start = scene.CreateObject("ArrowStart", o);
+            start.Transform.LocalPosition = new Vector3(0, view.Sprite.Height * 0.85f, 0);
+            var turret = o.AddComponent<TurretScrpit>();
+            turret.gm = gm;
+            turret.arrow = templates.TowerArrow;
+            turret.arrowStartPosition = start.Transform;
+            turret.fireRate = 2f;
+            turret.lastFired = 0f;
+            o.SetActive(false);
+            list[i] = turret;
+        }
+        return list;
+    }
+
+    /// <summary>Base costs and starting values of the upgrade state (levels are replaced by the saved progress).</summary>
+    private static void AuthorUpgradeState(UprageMenu menu, TurretScrpit[] turrets)
+    {
+        var c = menu.intC;
+        c.selectedTower = 1;
+        c.damageCost = 40;
+        c.attackSpeedCost = 50;
+        c.healthCost = 60;
+        c.towerCost = 350;
+        c.armorPenCost = 90;
+        c.criticalChangeCost = 150;
+        menu.tower1FireRate = menu.tower2FireRate = menu.tower3FireRate = 2.2f;
+        menu.tower4FireRate = menu.tower5FireRate = menu.tower6FireRate = 2.2f;
+        menu.selectedArrow = 1;
+        var o = menu.objectC;
+        (o.tower1, o.tower2, o.tower3, o.tower4, o.tower5, o.tower6) =
+            (turrets[0].Owner, turrets[1].Owner, turrets[2].Owner, turrets[3].Owner, turrets[4].Owner, turrets[5].Owner);
+        var click = menu.Owner.AddComponent<SoundSource>();
+        click.Clip = SoundBank.Get().Click;
+        click.Volume = 0.6f;
+        menu.audio = click;
+    }
+}

@@ -1,0 +1,43 @@
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Scenes;
+using Bowhold.Game.Control;
+using Bowhold.Game.Upgrades;
+
+namespace Bowhold.Game.Content.Scenes;
+
+/// <summary>Starts the scene's looping music at its first frame.</summary>
+internal sealed class MusicStarter : Component
+{
+    public override void OnFirstFrame() => GetComponent<SoundSource>()?.Play();
+}
+
+/// <summary>Shows its target exactly while the game waits between days.</summary>
+internal sealed class ShowWithMenu : Component
+{
+    public SceneObject? target;
+    private GameManagager? _gm;
+
+    public override void OnFirstFrame() => _gm = GetComponent<GameManagager>();
+
+    public override void OnFrame()
+    {
+        if (_gm is null || target is null) return;
+        bool want = _gm.IsWaitingInMenu;
+        if (target.ActiveSelf != want) target.SetActive(want);
+    }
+}
+
+/// <summary>Opens a given tab of the upgrade menu once the first day end has opened the menu (menu screenshots).</summary>
+internal sealed class OpenTabOnStart : Component
+{
+    public int tab = 1;
+    private int _frames;
+
+    public override void OnFrame()
+    {
+        if (++_frames != 2) return;
+        var gm = GetComponent<GameManagager>();
+        gm?.uprageMenu?.ActiveTab(tab);
+        Destroy(this);
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Bowhold.Game.Content.Scenes;
+
+/// <summary>World layout of the battlefield (16:9 view, orthographic size 5: x −8.9…8.9, y −5…5).</summary>
+internal static class Layout
+{
+    public const float CameraSize = 5f;
+
+    /// <summary>Physics layers: pairs that never matter (enemy–enemy, arrow–arrow) are kept apart.</summary>
+    public const int DefaultLayer = 0, EnemyLayer = 1, ArrowLayer = 2, ZoneLayer = 3, SkillLayer = 4, PlayfieldLayer = 5;
+
+    /// <summary>The castle's front wall line, where melee enemies stop.</summary>
+    public const float WallX = 4.5f;
+
+    /// <summary>Where ranged kinds stop and shoot.</summary>
+    public const float RangeLineX = -0.2f;
+
+    /// <summary>Where skill shots are aimed (their landing zone surrounds it).</summary>
+    public static readonly Vector2 SkillTarget = new(4.8f, -0.5f);
+
+    /// <summary>Where the player's arrows leave the castle.</summary>
+    public static readonly Vector3 ArrowOrigin = new(6.1f, 1.75f, 0);
+
+    /// <summary>Bottom-left corner of the castle sprite.</summary>
+    public static readonly Vector3 CastleOrigin = new(4.35f, -1.45f, 0);
+
+    /// <summary>The six tower places, in the order they are bought.</summary>
+    public static readonly Vector3[] TowerPlaces =
+    [
+        new(3.55f, -1.35f, 0),
+        new(8.05f, 0.55f, 0),
+        new(2.75f, -1.25f, 0),
+        new(7.25f, 0.9f, 0),
+        new(1.95f, -1.15f, 0),
+        new(5.0f, 1.05f, 0),
+    ];
+
+    /// <summary>Sort orders: the castle behind the lanes (enemies are drawn at 2 + lane), arrows, effects and bars in front.</summary>
+    public const int SkySort = -100, GroundSort = -90, CastleSort = 0, TowerSort = 1, ArrowSort = 40, EffectSort = 50, SkillSort = 45, HealthBarSort = 100;
+}

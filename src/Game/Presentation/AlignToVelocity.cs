@@ -1,0 +1,22 @@
+using System.Numerics;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Scenes;
+
+namespace Bowhold.Game.Presentation;
+
+/// <summary>Turns a flying arrow or shot along its velocity, so it noses down as gravity bends its flight.</summary>
+public sealed class AlignToVelocity : Component
+{
+    private Body? _body;
+
+    public override void OnFirstFrame() => _body = GetComponent<Body>();
+
+    public override void OnFrame()
+    {
+        if (_body is null) return;
+        var v = _body.Velocity;
+        if (v.LengthSquared() < 1e-4f) return;
+        float angle = MathF.Atan2(v.Y, v.X);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+    }
+}
