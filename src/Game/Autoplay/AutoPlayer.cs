@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using Bowhold.Engine.Input;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Battle;
+using Bowhold.Game.Control;
+using Bowhold.Game.Upgrades;
+
+namespace Bowhold.Game.Autoplay;
+
+/// <summary>
+/// The built-in player. It plays only through what a person has: the pointer (held on a living
+/// enemy, the one closest to the wall, led a little) and the buttons on screen. Between days it
+/// buys by a fixed policy — a tower when one is affordable, then a better special arrow when
+/// affordable, then the cheapest upgrade that is not at its maximum — equips the best arrow
+/// bought and presses next day.
+/// </summary>
+public sealed class AutoPlayer(GameHost host) : IInputSource
+{
+    private readonly ScriptedInput _input = new();
+    private Scene? _scene;
+    private GameManagager? _gm;
+    private int _cooldown;
+    private int _towerCursor = 1;
+
+    /// <summary>Frames between two button presses (a person does not click every frame).</summary>
+    public int FramesBetweenPresses { get; set; } = 6;
+
+    /// <summary>Arrow flight speed used to lead moving targets, in world units per second.</summary>
+    public float LeadSpeed { get; set; } = 28f;
+
+    /// <summary>Purchases made so far (for reports).</summary>
+    public int Purchases { get; private set; }
+
+    /// <summary>Raised with the binding name of every button the player pressed.</summary>
+    public event Action<string>? Pressed;
+
+    public void Poll(InputState state)
+    {
+        Prepare();
+        if (_gm is not null && _scene is not null)
+        {
+            if (_gm.IsWaitingInMenu) BetweenDays();
+            else Aim();
+        }
+        _input.Poll(state);
+    }
+
+    private void Prepare()
+    {
+        var scene = host.Scene;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _gm = scene?.FindComponent<GameManagager>();
+            _input.PointerHeld = false;
+        }
+    }
+
+    private void Aim()
+    {
+        var camera = _scene!.MainCamera;
+        var target = PickTarget(out var point);
+        if (target is null || camera is null || _gm!.menuOpen)
+        {
+            _input.PointerHeld = false;
+            return;
+        }
+        var screen = camera.WorldToScreen(new Vector3(point, 0));
+        _input.PointerPosition = new Vector2(screen.X, screen.Y);
+        _input.PointerHeld = true;
+    }
+
+    /// <summary>The living enemy closest to the wall, and where to aim at it.</summary>
+    private enemyScrpit? PickTarget(out Vector2 point)
+    {
+        point = default;
+        enemyScrpit? best = null;
+        float bestX = float.NegativeInfinity;
+        foreach (var o in _gm!.enemies)
+        {
+            if (SceneObject.IsMissing(o) || !o!.IsActiveInScene || !o.CompareTag("Enemy")) continue;
+            var e = o.GetComponent<enemyScrpit>();
+            if (e is null || e.health <= 0) continue;
+            float x = o.Transform.Position.X;
+            if (x > bestX && x > -8.6f) { bestX = x; best = e; }
+        }
+        if (best is null) return null;
+        var obj = best.Owner;
+        var head = obj.FindChild("Head");
+        var bodyZone = obj.FindChild("Body");
+        var aim = (bodyZone ?? head ?? obj).Transform.Position;
+        if (head is not null) aim = Vector3.Lerp(aim, head.Transform.Position, 0.5f);
+        var origin = _gm.arrowPosition?.Position ?? Vector3.Zero;
+        float flight = Vector3.Distance(origin, aim) / LeadSpeed;
+        var v = obj.GetComponent<Body>()?.Velocity ?? Vector2.Zero;
+        // Gravity bends the arrow down; aim a little above the lead point.
+        point = new Vector2(aim.X + v.X * flight, aim.Y + v.Y * flight + 0.5f * 9.81f * 0.55f * flight * flight);
+        return best;
+    }
+
+    private void BetweenDays()
+    {
+        _input.PointerHeld = false;
+        if (_cooldown-- > 0) return;
+        _cooldown = FramesBetweenPresses;
+        var menu = _gm!.uprageMenu;
+        if (menu is null || !_gm.menuOpen)
+        {
+            Press("GameManagager.NextDayButton");
+            return;
+        }
+        int money = _gm.money;
+        var t = menu.textClass;
+
+        if (Affordable(t.towerCostText, money)) { Buy("UprageMenu.BuyUpgrade(tower)", 1); return; }
+
+        // Special arrows, best first: fire, poison, ice.
+        (int n, bool bought, int price)[] arrows = [(2, menu.fireArrowPurchased, 2500), (4, menu.poisonousArrowPurchased, 2000), (3, menu.iceArrowPurchased, 1500)];
+        int best = BestOwnedArrow(menu);
+        foreach (var a in arrows)
+        {
+            if (Rank(a.n) <= Rank(best)) break;
+            if (!a.bought && money >= a.price) { Buy($"UprageMenu.BuyArrow({a.n})", 2); return; }
+        }
+
+        // The cheapest useful upgrade of the castle or of the tower shown.
+        var rows = new List<(TextLabel? label, string binding, int tab)>
+        {
+            (t.damageCostText, "UprageMenu.BuyUpgrade(damage)", 1),
+            (t.attackSpeedCostText, "UprageMenu.BuyUpgrade(attackspeed)", 1),
+            (t.healthCostText, "UprageMenu.BuyUpgrade(health)", 1),
+            (t.armorPenCostText, "UprageMenu.BuyUpgrade(armorpen)", 1),
+            (t.criticalChangeCostText, "UprageMenu.BuyUpgrade(criticalchange)", 1),
+        };
+        if (_gm.tower > 0 && menu.intC.selectedTower >= 1 && menu.intC.selectedTower <= _gm.tower)
+        {
+            rows.Add((t.towerDamageCostText, "UprageMenu.BuyUpgrade(towerdamage)", 3));
+            rows.Add((t.towerattackSpeedCostText, "UprageMenu.BuyUpgrade(towerattackspeed)", 3));
+            rows.Add((t.towerArmorPenCostText, "UprageMenu.BuyUpgrade(towerarmorpen)", 3));
+            rows.Add((t.towerCriticalChangeCostText, "UprageMenu.BuyUpgrade(towercriticalchange)", 3));
+        }
+        (string binding, int tab, int price)? cheapest = null;
+        foreach (var (label, binding, tab) in rows)
+        {
+            if (!TryPrice(label, out int price) || price > money) continue;
+            if (cheapest is null || price < cheapest.Value.price) cheapest = (binding, tab, price);
+        }
+        if (cheapest is { } c) { Buy(c.binding, c.tab); return; }
+
+        if (menu.selectedArrow != best) { Buy($"UprageMenu.BuyArrow({best})", 2); return; }
+
+        // Look at the next tower's upgrades tomorrow.
+        if (_gm.tower > 0)
+        {
+            _towerCursor = _towerCursor % _gm.tower + 1;
+            if (menu.intC.selectedTower != _towerCursor && Press($"UprageMenu.SelectTower({_towerCursor})", 3)) return;
+        }
+        Press("GameManagager.NextDayButton");
+    }
+
+    private static int Rank(int arrow) => arrow switch { 2 => 3, 4 => 2, 3 => 1, _ => 0 };
+
+    private static int BestOwnedArrow(UprageMenu menu) =>
+        menu.fireArrowPurchased ? 2 : menu.poisonousArrowPurchased ? 4 : menu.iceArrowPurchased ? 3 : 1;
+
+    private static bool TryPrice(TextLabel? label, out int price)
+    {
+        price = 0;
+        return label is not null && int.TryParse(label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out price);
+    }
+
+    private static bool Affordable(TextLabel? label, int money) => TryPrice(label, out int p) && p <= money;
+
+    private void Buy(string binding, int tab)
+    {
+        if (Press(binding, tab)) Purchases++;
+    }
+
+    /// <summary>Presses a button; if it is on a tab that is not shown, opens that tab first (the press then waits a frame).</summary>
+    private bool Press(string binding, int tab = 0)
+    {
+        var ui = _scene!.Ui;
+        var button = ui.FindButton(binding);
+        if (button is null && tab > 0)
+        {
+            var tabButton = ui.FindButton($"UprageMenu.ActiveTab({tab})");
+            if (tabButton is not null && tabButton.Press()) Pressed?.Invoke(tabButton.BindingName!);
+            _cooldown = 1;
+            return false;
+        }
+        if (button is null || !button.Press()) return false;
+        Pressed?.Invoke(binding);
+        return true;
+    }
+}
