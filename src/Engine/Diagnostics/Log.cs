@@ -17,6 +17,9 @@ public sealed class Log
     /// <summary>Keep at most this many lines in memory (older ones are dropped).</summary>
     public int MemoryLimit { get; set; } = 10_000;
 
+    /// <summary>Raised after every line, on the thread that wrote it (game components listen on the game thread).</summary>
+    public event Action<LogLine>? LineWritten;
+
     public void AddSink(Action<LogLine> sink)
     {
         lock (_gate) _sinks.Add(sink);
@@ -37,6 +40,7 @@ public sealed class Log
             sinks = [.. _sinks];
         }
         foreach (var sink in sinks) sink(line);
+        LineWritten?.Invoke(line);
     }
 
     public IReadOnlyList<LogLine> Lines

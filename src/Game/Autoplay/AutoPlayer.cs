@@ -31,6 +31,9 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     /// <summary>Arrow flight speed used to lead moving targets, in world units per second.</summary>
     public float LeadSpeed { get; set; } = 28f;
 
+    /// <summary>The game speed the player picks with the speed button at the start (1 to 3).</summary>
+    public int Speed { get; set; } = 1;
+
     /// <summary>Purchases made so far (for reports).</summary>
     public int Purchases { get; private set; }
 
@@ -42,7 +45,12 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         Prepare();
         if (_gm is not null && _scene is not null)
         {
-            if (_gm.IsWaitingInMenu) BetweenDays();
+            if (_gm.speed != Speed && Speed is >= 1 and <= 3 && _cooldown-- <= 0)
+            {
+                _cooldown = FramesBetweenPresses;
+                Press("GameManagager.SpeedButton");
+            }
+            else if (_gm.IsWaitingInMenu) BetweenDays();
             else Aim();
         }
         _input.Poll(state);

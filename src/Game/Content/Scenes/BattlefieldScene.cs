@@ -62,6 +62,8 @@ internal static class BattlefieldScene
             shotAudio.Volume = 0.5f;
             gm.audioC.audio = shotAudio;
 
+            gmObject.AddComponent<DayLedger>();
+
             var spawnerObject = scene.CreateObject("Spawner", gmObject);
             var spawner = spawnerObject.AddComponent<WaveSpawner>();
             spawner.gm = gm;
