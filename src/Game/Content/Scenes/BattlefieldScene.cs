@@ -163,15 +163,16 @@ internal static class BattlefieldScene
         view.SortOrder = Layout.CastleSort;
         castle.AddComponent<CastleScrpit>();
 
-        var wallArt = scene.CreateObject("WallArt");
-        wallArt.Transform.LocalPosition = new Vector3(Layout.WallX - 0.05f, -1.6f, 0);
+        // The palisade spans every lane; enemies at the wall are drawn behind it except the front lanes'.
+        var wallArt = scene.CreateObject("Palisade");
+        wallArt.Transform.LocalPosition = Layout.PalisadeOrigin;
         var wallView = wallArt.AddComponent<SpriteView>();
         wallView.Sprite = art.Get("castle_wall");
         wallView.SortOrder = Layout.CastleSort + 1;
 
-        Zone(scene, "Wall", "Wall", new Vector2(Layout.WallX, -2.6f), new Vector2(0.3f, 4.4f));
-        Zone(scene, "RangeWall", "RangeWall", new Vector2(Layout.RangeLineX, -2.6f), new Vector2(0.3f, 4.4f));
-        Zone(scene, "SkillZone", "Skill", Layout.SkillTarget + new Vector2(0.25f, 0), new Vector2(1.1f, 3.2f));
+        Zone(scene, "Wall", "Wall", new Vector2(Layout.WallFaceX + 0.15f, -2.5f), new Vector2(0.3f, 3.8f));
+        Zone(scene, "RangeWall", "RangeWall", new Vector2(Layout.RangeLineX, -2.5f), new Vector2(0.3f, 3.8f));
+        Zone(scene, "SkillZone", "Skill", Layout.SkillTarget + new Vector2(0.2f, 0), new Vector2(0.9f, 2.6f));
 
         var arrowPosition = scene.CreateObject("ArrowPosition");
         arrowPosition.Transform.LocalPosition = Layout.ArrowOrigin;
@@ -194,13 +195,15 @@ internal static class BattlefieldScene
         var list = new TurretScrpit[6];
         for (int i = 0; i < 6; i++)
         {
+            var (place, scale, front) = Layout.TowerPlaces[i];
             var o = scene.CreateObject($"Tower{i + 1}");
-            o.Transform.LocalPosition = Layout.TowerPlaces[i];
+            o.Transform.LocalPosition = place;
+            o.Transform.LocalScale = new Vector3(scale, scale, 1);
             var view = o.AddComponent<SpriteView>();
             view.Sprite = art.Get("tower");
-            view.SortOrder = Layout.TowerSort;
+            view.SortOrder = front ? Layout.FrontTowerSort : Layout.TowerSort;
             var start = scene.CreateObject("ArrowStart", o);
-            start.Transform.LocalPosition = new Vector3(0, view.Sprite.Height * 0.85f, 0);
+            start.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
             var turret = o.AddComponent<TurretScrpit>();
             turret.gm = gm;
             turret.arrow = templates.TowerArrow;

@@ -13,6 +13,9 @@ internal static class Layout
     /// <summary>The castle's front wall line, where melee enemies stop.</summary>
     public const float WallX = 4.5f;
 
+    /// <summary>The left face of the palisade: the wall trigger starts here.</summary>
+    public const float WallFaceX = 4.29f;
+
     /// <summary>Where ranged kinds stop and shoot.</summary>
     public const float RangeLineX = -0.2f;
 
@@ -20,22 +23,25 @@ internal static class Layout
     public static readonly Vector2 SkillTarget = new(4.8f, -0.5f);
 
     /// <summary>Where the player's arrows leave the castle.</summary>
-    public static readonly Vector3 ArrowOrigin = new(6.1f, 1.75f, 0);
+    public static readonly Vector3 ArrowOrigin = new(6.0f, 2.0f, 0);
 
     /// <summary>Bottom-left corner of the castle sprite.</summary>
-    public static readonly Vector3 CastleOrigin = new(4.35f, -1.45f, 0);
+    public static readonly Vector3 CastleOrigin = new(4.45f, -1.55f, 0);
+
+    /// <summary>Bottom centre of the palisade that spans every lane.</summary>
+    public static readonly Vector3 PalisadeOrigin = new(4.5f, -4.25f, 0);
 
     /// <summary>The six tower places, in the order they are bought.</summary>
-    public static readonly Vector3[] TowerPlaces =
+    public static readonly (Vector3 Place, float Scale, bool Front)[] TowerPlaces =
     [
-        new(3.55f, -1.35f, 0),
-        new(8.05f, 0.55f, 0),
-        new(2.75f, -1.25f, 0),
-        new(7.25f, 0.9f, 0),
-        new(1.95f, -1.15f, 0),
-        new(5.0f, 1.05f, 0),
+        (new(4.76f, 0.07f, 0), 0.8f, false),   // on the left curtain wall
+        (new(6.79f, 0.59f, 0), 0.8f, false),   // on the gatehouse
+        (new(3.3f, -1.2f, 0), 1f, false),      // behind the lanes
+        (new(5.7f, -4.45f, 0), 1f, true),      // in the courtyard, in front
+        (new(2.0f, -1.15f, 0), 1f, false),
+        (new(7.7f, -4.45f, 0), 1f, true),
     ];
 
     /// <summary>Sort orders: the castle behind the lanes (enemies are drawn at 2 + lane), arrows, effects and bars in front.</summary>
-    public const int SkySort = -100, GroundSort = -90, CastleSort = 0, TowerSort = 1, ArrowSort = 40, EffectSort = 50, SkillSort = 45, HealthBarSort = 100;
+    public const int SkySort = -100, GroundSort = -90, CastleSort = 0, TowerSort = 1, WallSort = 15, FrontTowerSort = 16, ArrowSort = 40, EffectSort = 50, SkillSort = 45, HealthBarSort = 100;
 }
