@@ -68,6 +68,9 @@ public sealed class AdPresentation
     public double Remaining => Math.Max(0, Duration - Elapsed);
     public bool RewardEarned { get; internal set; }
 
+    /// <summary>The opening event has been raised for this showing.</summary>
+    internal bool OpeningRaised { get; set; }
+
     /// <summary>The close button may be pressed (rewarded ads can be closed at any moment, before the reward too).</summary>
     public bool CanClose => true;
 

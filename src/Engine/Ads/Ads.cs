@@ -13,7 +13,10 @@ public abstract class AdBase
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
     public event EventHandler<EventArgs>? OnAdClosed;
 
+    /// <summary>Destroyed: it raises no more events and never loads again.</summary>
     public bool IsDestroyed { get; private protected set; }
+
+    internal void MarkDestroyed() => IsDestroyed = true;
 
     /// <summary>Starts loading and returns at once; the loaded or failed-to-load event follows.</summary>
     public abstract void LoadAd(AdRequest request);

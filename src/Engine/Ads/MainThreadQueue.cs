@@ -12,7 +12,17 @@ public sealed class MainThreadQueue
 
     public int PendingCount => _queue.Count;
 
-    public void Post(Action action) => _queue.Enqueue(action);
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Volatile.Write(ref _lastPosterThreadId, Environment.CurrentManagedThreadId);
+        _queue.Enqueue(action);
+    }
+
+    private int _lastPosterThreadId;
+
+    /// <summary>The managed thread that posted last (diagnostics: the ad network posts from a background thread).</summary>
+    public int LastPosterThreadId => Volatile.Read(ref _lastPosterThreadId);
 
     public void RunPending()
     {

@@ -7,7 +7,12 @@ public sealed class SoundClip
 {
     public SoundClip(string name, float[] samples, int sampleRate = 44100)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(samples, nameof(samples));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sound '{name}' needs a positive sample rate");
+        for (int i = 0; i < samples.Length; i++)
+            if (!float.IsFinite(samples[i]))
+                throw new ArgumentException($"sound '{name}' has a sample that is not a finite number ({samples[i]}) at index {i}", nameof(samples));
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -24,7 +29,12 @@ public sealed class SoundClip
     public override string ToString() => Name;
 }
 
-/// <summary>Where sounds are played. A machine without a sound card gets a device that stays silent.</summary>
+/// <summary>
+/// Where sounds are played. A machine without a sound card gets a device that stays silent.
+/// The device applies the player's master volumes: a one-shot plays at its volume ×
+/// <see cref="EffectsVolume"/>, a loop at its volume × <see cref="MusicVolume"/> (running loops
+/// follow a change at once).
+/// </summary>
 public interface ISoundDevice
 {
     bool IsAvailable { get; }
@@ -32,7 +42,7 @@ public interface ISoundDevice
     /// <summary>Plays a clip once at a volume (0 to 1).</summary>
     void Play(SoundClip clip, float volume);
 
-    /// <summary>Starts a looping voice and returns its handle.</summary>
+    /// <summary>Starts a looping voice and returns its handle (never 0; 0 means no voice could be started).</summary>
     int StartLoop(SoundClip clip, float volume);
 
     void SetLoopVolume(int handle, float volume);
@@ -50,13 +60,21 @@ public readonly record struct SoundPlay(string Clip, float Volume, bool Loop);
 public sealed class RecordingSoundDevice : ISoundDevice
 {
     private readonly List<SoundPlay> _plays = [];
+    private readonly List<float> _outputs = [];
     private readonly Dictionary<int, float> _loops = [];
     private int _next;
 
     public bool IsAvailable => false;
     public float EffectsVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>Every play, with the volume the game asked for.</summary>
     public IReadOnlyList<SoundPlay> Plays => _plays;
+
+    /// <summary>The volume each entry of <see cref="Plays"/> came out at, master volume applied.</summary>
+    public IReadOnlyList<float> OutputVolumes => _outputs;
+
+    /// <summary>The running loops and the volume last asked for each.</summary>
     public IReadOnlyDictionary<int, float> LoopVolumes => _loops;
 
     /// <summary>Keep at most this many plays (a long simulate would otherwise grow without bound).</summary>
@@ -64,14 +82,14 @@ public sealed class RecordingSoundDevice : ISoundDevice
 
     public int CountOf(string clip) => _plays.Count(p => p.Clip == clip);
 
-    public void Play(SoundClip clip, float volume)
-    {
-        if (_plays.Count < Limit) _plays.Add(new SoundPlay(clip.Name, volume, false));
-    }
+    /// <summary>What a running loop sounds at now, master volume applied; null when it is not running.</summary>
+    public float? LoopOutputVolume(int handle) => _loops.TryGetValue(handle, out var v) ? v * MusicVolume : null;
+
+    public void Play(SoundClip clip, float volume) => Record(new SoundPlay(clip.Name, volume, false), volume * EffectsVolume);
 
     public int StartLoop(SoundClip clip, float volume)
     {
-        _plays.Add(new SoundPlay(clip.Name, volume, true));
+        Record(new SoundPlay(clip.Name, volume, true), volume * MusicVolume);
         _loops[++_next] = volume;
         return _next;
     }
@@ -83,45 +101,109 @@ public sealed class RecordingSoundDevice : ISoundDevice
 
     public void StopLoop(int handle) => _loops.Remove(handle);
 
-    public void Clear() => _plays.Clear();
+    public void Clear()
+    {
+        _plays.Clear();
+        _outputs.Clear();
+    }
+
+    private void Record(SoundPlay play, float output)
+    {
+        if (_plays.Count >= Limit) return;
+        _plays.Add(play);
+        _outputs.Add(output);
+    }
 }
 
-/// <summary>An audio source on an object: a clip, a volume and Play.</summary>
+/// <summary>
+/// An audio source on an object: a clip, a volume and <see cref="Play"/>. A one-shot play keeps the
+/// volume it started with; a looping source (music) keeps one voice running whose volume follows
+/// <see cref="Volume"/> every frame. An inactive or destroyed source is silent: its loop stops, and a
+/// loop that was playing starts again when the object is active once more.
+/// </summary>
 public sealed class SoundSource : Component
 {
     private int _loopHandle;
+    private SoundClip? _loopClip;
+    private float _sentVolume;
+    private bool _loopWanted;
 
     public SoundClip? Clip;
     public float Volume = 1f;
 
-    /// <summary>A looping source (music) plays continuously from its first frame; its volume follows every frame.</summary>
+    /// <summary>Play keeps the clip running in a loop instead of playing it once.</summary>
     public bool Loop;
+
+    /// <summary>Plays by itself before its first frame (music that runs from the start of the scene).</summary>
+    public bool PlayOnFirstFrame;
 
     public bool IsPlayingLoop => _loopHandle != 0;
 
+    public override void OnFirstFrame()
+    {
+        if (PlayOnFirstFrame) Play();
+    }
+
     public void Play()
     {
-        if (Clip is null) return;
-        var device = Context.Sound;
+        if (Clip is null || IsRemoved || !Owner.IsActiveInScene) return;
+        float volume = Clamp(Volume);
         if (Loop)
         {
-            if (_loopHandle == 0) _loopHandle = device.StartLoop(Clip, Volume);
+            _loopWanted = true;
+            if (_loopHandle == 0) StartVoice(volume);
             return;
         }
-        device.Play(Clip, Math.Clamp(Volume, 0f, 1f));
+        Context.Sound.Play(Clip, volume);
+    }
+
+    /// <summary>Stops the loop (one-shot plays run out by themselves).</summary>
+    public void Stop()
+    {
+        _loopWanted = false;
+        StopVoice();
     }
 
     public override void OnFrame()
     {
-        if (_loopHandle != 0) Context.Sound.SetLoopVolume(_loopHandle, Math.Clamp(Volume, 0f, 1f));
-    }
-
-    internal override void LeavePlay()
-    {
-        if (_loopHandle != 0)
+        if (_loopHandle == 0) return;
+        if (!ReferenceEquals(Clip, _loopClip) || !Loop)
         {
-            Context.Sound.StopLoop(_loopHandle);
-            _loopHandle = 0;
+            // The clip was swapped or looping turned off: the old voice must not go on.
+            StopVoice();
+            if (Loop && Clip is not null) StartVoice(Clamp(Volume));
+            else _loopWanted = false;
+            return;
+        }
+        float volume = Clamp(Volume);
+        if (volume != _sentVolume)
+        {
+            _sentVolume = volume;
+            Context.Sound.SetLoopVolume(_loopHandle, volume);
         }
     }
+
+    internal override void EnterPlay()
+    {
+        if (_loopWanted && _loopHandle == 0 && Loop && Clip is not null) StartVoice(Clamp(Volume));
+    }
+
+    internal override void LeavePlay() => StopVoice();
+
+    private void StartVoice(float volume)
+    {
+        _loopClip = Clip;
+        _sentVolume = volume;
+        _loopHandle = Context.Sound.StartLoop(Clip!, volume);
+    }
+
+    private void StopVoice()
+    {
+        if (_loopHandle == 0) return;
+        Context.Sound.StopLoop(_loopHandle);
+        _loopHandle = 0;
+        _loopClip = null;
+    }
+
+    private static float Clamp(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 }

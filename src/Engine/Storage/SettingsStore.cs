@@ -2,7 +2,9 @@ namespace Bowhold.Engine.Storage;
 
 /// <summary>
 /// Integers and floats under case-sensitive text keys. Reads with or without a default (an absent
-/// key then yields 0); writes; erase every key. Implementations decide when values reach lasting storage.
+/// key then yields 0); writes; erase every key. A key holds one kind of value: reading an integer
+/// key as a float (or the other way round) behaves like reading an absent key. Implementations
+/// decide when values reach lasting storage.
 /// </summary>
 public abstract class SettingsStore
 {
@@ -10,9 +12,18 @@ public abstract class SettingsStore
     public abstract int GetInt(string key, int defaultValue);
     public float GetFloat(string key) => GetFloat(key, 0f);
     public abstract float GetFloat(string key, float defaultValue);
+
+    /// <summary>Writes an integer; a float under the same key is replaced.</summary>
     public abstract void SetInt(string key, int value);
+
+    /// <summary>Writes a finite float; an integer under the same key is replaced. NaN and infinities are refused.</summary>
     public abstract void SetFloat(string key, float value);
+
     public abstract bool HasKey(string key);
+
+    /// <summary>Erases one key; false when it was absent.</summary>
+    public abstract bool DeleteKey(string key);
+
     public abstract void DeleteAll();
 
     /// <summary>The keys held now, in no particular order.</summary>
@@ -20,6 +31,22 @@ public abstract class SettingsStore
 
     /// <summary>Called by the host at the end of every frame; commits changed values to lasting storage.</summary>
     public virtual void CommitIfDirty() { }
+
+    /// <summary>Commits changed values now, ignoring any retry back-off (at exit); true when nothing is left unsaved.</summary>
+    public virtual bool CommitNow() => true;
+
+    protected static void CheckKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+    }
+
+    protected static void CheckFloat(string key, float value)
+    {
+        CheckKey(key);
+        // JSON has no NaN or infinity, and no game value is meant to be one: refuse rather than write a file no one can read.
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, $"settings key '{key}' can hold finite floats only, not {value}");
+    }
 }
 
 /// <summary>A store kept in memory only (tests, headless tools).</summary>
@@ -28,22 +55,43 @@ public sealed class MemorySettingsStore : SettingsStore
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
 
-    public override int GetInt(string key, int defaultValue) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
-    public override float GetFloat(string key, float defaultValue) => _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public override int GetInt(string key, int defaultValue)
+    {
+        CheckKey(key);
+        return _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public override float GetFloat(string key, float defaultValue)
+    {
+        CheckKey(key);
+        return _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
 
     public override void SetInt(string key, int value)
     {
+        CheckKey(key);
         _floats.Remove(key);
         _ints[key] = value;
     }
 
     public override void SetFloat(string key, float value)
     {
+        CheckFloat(key, value);
         _ints.Remove(key);
         _floats[key] = value;
     }
 
-    public override bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
+    public override bool HasKey(string key)
+    {
+        CheckKey(key);
+        return _ints.ContainsKey(key) || _floats.ContainsKey(key);
+    }
+
+    public override bool DeleteKey(string key)
+    {
+        CheckKey(key);
+        return _ints.Remove(key) | _floats.Remove(key);
+    }
 
     public override void DeleteAll()
     {

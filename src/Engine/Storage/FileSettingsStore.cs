@@ -1,0 +1,381 @@
+using Bowhold.Engine.Diagnostics;
+
+namespace Bowhold.Engine.Storage;
+
+/// <summary>How a <see cref="FileSettingsStore"/> found its file when it opened.</summary>
+public enum SettingsLoadOutcome
+{
+    /// <summary>No file and no backup: a first run, the store starts empty.</summary>
+    FirstRun,
+
+    /// <summary>The file was read.</summary>
+    Loaded,
+
+    /// <summary>The file was damaged or missing and the backup was read instead.</summary>
+    RestoredFromBackup,
+
+    /// <summary>The file (and the backup, if any) was damaged: set aside, the store starts empty.</summary>
+    StartedEmpty,
+}
+
+/// <summary>
+/// A settings store kept in memory and committed to one JSON file in the data folder at the end of
+/// a frame in which a value changed. A commit writes a temporary file beside the real one, flushes
+/// it to disk, renames it over the old file (which becomes the backup) and flushes the folder, so
+/// the file on disk is always either the old one or the new one, never a torn mix.
+/// A damaged file never stops the game: it is set aside under a new name, logged, and the store
+/// starts from the backup or empty. Failed commits are logged and retried with a growing pause.
+/// </summary>
+public sealed class FileSettingsStore : SettingsStore
+{
+    public const string DefaultFileName = "save.json";
+
+    /// <summary>The longest pause between two commit attempts after repeated failures, in frames (about a minute at 60 fps).</summary>
+    public const int DefaultMaxRetryIntervalFrames = 3600;
+
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private readonly List<string> _setAside = [];
+
+    private bool _dirty;
+    private int _framesUntilRetry;
+    private int _failureStreak;
+    private string? _lastLoggedFault;
+
+    /// <summary>Damaged files that could not be moved away yet: no commit may replace them until they are.</summary>
+    private readonly List<string> _blockedDamaged = [];
+
+    /// <summary>Opens (or starts) the store kept in <paramref name="fileName"/> inside <paramref name="dataFolder"/>.</summary>
+    /// <exception cref="ArgumentException">The folder is empty or the file name is not a plain file name.</exception>
+    public FileSettingsStore(string dataFolder, string fileName, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        ArgumentNullException.ThrowIfNull(fileName);
+        ArgumentNullException.ThrowIfNull(log);
+        if (string.IsNullOrWhiteSpace(dataFolder)) throw new ArgumentException("the settings store needs a data folder, not an empty path", nameof(dataFolder));
+        if (fileName.Length == 0 || fileName is "." or ".." || fileName.IndexOfAny(['/', '\\', '\0']) >= 0)
+            throw new ArgumentException($"settings file name '{fileName}' must be a plain file name without folders", nameof(fileName));
+
+        _log = log;
+        Folder = Path.GetFullPath(dataFolder);
+        FilePath = Path.Combine(Folder, fileName);
+        BackupPath = FilePath + ".bak";
+        TempPath = FilePath + ".tmp";
+        Load();
+    }
+
+    /// <summary>Opens the save file (<see cref="DefaultFileName"/>) in a data folder.</summary>
+    public FileSettingsStore(string dataFolder, Log log) : this(dataFolder, DefaultFileName, log) { }
+
+    public string Folder { get; }
+    public string FilePath { get; }
+    public string BackupPath { get; }
+
+    /// <summary>Where a commit writes before the rename; left behind only by a commit cut short.</summary>
+    public string TempPath { get; }
+
+    public SettingsLoadOutcome LoadOutcome { get; private set; }
+
+    /// <summary>The damaged files moved aside when the store opened (or at a later commit), with their new paths.</summary>
+    public IReadOnlyList<string> SetAsidePaths => _setAside;
+
+    /// <summary>Values changed since the last successful commit.</summary>
+    public bool IsDirty => _dirty;
+
+    /// <summary>Successful commits so far.</summary>
+    public int CommitCount { get; private set; }
+
+    /// <summary>Failed commit attempts so far.</summary>
+    public int FailedCommitCount { get; private set; }
+
+    /// <summary>Why the latest commit attempt failed; null once a commit succeeds.</summary>
+    public string? LastCommitError { get; private set; }
+
+    /// <summary>The cap of the pause between retries, in frames.</summary>
+    public int MaxRetryIntervalFrames { get; set; } = DefaultMaxRetryIntervalFrames;
+
+    // ---- values ----
+
+    public override int GetInt(string key, int defaultValue)
+    {
+        CheckKey(key);
+        return _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public override float GetFloat(string key, float defaultValue)
+    {
+        CheckKey(key);
+        return _floats.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public override void SetInt(string key, int value)
+    {
+        CheckKey(key);
+        // Writing what is already there is no change: the day end writes every key, most of them unchanged.
+        if (_ints.TryGetValue(key, out var old) && old == value) return;
+        _floats.Remove(key);
+        _ints[key] = value;
+        _dirty = true;
+    }
+
+    public override void SetFloat(string key, float value)
+    {
+        CheckFloat(key, value);
+        if (_floats.TryGetValue(key, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+        _ints.Remove(key);
+        _floats[key] = value;
+        _dirty = true;
+    }
+
+    public override bool HasKey(string key)
+    {
+        CheckKey(key);
+        return _ints.ContainsKey(key) || _floats.ContainsKey(key);
+    }
+
+    public override bool DeleteKey(string key)
+    {
+        CheckKey(key);
+        bool removed = _ints.Remove(key) | _floats.Remove(key);
+        _dirty |= removed;
+        return removed;
+    }
+
+    public override void DeleteAll()
+    {
+        if (_ints.Count == 0 && _floats.Count == 0) return;
+        _ints.Clear();
+        _floats.Clear();
+        _dirty = true;
+    }
+
+    public override IReadOnlyCollection<string> Keys => [.. _ints.Keys, .. _floats.Keys];
+
+    // ---- commit ----
+
+    public override void CommitIfDirty()
+    {
+        if (!_dirty) return;
+        if (_framesUntilRetry > 0)
+        {
+            _framesUntilRetry--;
+            return;
+        }
+        TryCommit();
+    }
+
+    public override bool CommitNow() => !_dirty || TryCommit();
+
+    private bool TryCommit()
+    {
+        try
+        {
+            WriteFile();
+        }
+        catch (Exception ex)
+        {
+            TryDelete(TempPath);
+            RecordFailure(ex.Message);
+            return false;
+        }
+        _dirty = false;
+        CommitCount++;
+        if (_failureStreak > 0)
+            _log.Info($"settings file '{FilePath}' written again after {_failureStreak} failed attempt(s)");
+        _failureStreak = 0;
+        _framesUntilRetry = 0;
+        _lastLoggedFault = null;
+        LastCommitError = null;
+        return true;
+    }
+
+    private void WriteFile()
+    {
+        while (_blockedDamaged.Count > 0)
+        {
+            // A damaged file is still in the way; it must be kept, so nothing is written until it moves.
+            string blocked = _blockedDamaged[0];
+            if (!TrySetAside(blocked, out string? moved, out string? why))
+                throw new IOException($"damaged file '{blocked}' cannot be set aside ({why}), so it is not overwritten");
+            _setAside.Add(moved!);
+            _log.Warning($"settings file '{blocked}' set aside as '{moved}'");
+            _blockedDamaged.RemoveAt(0);
+        }
+
+        Directory.CreateDirectory(Folder);
+        byte[] bytes = SaveFileFormat.Serialize(_ints, _floats);
+        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        if (File.Exists(FilePath))
+            File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true); // the old file becomes the backup
+        else
+            File.Move(TempPath, FilePath, overwrite: true);
+        DirectorySync.TryFlush(Folder);
+    }
+
+    private void RecordFailure(string fault)
+    {
+        FailedCommitCount++;
+        _failureStreak++;
+        LastCommitError = fault;
+        // Back off: wait 1, 3, 7, 15 ... frames between attempts, up to the cap.
+        int shift = Math.Min(_failureStreak, 30);
+        long pause = (1L << shift) - 1;
+        _framesUntilRetry = (int)Math.Min(pause, Math.Max(0, MaxRetryIntervalFrames));
+
+        // Log the first failure, a new kind of fault, and then only at doubling counts, so a disk that
+        // stays read-only does not fill the log.
+        bool powerOfTwo = (_failureStreak & (_failureStreak - 1)) == 0;
+        if (fault != _lastLoggedFault || powerOfTwo)
+        {
+            _lastLoggedFault = fault;
+            _log.Warning($"settings file '{FilePath}' could not be written ({fault}); attempt {_failureStreak}, will retry");
+        }
+    }
+
+    // ---- load ----
+
+    private void Load()
+    {
+        if (File.Exists(TempPath))
+        {
+            // A commit was cut short before its rename: the real file is still the previous one, intact.
+            if (TryDelete(TempPath)) _log.Info($"removed '{TempPath}' left by an interrupted save");
+        }
+
+        var primary = TryRead(FilePath);
+        if (primary.Content is not null)
+        {
+            Fill(primary.Content);
+            LoadOutcome = SettingsLoadOutcome.Loaded;
+            return;
+        }
+
+        string? primaryNote = null;
+        if (primary.Fault is not null)
+        {
+            primaryNote = SetAsideDamaged(FilePath, primary.Fault);
+        }
+
+        var backup = TryRead(BackupPath);
+        if (backup.Content is not null)
+        {
+            Fill(backup.Content);
+            LoadOutcome = SettingsLoadOutcome.RestoredFromBackup;
+            // Write the file back from the backup at the first commit, so the next start reads it directly.
+            _dirty = true;
+            _log.Warning(primaryNote is null
+                ? $"settings file '{FilePath}' is missing; starting from the backup '{BackupPath}'"
+                : $"{primaryNote}; starting from the backup '{BackupPath}'");
+            return;
+        }
+
+        string? backupNote = backup.Fault is null ? null : SetAsideDamaged(BackupPath, backup.Fault);
+        if (primaryNote is null && backupNote is null)
+        {
+            LoadOutcome = SettingsLoadOutcome.FirstRun;
+            return;
+        }
+        LoadOutcome = SettingsLoadOutcome.StartedEmpty;
+        if (primaryNote is not null) _log.Warning($"{primaryNote}; no usable backup, starting as on a first run");
+        if (backupNote is not null) _log.Warning(backupNote);
+    }
+
+    private void Fill(SaveFileContent content)
+    {
+        foreach (var (k, v) in content.Ints) _ints[k] = v;
+        foreach (var (k, v) in content.Floats) _floats[k] = v;
+    }
+
+    private readonly record struct ReadResult(SaveFileContent? Content, string? Fault);
+
+    /// <summary>Reads and parses a file; a missing file is neither content nor fault.</summary>
+    private static ReadResult TryRead(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return new(null, "a folder is in its place");
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                // A dangling link reads as missing to FileInfo, yet something is there that must not be overwritten.
+                if (info.LinkTarget is not null) return new(null, $"it is a link to '{info.LinkTarget}', which cannot be read");
+                return new(null, null);
+            }
+            if (info.Length > SaveFileFormat.MaxFileBytes) return new(null, $"the file is {info.Length} bytes, far too large to be a settings file");
+            byte[] bytes = File.ReadAllBytes(path);
+            return new(SaveFileFormat.Parse(bytes), null);
+        }
+        catch (SaveFileDamagedException ex)
+        {
+            return new(null, ex.Message);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            return new(null, $"it cannot be read: {ex.Message}");
+        }
+        catch (IOException ex)
+        {
+            return new(null, $"it cannot be read: {ex.Message}");
+        }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong with the file, the game still starts.
+            return new(null, $"it cannot be read: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Moves a damaged file out of the way and returns the log text that tells what happened.</summary>
+    private string SetAsideDamaged(string path, string fault)
+    {
+        if (TrySetAside(path, out string? moved, out string? why))
+        {
+            _setAside.Add(moved!);
+            return $"settings file '{path}' is damaged ({fault}); set aside as '{moved}'";
+        }
+        // It cannot be moved: keep it untouched and let no commit replace it until it can be.
+        _blockedDamaged.Add(path);
+        return $"settings file '{path}' is damaged ({fault}) and cannot be set aside ({why}); it is kept as it is and saving waits until it can be moved";
+    }
+
+    private bool TrySetAside(string path, out string? moved, out string? why)
+    {
+        moved = null;
+        why = null;
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                string candidate = $"{path}.damaged-{n}";
+                if (File.Exists(candidate) || Directory.Exists(candidate) || new FileInfo(candidate).LinkTarget is not null) continue;
+                if (Directory.Exists(path)) Directory.Move(path, candidate);
+                else File.Move(path, candidate);
+                moved = candidate;
+                return true;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = ex.Message;
+            return false;
+        }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}
