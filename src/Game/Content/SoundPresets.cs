@@ -1,6 +1,8 @@
 using static Bowhold.Engine.Audio.SoundSynth;
 
-namespace Bowhold.Engine.Audio;
+using Bowhold.Engine.Audio;
+
+namespace Bowhold.Game.Content;
 
 /// <summary>
 /// Ready-made recipes for the sounds a castle-defence battlefield needs, built with

@@ -1,0 +1,41 @@
+using Bowhold.Engine.Audio;
+using static Bowhold.Engine.Audio.SoundSynth;
+
+namespace Bowhold.Game.Content;
+
+/// <summary>The game's sounds, synthesised once at start-up (the same samples on every machine).</summary>
+public sealed class SoundBank
+{
+    private static readonly Lazy<SoundBank> Shared = new(() => new SoundBank());
+
+    public static SoundBank Get() => Shared.Value;
+
+    private SoundBank()
+    {
+        BowShot = SoundPresets.BowTwang();
+        ArrowHit = SoundPresets.ArrowHit();
+        Clash = SoundPresets.SwordClash();
+        Footstep = SoundPresets.Footstep();
+        Groan = SoundPresets.DeathGroan();
+        Release = ToClip("release", Normalize(Mix(
+            Gain(Pluck(Note(52), 0.25f, 0.2f, 0.5f, seed: 13), 0.7f),
+            Gain(Noise(0.1f, Envelope.Percussive(0.001f, 0.08f), lowPassHz: 3000, highPassHz: 800, seed: 14), 0.4f)), 0.6f));
+        Explosion = SoundPresets.Explosion();
+        Click = SoundPresets.UiClick();
+        Coin = SoundPresets.Coin();
+        Music = SoundPresets.Music();
+        All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Music];
+    }
+
+    public SoundClip BowShot { get; }
+    public SoundClip ArrowHit { get; }
+    public SoundClip Clash { get; }
+    public SoundClip Footstep { get; }
+    public SoundClip Groan { get; }
+    public SoundClip Release { get; }
+    public SoundClip Explosion { get; }
+    public SoundClip Click { get; }
+    public SoundClip Coin { get; }
+    public SoundClip Music { get; }
+    public IReadOnlyCollection<SoundClip> All { get; }
+}
