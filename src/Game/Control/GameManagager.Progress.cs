@@ -20,7 +20,13 @@ public sealed partial class GameManagager
         Action<GameManagager, UprageMenu, int>? SetInt,
         Func<GameManagager, UprageMenu, float>? GetFloat,
         Action<GameManagager, UprageMenu, float>? SetFloat,
-        bool KeepsWhenAbsent = true);
+        bool KeepsWhenAbsent = true)
+    {
+        /// <summary>The value written at a day end, when it differs from the field itself.</summary>
+        public Func<GameManagager, UprageMenu, int>? SaveInt { get; init; }
+
+        public Func<GameManagager, UprageMenu, float>? SaveFloat { get; init; }
+    }
 
     private static ProgressSlot I(string key, Func<GameManagager, UprageMenu, int> get, Action<GameManagager, UprageMenu, int> set, bool keeps = true) =>
         new(key, SlotKind.Int, get, set, null, null, keeps);
@@ -36,10 +42,10 @@ public sealed partial class GameManagager
     private static readonly ProgressSlot[] Slots =
     [
         F("fireRatePrefs", (g, _) => g.fireRate, (g, _, v) => g.fireRate = v),
-        F("armorPenPrefs", (g, _) => g.SavedArmorPen, (g, _, v) => g.armorPen = v),
+        F("armorPenPrefs", (g, _) => g.armorPen, (g, _, v) => g.armorPen = v) with { SaveFloat = (g, _) => g.SavedArmorPen },
         F("healthLevelPrefs", (g, _) => g.Health, (g, _, v) => g.Health = v),
         I("criticalChangePrefs", (g, _) => g.criticalChange, (g, _, v) => g.criticalChange = v),
-        I("damagePrefs", (g, _) => g.SavedDamage, (g, _, v) => g.damage = v),
+        I("damagePrefs", (g, _) => g.damage, (g, _, v) => g.damage = v) with { SaveInt = (g, _) => g.SavedDamage },
         I("towerLevelPrefs", (g, _) => g.tower, (g, _, v) => g.tower = v),
         I("dayPrefs", (g, _) => g.day, (g, _, v) => g.day = v),
         I("moneyPrefs", (g, _) => g.money, (g, _, v) => g.money = v),
@@ -128,8 +134,8 @@ public sealed partial class GameManagager
         var menu = ProgressMenu;
         foreach (var slot in Slots)
         {
-            if (slot.Kind == SlotKind.Float) store.SetFloat(slot.Key, slot.GetFloat!(this, menu));
-            else store.SetInt(slot.Key, slot.GetInt!(this, menu));
+            if (slot.Kind == SlotKind.Float) store.SetFloat(slot.Key, (slot.SaveFloat ?? slot.GetFloat!)(this, menu));
+            else store.SetInt(slot.Key, (slot.SaveInt ?? slot.GetInt!)(this, menu));
         }
     }
 }
