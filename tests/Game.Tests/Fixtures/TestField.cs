@@ -25,7 +25,7 @@ namespace Bowhold.Game.Tests.Fixtures;
 /// sound device. Authored values can be changed between <see cref="Build"/> and <see cref="Start"/>;
 /// frames are stepped one by one.
 /// </summary>
-internal sealed class TestField
+public sealed class TestField
 {
     public const float FrameStep = 1f / 60f;
 
@@ -332,7 +332,7 @@ internal sealed class TestField
 }
 
 /// <summary>A rewarded ad whose loaded state the test sets.</summary>
-internal sealed class FakeRewardedAd() : RewardedAd("test-unit")
+public sealed class FakeRewardedAd() : RewardedAd("test-unit")
 {
     public bool Loaded { get; set; }
     public int Shows { get; private set; }
