@@ -1,0 +1,143 @@
+using System.Numerics;
+using Bowhold.Game.Battle;
+using Bowhold.Game.Tests.Fixtures;
+
+namespace Bowhold.Game.Tests.Battle;
+
+public class TowerTests
+{
+    /// <summary>A field in play with tower 1 standing and firing with the given stats.</summary>
+    private static (TestField F, TurretScrpit T) Tower(float fireRate = 2f, double step = TestField.FrameStep)
+    {
+        var f = TestField.Build();
+        f.ClockSource.StepPerFrame = step;
+        f.Play();
+        var tower = f.Menu.objectC.tower1!;
+        tower.SetActive(true);
+        var t = tower.GetComponent<TurretScrpit>()!;
+        (t.fireRate, t.damage, t.armorPen, t.criticalChange) = (fireRate, 4, 6.25f, 15);
+        return (f, t);
+    }
+
+    private static List<ArrowScrpit> TowerArrows(TestField f) =>
+        f.Live(f.TowerArrow).Select(o => o.GetComponent<ArrowScrpit>()!).ToList();
+
+    [Fact]
+    public void With_no_listed_enemy_a_tower_does_nothing()
+    {
+        var (f, t) = Tower(fireRate: 0);
+        (t.lastFired, t.randomNumber) = (-3f, 42);
+        f.RunFor(2);
+        Assert.Empty(TowerArrows(f));
+        Assert.Equal((-3f, 42), (t.lastFired, t.randomNumber));
+    }
+
+    [Fact]
+    public void A_shot_aims_at_the_listed_enemy_with_the_towers_stats()
+    {
+        var (f, t) = Tower(fireRate: 0.5f);
+        var e = f.AddEnemy(TestField.Kind("grunt", speed: 0, health: 1000), new Vector3(-4, 1, 0));
+        f.RunFor(3);
+        var arrows = TowerArrows(f);
+        Assert.True(arrows.Count >= 5, $"{arrows.Count} shots in 2.5 s");
+        var target = f.Scene.MainCamera!.WorldToScreen(e.Transform.Position);
+        Assert.All(arrows, a => Assert.Equal((target, 4, 6.25f, 15, false), (a.pos, a.damage, a.armorPen, a.criticalChange, a.slow)));
+        Assert.Equal(t.arrowStartPosition!.Position, arrows[0].Transform.Position);
+    }
+
+    [Fact]
+    public void Consecutive_shots_come_between_the_fire_rate_less_half_a_second_and_the_fire_rate()
+    {
+        var (f, t) = Tower(fireRate: 2f, step: 0.01);
+        f.AddEnemy(TestField.Kind("grunt", speed: 0, health: 1e6f), new Vector3(-4, 1, 0));
+        var times = new List<float>();
+        var last = t.cArrow;
+        while (f.Clock.RealTime < 60)
+        {
+            f.Frame();
+            if (t.cArrow != last) times.Add(f.Clock.RealTime);
+            last = t.cArrow;
+        }
+        Assert.InRange(times[0], 2f, 2.02f); // the first once more than 2 s have passed since start-up
+        var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 1.5f, 2.02f));
+        Assert.True(gaps.Max() - gaps.Min() > 0.2f, "the gaps vary by the random set-back");
+    }
+
+    [Fact]
+    public void Every_living_listed_enemy_is_aimed_at_the_last_one_included()
+    {
+        var (f, t) = Tower(fireRate: -1); // fires at every step
+        var kind = TestField.Kind("grunt", speed: 0, health: 1000);
+        var first = f.AddEnemy(kind, new Vector3(-4, 1, 0));
+        var last = f.AddEnemy(kind, new Vector3(-2, -1, 0));
+        f.Frame();
+        var cam = f.Scene.MainCamera!;
+        var aimed = new HashSet<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            t.OnFrame();
+            aimed.Add(t.cArrow!.GetComponent<ArrowScrpit>()!.pos);
+        }
+        Assert.Equal(new HashSet<Vector3> { cam.WorldToScreen(first.Transform.Position), cam.WorldToScreen(last.Transform.Position) }, aimed);
+    }
+
+    [Fact]
+    public void Entries_that_died_or_left_are_never_aimed_at_and_with_none_alive_the_tower_holds_fire()
+    {
+        var (f, t) = Tower(fireRate: -1);
+        var kind = TestField.Kind("grunt", speed: 0, health: 1000);
+        var dead = f.AddEnemy(kind, new Vector3(-4, 1, 0));
+        var dying = f.AddEnemy(kind, new Vector3(-4, 2, 0));
+        var gone = f.AddEnemy(kind, new Vector3(-4, 3, 0));
+        var alive = f.AddEnemy(kind, new Vector3(-1, -2, 0));
+        f.Frame();
+        f.Scene.Destroy(gone.Owner);
+        f.Frame();
+        // As the list can stand before the game record prunes it within a frame:
+        f.Gm.enemies.Clear();
+        f.Gm.enemies.AddRange([dead.Owner, dying.Owner, gone.Owner, null, alive.Owner]);
+        dead.health = 0;
+        dying.Owner.Tag = "Died";
+        var target = f.Scene.MainCamera!.WorldToScreen(alive.Transform.Position);
+        for (int i = 0; i < 30; i++)
+        {
+            t.OnFrame();
+            Assert.Equal(4, t.randomNumber);
+            Assert.Equal(target, t.cArrow!.GetComponent<ArrowScrpit>()!.pos);
+        }
+
+        alive.health = -1;
+        var lastShot = t.cArrow;
+        t.OnFrame();
+        Assert.Same(lastShot, t.cArrow);
+    }
+
+    [Fact]
+    public void A_paused_tower_still_fires_and_its_arrows_leave_on_their_first_frame()
+    {
+        var (f, t) = Tower(fireRate: 0.2f);
+        f.AddEnemy(TestField.Kind("grunt", speed: 0), new Vector3(-4, 1, 0));
+        f.Clock.GameSpeed = 0;
+        var shots = new HashSet<Bowhold.Engine.Scenes.SceneObject>();
+        for (int i = 0; i < 120; i++)
+        {
+            f.Frame();
+            if (t.cArrow is { } a) shots.Add(a);
+        }
+        Assert.True(shots.Count >= 5);
+        f.Frame();
+        Assert.All(shots, a => Assert.False(a.IsAlive));
+    }
+
+    [Fact]
+    public void A_tower_arrow_slows_only_when_its_template_does()
+    {
+        var (f, t) = Tower(fireRate: -1);
+        t.arrow = f.ArrowTemplate("ice tower arrow", slow: true);
+        f.AddEnemy(TestField.Kind("grunt", speed: 0), new Vector3(-4, 1, 0));
+        f.Frame();
+        t.OnFrame();
+        Assert.True(t.cArrow!.GetComponent<ArrowScrpit>()!.slow);
+    }
+}
