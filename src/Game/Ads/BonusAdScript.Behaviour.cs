@@ -73,7 +73,7 @@ public sealed partial class BonusAdScript
             shown = true;
         }
         // Paid at the press, before the ad has played.
-        if (number == 1) game.money += Bonus(game.money);
+        if (number == 1) game.AddMoney(Bonus(game.money));
         if (!shown) ResumeWithoutAd();
     }
 
