@@ -213,3 +213,26 @@ public class DrawOrderTests
         Assert.True(Vector2.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 }
+
+public class ColorTests
+{
+    [Theory]
+    [InlineData("#ff8000", 1f, 0.50196f, 0f, 1f)]
+    [InlineData("#00000080", 0f, 0f, 0f, 0.50196f)]
+    public void Reads_hex_colours_and_prints_readably(string hex, float r, float g, float b, float a)
+    {
+        var c = Color.FromHex(hex);
+        Assert.Equal(r, c.R, 4);
+        Assert.Equal(g, c.G, 4);
+        Assert.Equal(b, c.B, 4);
+        Assert.Equal(a, c.A, 4);
+        Assert.StartsWith("Color(", c.ToString());
+    }
+
+    [Fact]
+    public void Bad_hex_is_named_in_the_error()
+    {
+        var e = Assert.Throws<FormatException>(() => Color.FromHex("#12345"));
+        Assert.Contains("#12345", e.Message);
+    }
+}
