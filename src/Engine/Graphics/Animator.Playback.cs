@@ -1,16 +1,331 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Scenes;
+
 namespace Bowhold.Engine.Graphics;
 
 public sealed partial class Animator
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // Every type's operation by name, found by reflection once per process.
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    // Problems already reported to a log: thousands of enemies share one broken clip, the log needs one line.
+    private static readonly ConditionalWeakTable<Log, HashSet<string>> Reported = new();
 
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
+    private readonly List<bool> _params = [];
+    private readonly List<PartSlot> _parts = [];
+    private readonly Dictionary<string, int> _partIndex = new(StringComparer.Ordinal);
+    private StateBinding?[] _bindings = [];
+    private StateBinding? _current;
+    private bool _fresh;
 
-    /// <summary>Name of the state playing now, or null before the first frame.</summary>
+    public void SetBool(string name, bool value) => _params[ParamIndex(name)] = value;
+
+    public bool GetBool(string name) => _paramIndex.TryGetValue(name, out int i) && _params[i];
+
+    /// <summary>Name of the state playing now, or null before the first frame (or when no state applies).</summary>
     public string? CurrentState { get; private set; }
 
-    /// <summary>Seconds of game time into the current state's clip.</summary>
+    /// <summary>Seconds of game time into the current state's clip (within one pass of a looping clip).</summary>
     public float StateTime { get; private set; }
+
+    /// <summary>A clip that does not loop has reached its end and holds its last pose.</summary>
+    public bool IsAtEnd => _current is { } c && !c.Clip.Loop && StateTime >= c.Clip.Duration;
+
+    public override void OnFrame()
+    {
+        SyncBindings();
+        var next = ChooseState();
+        if (next != _current)
+        {
+            ResetToRest(_current);
+            _current = next;
+            CurrentState = next?.State.Name;
+            StateTime = 0f;
+            _fresh = true;
+        }
+        if (next is null) return;
+        float step = Clock.FrameTime * Speed;
+        if (step > 0) Advance(next, step);
+        if (_current == next) ApplyPose(next);
+    }
+
+    private int ParamIndex(string name)
+    {
+        if (!_paramIndex.TryGetValue(name, out int i))
+        {
+            i = _params.Count;
+            _params.Add(false);
+            _paramIndex.Add(name, i);
+        }
+        return i;
+    }
+
+    /// <summary>The first state whose parameter is true; otherwise the last state without a parameter.</summary>
+    private StateBinding? ChooseState()
+    {
+        StateBinding? fallback = null;
+        var bindings = _bindings;
+        for (int i = 0; i < bindings.Length; i++)
+        {
+            var b = bindings[i]!;
+            if (b.Param < 0) fallback = b;
+            else if (_params[b.Param]) return b;
+        }
+        return fallback;
+    }
+
+    // ---- time and events ----
+
+    private void Advance(StateBinding b, float step)
+    {
+        var clip = b.Clip;
+        float duration = clip.Duration;
+        float from = StateTime;
+        bool inclusive = _fresh;
+        _fresh = false;
+        if (duration <= 0f)
+        {
+            // A still pose: its events (all at 0) fire once when it starts.
+            if (inclusive) FireEvents(b, 0f, 0f, true);
+            StateTime = 0f;
+            return;
+        }
+        if (!clip.Loop)
+        {
+            float to = MathF.Min(from + step, duration);
+            if (to > from || inclusive) FireEvents(b, from, to, inclusive);
+            StateTime = to;
+            return;
+        }
+        float remaining = step;
+        // Each pass consumes at least the rest of a cycle; the cap only guards against absurd steps.
+        for (int guard = 0; guard < 100_000; guard++)
+        {
+            float end = from + remaining;
+            if (end < duration)
+            {
+                FireEvents(b, from, end, inclusive);
+                StateTime = end;
+                return;
+            }
+            FireEvents(b, from, duration, inclusive);
+            if (_current != b) return; // an event handler changed the state
+            remaining = end - duration;
+            from = 0f;
+            inclusive = true; // the wrap lands on the start of the next pass, which counts as reached
+        }
+        StateTime = 0f;
+    }
+
+    /// <summary>Fires the events of the clip in (from, to] — or [from, to] at the start of a pass — in time order.</summary>
+    private void FireEvents(StateBinding b, float from, float to, bool inclusive)
+    {
+        var events = b.Events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            float t = e.Event.Time;
+            if (t > to) break;
+            if (t < from || (t == from && !inclusive)) continue;
+            Fire(e);
+            if (_current != b || IsRemoved) return;
+        }
+    }
+
+    private void Fire(EventBinding e)
+    {
+        if (e.Target is not null && IsMissing(e.Target)) e.Resolved = false;
+        if (!e.Resolved) Resolve(e);
+        if (e.Call is not null) e.Call();
+        else if (e.Routine is not null) e.Target!.StartRoutine(e.Routine());
+        else if (e.Method is not null) e.Method.Invoke(e.Target, null);
+    }
+
+    /// <summary>Finds the operation on the animator's object or the nearest object above that has it.</summary>
+    private void Resolve(EventBinding e)
+    {
+        e.Resolved = true;
+        e.Target = null;
+        e.Call = null;
+        e.Routine = null;
+        e.Method = null;
+        string name = e.Event.Operation;
+        for (var o = Owner; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsRemoved) continue;
+                var m = Operations.GetOrAdd((c.GetType(), name), static key => FindOperation(key.Item1, key.Item2));
+                if (m is null) continue;
+                e.Target = c;
+                if (m.ReturnType == typeof(void)) e.Call = m.CreateDelegate<Action>(c);
+                else if (m.ReturnType == typeof(IEnumerator)) e.Routine = m.CreateDelegate<Func<IEnumerator>>(c);
+                else e.Method = m;
+                return;
+            }
+        }
+        ReportOnce($"animator on '{Owner.Name}': clip '{e.Clip}' has an event at {e.Event.Time} s calling '{name}', " +
+                   $"but no component on '{Owner.Name}' or above has a public parameterless operation of that name");
+    }
+
+    private static MethodInfo? FindOperation(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && !m.IsGenericMethodDefinition) return m;
+        }
+        return null;
+    }
+
+    private void ReportOnce(string text)
+    {
+        var seen = Reported.GetValue(Log, static _ => new HashSet<string>(StringComparer.Ordinal));
+        if (seen.Add(text)) Log.Error(text);
+    }
+
+    // ---- pose ----
+
+    private void ApplyPose(StateBinding b)
+    {
+        var slots = b.PartSlots;
+        for (int i = 0; i < slots.Length; i++) slots[i].BeginPose();
+        float time = StateTime;
+        var tracks = b.Tracks;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            ref readonly var tb = ref tracks[i];
+            float v = tb.Track.Evaluate(time);
+            var slot = tb.Slot;
+            switch (tb.Track.Property)
+            {
+                case TrackProperty.Rotation: slot.Rotation += v; break;
+                case TrackProperty.X: slot.Offset.X += v; break;
+                case TrackProperty.Y: slot.Offset.Y += v; break;
+                case TrackProperty.ScaleX: slot.Scale.X *= v; break;
+                case TrackProperty.ScaleY: slot.Scale.Y *= v; break;
+            }
+        }
+        for (int i = 0; i < slots.Length; i++) slots[i].Write();
+    }
+
+    /// <summary>Parts the leaving state moved go back to their rest pose, so the next clip starts from it.</summary>
+    private static void ResetToRest(StateBinding? b)
+    {
+        if (b is null) return;
+        foreach (var slot in b.PartSlots)
+        {
+            slot.BeginPose();
+            slot.Write();
+        }
+    }
+
+    // ---- binding: part lookups, rest pose and event targets, once per state ----
+
+    private void SyncBindings()
+    {
+        var states = States;
+        if (_bindings.Length != states.Count)
+        {
+            var resized = new StateBinding?[states.Count];
+            for (int i = 0; i < resized.Length && i < _bindings.Length; i++) resized[i] = _bindings[i];
+            _bindings = resized;
+        }
+        for (int i = 0; i < states.Count; i++)
+        {
+            var state = states[i];
+            if (_bindings[i]?.State != state) _bindings[i] = Bind(state);
+        }
+    }
+
+    private StateBinding Bind(AnimatorState state)
+    {
+        var clip = state.Clip;
+        var tracks = new List<TrackBinding>(clip.Tracks.Count);
+        var slots = new List<PartSlot>();
+        foreach (var track in clip.Tracks)
+        {
+            var slot = Part(track.Part, clip);
+            if (slot is null) continue;
+            tracks.Add(new TrackBinding(track, slot));
+            if (!slots.Contains(slot)) slots.Add(slot);
+        }
+        var events = clip.Events.OrderBy(e => e.Time).Select(e => new EventBinding(e, clip.Name)).ToArray();
+        return new StateBinding(state, state.WhenTrue is null ? -1 : ParamIndex(state.WhenTrue), [.. tracks], [.. slots], events);
+    }
+
+    /// <summary>The part's slot, captured at rest on its first lookup; null (reported once) when no child has the name.</summary>
+    private PartSlot? Part(string name, AnimationClip clip)
+    {
+        if (_partIndex.TryGetValue(name, out int i)) return i < 0 ? null : _parts[i];
+        var obj = Owner.FindChild(name);
+        if (obj is null)
+        {
+            _partIndex[name] = -1;
+            ReportOnce($"animator on '{Owner.Name}': clip '{clip.Name}' animates part '{name}', but '{Owner.Name}' has no child of that name");
+            return null;
+        }
+        var slot = new PartSlot(obj.Transform);
+        _partIndex[name] = _parts.Count;
+        _parts.Add(slot);
+        return slot;
+    }
+
+    private sealed class PartSlot(Transform transform)
+    {
+        private readonly Vector3 _restPosition = transform.LocalPosition;
+        private readonly Quaternion _restRotation = transform.LocalRotation;
+        private readonly Vector3 _restScale = transform.LocalScale;
+        public float Rotation;
+        public Vector2 Offset;
+        public Vector2 Scale;
+
+        public void BeginPose()
+        {
+            Rotation = 0f;
+            Offset = Vector2.Zero;
+            Scale = Vector2.One;
+        }
+
+        public void Write()
+        {
+            if (!transform.Owner.IsAlive) return;
+            transform.LocalPosition = _restPosition + new Vector3(Offset, 0f);
+            transform.LocalRotation = Rotation == 0f
+                ? _restRotation
+                : Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Rotation * (MathF.PI / 180f)), _restRotation);
+            transform.LocalScale = new Vector3(_restScale.X * Scale.X, _restScale.Y * Scale.Y, _restScale.Z);
+        }
+    }
+
+    private readonly record struct TrackBinding(AnimationTrack Track, PartSlot Slot);
+
+    private sealed class EventBinding(AnimationEvent e, string clip)
+    {
+        public AnimationEvent Event { get; } = e;
+        public string Clip { get; } = clip;
+        public bool Resolved;
+        public Component? Target;
+        public Action? Call;
+        public Func<IEnumerator>? Routine;
+        public MethodInfo? Method;
+    }
+
+    private sealed class StateBinding(AnimatorState state, int param, TrackBinding[] tracks, PartSlot[] partSlots, EventBinding[] events)
+    {
+        public AnimatorState State { get; } = state;
+        public AnimationClip Clip => State.Clip;
+        public int Param { get; } = param;
+        public TrackBinding[] Tracks { get; } = tracks;
+        public PartSlot[] PartSlots { get; } = partSlots;
+        public EventBinding[] Events { get; } = events;
+    }
 }

@@ -2,27 +2,76 @@ using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.Graphics;
 
+/// <summary>What a track drives on its part: degrees about z added to the rest rotation, offsets added to the
+/// rest local position, or multipliers of the rest scale.</summary>
 public enum TrackProperty { Rotation, X, Y, ScaleX, ScaleY }
 
-/// <summary>Keyframes of one property of one part (a child object found by name below the animator's object).</summary>
-public sealed class AnimationTrack(string part, TrackProperty property, float[] times, float[] values)
+/// <summary>Keyframes of one property of one part (a child object found by name below the animator's object),
+/// interpolated linearly; before the first key the first value holds, after the last the last.</summary>
+public sealed class AnimationTrack
 {
-    public string Part { get; } = part;
-    public TrackProperty Property { get; } = property;
-    public float[] Times { get; } = times;
-    public float[] Values { get; } = values;
+    public AnimationTrack(string part, TrackProperty property, float[] times, float[] values)
+    {
+        if (string.IsNullOrEmpty(part)) throw new ArgumentException("an animation track needs the name of the part it drives", nameof(part));
+        if (times.Length == 0) throw new ArgumentException($"track '{part}.{property}' has no keys", nameof(times));
+        if (times.Length != values.Length)
+            throw new ArgumentException($"track '{part}.{property}' has {times.Length} key times but {values.Length} values", nameof(values));
+        for (int i = 0; i < times.Length; i++)
+        {
+            if (!float.IsFinite(times[i]) || !float.IsFinite(values[i]))
+                throw new ArgumentException($"track '{part}.{property}': key {i} is not a finite number", nameof(times));
+            if (i > 0 && !(times[i] > times[i - 1]))
+                throw new ArgumentException($"track '{part}.{property}': key times must increase, but key {i} at {times[i]} follows {times[i - 1]}", nameof(times));
+        }
+        Part = part;
+        Property = property;
+        Times = times;
+        Values = values;
+    }
+
+    public string Part { get; }
+    public TrackProperty Property { get; }
+    public float[] Times { get; }
+    public float[] Values { get; }
+
+    /// <summary>The value at <paramref name="time"/> seconds into the clip.</summary>
+    public float Evaluate(float time)
+    {
+        var times = Times;
+        int last = times.Length - 1;
+        if (time <= times[0]) return Values[0];
+        if (time >= times[last]) return Values[last];
+        int i = Array.BinarySearch(times, time);
+        if (i >= 0) return Values[i];
+        int hi = ~i; // first key after the time; hi ≥ 1 because time > times[0]
+        int lo = hi - 1;
+        float t = (time - times[lo]) / (times[hi] - times[lo]);
+        return Values[lo] + (Values[hi] - Values[lo]) * t;
+    }
 }
 
 /// <summary>At <see cref="Time"/> into the clip, calls the public operation <see cref="Operation"/> on a component of the animator's object or above.</summary>
 public sealed record AnimationEvent(float Time, string Operation);
 
-public sealed class AnimationClip(string name, float duration, bool loop)
+/// <summary>Tracks and events over a duration; a looping clip starts over at its end, another holds its last pose.</summary>
+public sealed class AnimationClip
 {
-    public string Name { get; } = name;
-    public float Duration { get; } = duration;
-    public bool Loop { get; } = loop;
+    public AnimationClip(string name, float duration, bool loop)
+    {
+        if (!float.IsFinite(duration) || duration < 0)
+            throw new ArgumentOutOfRangeException(nameof(duration), $"clip '{name}' needs a duration of zero or more seconds, not {duration}");
+        Name = name;
+        Duration = duration;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+    public float Duration { get; }
+    public bool Loop { get; }
     public List<AnimationTrack> Tracks { get; } = [];
     public List<AnimationEvent> Events { get; } = [];
+
+    public override string ToString() => Name;
 }
 
 /// <summary>A state plays its clip while its boolean parameter is true (or always, for the default state without one).</summary>
@@ -31,6 +80,8 @@ public sealed class AnimatorState(string name, AnimationClip clip, string? whenT
     public string Name { get; } = name;
     public AnimationClip Clip { get; } = clip;
     public string? WhenTrue { get; } = whenTrue;
+
+    public override string ToString() => WhenTrue is null ? Name : $"{Name} when {WhenTrue}";
 }
 
 /// <summary>
@@ -42,6 +93,6 @@ public sealed partial class Animator : Component
     /// <summary>States in priority order, e.g. death when "isDeath", attack when "isFire", then walk.</summary>
     public List<AnimatorState> States = [];
 
-    /// <summary>Playback speed multiplier on top of the game time.</summary>
+    /// <summary>Playback speed multiplier on top of the game time (negative counts as 0).</summary>
     public float Speed = 1f;
 }

@@ -17,9 +17,14 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         var h = hex.TrimStart('#');
         if (h.Length is not (6 or 8)) throw new FormatException($"colour '{hex}' is not #rrggbb or #rrggbbaa");
-        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
+        byte P(int i) => byte.TryParse(h.AsSpan(i, 2), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var b)
+            ? b : throw new FormatException($"colour '{hex}' has a digit that is not hexadecimal");
         return FromBytes(P(0), P(2), P(4), h.Length == 8 ? P(6) : (byte)255);
     }
+
+    // Written out by hand: the generated form would print Clamped, itself a colour, and never end.
+    public override string ToString() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Color({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 
     public Color Clamped => new(Math.Clamp(R, 0, 1), Math.Clamp(G, 0, 1), Math.Clamp(B, 0, 1), Math.Clamp(A, 0, 1));
 

@@ -5,7 +5,7 @@ namespace Bowhold.Engine.Graphics;
 /// <summary>One animated character made of several part views: sets the sort order and tint of all of them at once.</summary>
 public sealed class SpriteRig : Component
 {
-    /// <summary>The character's part views, back to front.</summary>
+    /// <summary>The character's part views, back to front (the order they were created in, which decides their drawing order).</summary>
     public List<SpriteView> Parts = [];
 
     public int SortOrder { get; private set; }
@@ -15,13 +15,26 @@ public sealed class SpriteRig : Component
     public void SetSortOrder(int order)
     {
         SortOrder = order;
-        foreach (var p in Parts) p.SortOrder = order;
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            var p = Parts[i];
+            if (!IsMissing(p)) p.SortOrder = order;
+        }
     }
 
-    /// <summary>Tints every part; components above full intensity are clamped.</summary>
+    /// <summary>
+    /// Tints every part; components above full intensity (or below zero) are clamped. The tint multiplies each
+    /// part's own colour as it was before the first tint, so white gives the authored look back.
+    /// </summary>
     public void SetTint(Color tint)
     {
         Tint = tint.Clamped;
-        foreach (var p in Parts) p.Color = Tint;
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            var p = Parts[i];
+            if (IsMissing(p)) continue;
+            p._rigBaseColor ??= p.Color;
+            p.Color = p._rigBaseColor.Value * Tint;
+        }
     }
 }

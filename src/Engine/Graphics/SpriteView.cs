@@ -3,17 +3,69 @@ using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.Graphics;
 
-/// <summary>Draws a sprite in world space at its object's transform. Higher sort order in front, then creation order.</summary>
+/// <summary>
+/// Draws a sprite in world space at its object's transform. Higher sort order in front, then creation order.
+/// The drawing follows the object's world matrix, so a half turn about x or y mirrors the picture just as
+/// <see cref="FlipX"/>/<see cref="FlipY"/> do.
+/// </summary>
 public sealed class SpriteView : Component
 {
+    private int _sortOrder;
+
+    // Registry bookkeeping: whether the registry should draw the view, and where the view physically sits.
+    internal bool _registered;
+    internal bool _inSorted;
+    internal bool _inPending;
+    internal Color? _rigBaseColor;
+
     public Sprite? Sprite;
     public Color Color = Color.White;
-    public int SortOrder;
+
+    /// <summary>Mirrors the picture left-right within its own rectangle.</summary>
     public bool FlipX;
+
+    /// <summary>Mirrors the picture top-bottom within its own rectangle.</summary>
     public bool FlipY;
+
+    /// <summary>
+    /// Overrides the sprite's own pivot (normalized, y from the bottom): the picture is shifted so that this
+    /// point of it sits at the object's origin. Rig parts use it so one sprite can serve any joint.
+    /// </summary>
+    public Vector2? Pivot;
+
+    /// <summary>Higher in front. Changing it re-sorts the draw list at the next collection.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (_inSorted) Scene.Graphics.MarkMoved(this);
+        }
+    }
 
     /// <summary>Bounds size of the sprite at scale 1 (zero without a sprite).</summary>
     public Vector2 BoundsSize => Sprite?.Size ?? Vector2.Zero;
+
+    /// <summary>The pivot the drawing uses: the override or the sprite's own.</summary>
+    public Vector2 EffectivePivot => Pivot ?? Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+
+    /// <summary>
+    /// The matrix that maps the sprite's own space (origin at the sprite's own pivot, world units) to the world:
+    /// the object's world matrix, shifted when <see cref="Pivot"/> overrides the sprite's pivot.
+    /// </summary>
+    public Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            var world = Transform.LocalToWorld;
+            if (Pivot is not Vector2 pivot || Sprite is null) return world;
+            var shift = (Sprite.Pivot - pivot) * Sprite.Size;
+            if (shift == Vector2.Zero) return world;
+            return Matrix4x4.CreateTranslation(shift.X, shift.Y, 0f) * world;
+        }
+    }
 
     internal override void EnterPlay() => Scene.Graphics.Add(this);
     internal override void LeavePlay() => Scene.Graphics.Remove(this);

@@ -22,6 +22,12 @@ public sealed class Button : Component
     public Color HoverTint = new(1.1f, 1.1f, 1.1f, 1f);
     public Color PressTint = new(0.85f, 0.85f, 0.85f, 1f);
 
+    /// <summary>Tint of the button's image while it cannot be pressed (white: the look stays as authored).</summary>
+    public Color DisabledTint = Color.White;
+
+    /// <summary>The tint the button's image gets now: pressed, hovered, disabled or none.</summary>
+    public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressTint : IsHovered ? HoverTint : Color.White;
+
     /// <summary>Readable name of the bound operation, e.g. "UprageMenu.BuyUpgrade(damage)".</summary>
     public string? BindingName { get; private set; }
 

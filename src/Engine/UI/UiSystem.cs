@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bowhold.Engine.Graphics;
-using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.UI;
@@ -10,6 +9,12 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 {
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public float Right => X + Width;
+    public float Top => Y + Height;
+
+    /// <summary>The rectangle spanned by two corners in any order.</summary>
+    public static ScreenRect FromCorners(Vector2 a, Vector2 b) =>
+        new(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
 }
 
 /// <summary>The scene's canvases and buttons: layout, pointer handling and the draw list.</summary>
@@ -28,7 +33,14 @@ public sealed partial class UiSystem(Scene scene)
     internal void AddCanvas(Canvas c) => _canvases.Add(c);
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
     internal void AddButton(Button b) => _buttons.Add(b);
-    internal void RemoveButton(Button b) => _buttons.Remove(b);
+
+    internal void RemoveButton(Button b)
+    {
+        _buttons.Remove(b);
+        b.IsHovered = false;
+        b.IsPressed = false;
+    }
+
     internal void NotifyPressed(Button b) => ButtonPressed?.Invoke(b);
 
     /// <summary>Finds a live button by its binding name (for the built-in player, replays and tests).</summary>
@@ -44,7 +56,9 @@ public enum UiDrawKind { Image, Text, Slider }
 
 /// <summary>
 /// One widget to draw, in screen pixels (origin bottom-left, y up), in drawing order.
-/// Sizes (font, outline, corner radius) are already scaled to the window.
+/// Sizes (font, outline, corner radius) are already scaled to the window. An image covers
+/// <see cref="FilledRect"/> (its left <see cref="FillAmount"/>, the sprite cropped alike); a slider's
+/// <see cref="SliderValue"/> is the filled share of its bar, 0 to 1.
 /// </summary>
 public readonly record struct UiDraw(
     UiDrawKind Kind,
@@ -60,4 +74,9 @@ public readonly record struct UiDraw(
     Color OutlineColor = default,
     float SliderValue = 0f,
     Color BackColor = default,
-    Color FillColor = default);
+    Color FillColor = default,
+    bool Interactable = false)
+{
+    /// <summary>The part of <see cref="Rect"/> an image fills (or a slider's filled bar).</summary>
+    public ScreenRect FilledRect => Rect with { Width = Rect.Width * (Kind == UiDrawKind.Slider ? SliderValue : FillAmount) };
+}

@@ -4,7 +4,12 @@ using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.UI;
 
-/// <summary>The root of a screen-space UI: laid out in reference pixels (1920×1080) scaled to the window.</summary>
+/// <summary>
+/// The root of a screen-space UI, laid out in reference pixels (1920×1080) scaled to the window: the scale is
+/// min(width ÷ 1920, height ÷ 1080) × <see cref="UserScale"/>, and the canvas rect covers the whole window
+/// (window size ÷ scale reference units), so anchored widgets follow the window's edges and a centred panel
+/// stays centred. The canvas object's own transform is not used; widgets are its descendants.
+/// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution = new(1920, 1080);
@@ -20,8 +25,11 @@ public sealed class Canvas : Component
 }
 
 /// <summary>
-/// Where a widget sits: anchors (0..1 of the parent rect), a pivot (0..1 of its own rect), a position of
-/// the pivot relative to the anchor point and a size, in reference pixels, y up.
+/// Where a widget sits within its parent's rect (the canvas, or the nearest object above): anchors (0..1 of
+/// the parent rect), a pivot (0..1 of its own rect), a position of the pivot relative to the anchor point and
+/// a size, in reference pixels, y up. With split anchors the anchor point is the point of the anchor span at
+/// the pivot, and the size is added to the span. The object's local scale scales the widget and everything
+/// below it about the pivot. A widget object without a layout rect fills its parent's rect.
 /// </summary>
 public sealed class LayoutRect : Component
 {
@@ -32,10 +40,31 @@ public sealed class LayoutRect : Component
 
     /// <summary>Size added to the span of the anchors (with equal anchors it is the size).</summary>
     public Vector2 Size = new(100, 100);
+
+    /// <summary>Anchors on the parent's corners and no extra size: the rect covers its parent, less <paramref name="inset"/> on each side.</summary>
+    public LayoutRect Stretch(float inset = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Position = Vector2.Zero;
+        Size = new Vector2(-2 * inset, -2 * inset);
+        return this;
+    }
+
+    /// <summary>Anchored at one point of the parent (0..1 each way) with this pivot, offset and size.</summary>
+    public LayoutRect Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot;
+        Position = position;
+        Size = size;
+        return this;
+    }
 }
 
 public enum TextAlign { Left, Center, Right }
 
+/// <summary>Text drawn in its rect: aligned left, centred or right, centred vertically; sizes in reference pixels.</summary>
 public sealed class TextLabel : Component
 {
     public string Text = "";
@@ -48,6 +77,7 @@ public sealed class TextLabel : Component
     public Color OutlineColor = new(0, 0, 0, 0.85f);
 }
 
+/// <summary>A sprite, or a plain colour with rounded corners, stretched over its rect and filled from left to right.</summary>
 public sealed class ImageWidget : Component
 {
     public Sprite? Sprite;
@@ -63,6 +93,7 @@ public sealed class ImageWidget : Component
     public bool BlocksPointer;
 }
 
+/// <summary>A horizontal bar showing a value between a minimum and a maximum, filled from the left; an interactable one can be dragged.</summary>
 public sealed class Slider : Component
 {
     public float MinValue;
@@ -75,6 +106,9 @@ public sealed class Slider : Component
     public bool Interactable;
 
     public event Action<float>? ValueChanged;
+
+    /// <summary>Where the value lies between the minimum and the maximum, 0 to 1.</summary>
+    public float NormalizedValue => MaxValue > MinValue ? Math.Clamp((Value - MinValue) / (MaxValue - MinValue), 0f, 1f) : 0f;
 
     internal void SetFromPointer(float value)
     {

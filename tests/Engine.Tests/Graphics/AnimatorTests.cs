@@ -1,0 +1,281 @@
+using System.Numerics;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Scenes;
+
+namespace Bowhold.Engine.Tests.Graphics;
+
+/// <summary>Counts the operations animation events call on it.</summary>
+public sealed class EventRecorder : Component
+{
+    public readonly List<string> Calls = [];
+    public int Hits;
+    public void Hit() { Hits++; Calls.Add($"hit@{Owner.Name}"); }
+    public void A() => Calls.Add("A");
+    public void B() => Calls.Add("B");
+    public void Tick() => Hits++;
+}
+
+public class AnimatorTests
+{
+    private sealed class Rigged
+    {
+        public required SceneFixture F;
+        public required SceneObject Root;
+        public required Animator Animator;
+        public required SceneObject Arm;
+        public required SceneObject Leg;
+    }
+
+    private static AnimationTrack Track(string part, TrackProperty p, params float[] timesAndValues)
+    {
+        var times = new float[timesAndValues.Length / 2];
+        var values = new float[times.Length];
+        for (int i = 0; i < times.Length; i++)
+        {
+            times[i] = timesAndValues[2 * i];
+            values[i] = timesAndValues[2 * i + 1];
+        }
+        return new AnimationTrack(part, p, times, values);
+    }
+
+    /// <summary>A root with an arm (rest: at (1,2), turned 10°, scale 2) and a leg inside a "hip" object.</summary>
+    private static Rigged Build(params AnimatorState[] states)
+    {
+        var f = new SceneFixture();
+        var root = f.Create("goblin");
+        var arm = f.Create("arm", root);
+        arm.Transform.LocalPosition = new Vector3(1, 2, 0);
+        arm.Transform.SetLocalEuler(0, 0, 10);
+        arm.Transform.LocalScale = new Vector3(2, 2, 1);
+        var hip = f.Create("hip", root);
+        var leg = f.Create("leg", hip);
+        var animator = root.AddComponent<Animator>();
+        animator.States.AddRange(states);
+        return new Rigged { F = f, Root = root, Animator = animator, Arm = arm, Leg = leg };
+    }
+
+    private static AnimationClip Clip(string name, float duration, bool loop, params AnimationTrack[] tracks)
+    {
+        var c = new AnimationClip(name, duration, loop);
+        c.Tracks.AddRange(tracks);
+        return c;
+    }
+
+    private static AnimatorState[] ThreeStates() =>
+    [
+        new("death", Clip("death", 1, false, Track("leg", TrackProperty.Rotation, 0, 90, 1, 90)), "isDeath"),
+        new("attack", Clip("attack", 1, true, Track("arm", TrackProperty.Rotation, 0, 45, 1, 45)), "isFire"),
+        new("walk", Clip("walk", 1, true, Track("leg", TrackProperty.Rotation, 0, 20, 1, 20))),
+    ];
+
+    [Theory]
+    [InlineData(false, false, "walk")]
+    [InlineData(false, true, "attack")]
+    [InlineData(true, false, "death")]
+    [InlineData(true, true, "death")]
+    public void First_state_whose_parameter_is_true_plays_else_the_default(bool isDeath, bool isFire, string expected)
+    {
+        var r = Build(ThreeStates());
+        r.F.Start();
+        r.Animator.SetBool("isDeath", isDeath);
+        r.Animator.SetBool("isFire", isFire);
+        r.F.Frame();
+        Assert.Equal(expected, r.Animator.CurrentState);
+    }
+
+    [Fact]
+    public void The_last_state_without_a_parameter_is_the_default()
+    {
+        var r = Build(
+            new AnimatorState("idle", Clip("idle", 1, true)),
+            new AnimatorState("attack", Clip("attack", 1, true), "isFire"),
+            new AnimatorState("walk", Clip("walk", 1, true)));
+        r.F.Start();
+        r.F.Frame();
+        Assert.Equal("walk", r.Animator.CurrentState);
+        r.Animator.SetBool("isFire", true);
+        r.F.Frame();
+        Assert.Equal("attack", r.Animator.CurrentState);
+    }
+
+    [Fact]
+    public void Tracks_interpolate_linearly_on_top_of_the_rest_pose()
+    {
+        var r = Build(new AnimatorState("walk", Clip("walk", 2, false,
+            Track("arm", TrackProperty.Rotation, 0, 0, 1, 90, 2, 30),
+            Track("arm", TrackProperty.X, 0, 0, 1, 1),
+            Track("arm", TrackProperty.Y, 0, -1, 1, 0),
+            Track("arm", TrackProperty.ScaleX, 0, 1, 1, 3),
+            Track("leg", TrackProperty.ScaleY, 0, 1, 2, 0.5f))));
+        r.F.Start();
+        r.F.Frames(30); // 0.5 s
+        var t = r.Arm.Transform;
+        Assert.Equal(0.5f, r.Animator.StateTime, 3);
+        Assert.Equal(10f + 45f, t.AngleZ, 1);
+        Assert.Equal(1f + 0.5f, t.LocalPosition.X, 3);
+        Assert.Equal(2f - 0.5f, t.LocalPosition.Y, 3);
+        Assert.Equal(2f * 2f, t.LocalScale.X, 3);
+        Assert.Equal(2f, t.LocalScale.Y, 3);
+        Assert.Equal(1f - 0.125f, r.Leg.Transform.LocalScale.Y, 3); // a part found below a child
+        r.F.Frames(60); // 1.5 s: between the keys at 1 and 2
+        Assert.Equal(10f + 60f, t.AngleZ, 1);
+    }
+
+    [Theory]
+    [InlineData(true, 75, 0.25f, 22.5f)]   // 1.25 s into a 1 s loop
+    [InlineData(false, 75, 1f, 90f)]       // held at the end
+    public void Looping_clips_start_over_and_others_hold_their_last_pose(bool loop, int frames, float expectedTime, float expectedAngle)
+    {
+        var r = Build(new AnimatorState("walk", Clip("walk", 1, loop, Track("leg", TrackProperty.Rotation, 0, 0, 1, 90))));
+        r.F.Start();
+        r.F.Frames(frames);
+        Assert.Equal(expectedTime, r.Animator.StateTime, 3);
+        Assert.Equal(expectedAngle, r.Leg.Transform.AngleZ, 1);
+        Assert.Equal(!loop, r.Animator.IsAtEnd);
+    }
+
+    [Fact]
+    public void Switching_state_restarts_the_new_clip_and_returns_parts_it_does_not_drive_to_rest()
+    {
+        var r = Build(ThreeStates());
+        r.F.Start();
+        r.F.Frames(30);
+        Assert.Equal(20f, r.Leg.Transform.AngleZ, 2);
+        r.Animator.SetBool("isFire", true);
+        r.F.Frame();
+        Assert.Equal("attack", r.Animator.CurrentState);
+        Assert.Equal(1f / 60f, r.Animator.StateTime, 4);
+        Assert.Equal(0f, r.Leg.Transform.AngleZ, 2);
+        Assert.Equal(55f, r.Arm.Transform.AngleZ, 2);
+        r.Animator.SetBool("isFire", false);
+        r.F.Frame();
+        Assert.Equal("walk", r.Animator.CurrentState);
+        Assert.Equal(10f, r.Arm.Transform.AngleZ, 2);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0.5f)]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(2f, 1f, 1f)]
+    [InlineData(1f, 0.5f, 0.25f)]
+    [InlineData(3f, 0f, 0f)]
+    public void Plays_in_game_time_times_its_speed(float gameSpeed, float speed, float expectedAfterHalfSecond)
+    {
+        var r = Build(new AnimatorState("walk", Clip("walk", 5, false, Track("leg", TrackProperty.Rotation, 0, 0, 5, 50))));
+        r.Animator.Speed = speed;
+        r.F.Start();
+        r.F.Context.Clock.GameSpeed = gameSpeed;
+        r.F.Frames(30);
+        Assert.Equal(expectedAfterHalfSecond, r.Animator.StateTime, 3);
+        Assert.Equal(expectedAfterHalfSecond * 10f, r.Leg.Transform.AngleZ, 1);
+    }
+
+    // 165 frames of 1/60 s = 2.75 s, either frame by frame or in one frame at 165× speed.
+    [Theory]
+    [InlineData(true, 0.5f, 3)]
+    [InlineData(true, 0f, 3)]     // at the start of every pass: 0, 1, 2
+    [InlineData(true, 1f, 2)]     // at the end of every pass: 1, 2
+    [InlineData(true, 0.9f, 2)]
+    [InlineData(false, 0.5f, 1)]
+    [InlineData(false, 1f, 1)]    // at the very end of a clip that holds
+    [InlineData(false, 0f, 1)]
+    public void Events_fire_once_per_pass_frame_by_frame_and_in_one_long_frame(bool loop, float at, int expected)
+    {
+        foreach (bool longFrame in new[] { false, true })
+        {
+            var clip = Clip("walk", 1, loop);
+            clip.Events.Add(new AnimationEvent(at, "Hit"));
+            var r = Build(new AnimatorState("walk", clip));
+            var recorder = r.Root.AddComponent<EventRecorder>();
+            r.F.Start();
+            if (longFrame)
+            {
+                r.Animator.Speed = 165;
+                r.F.Frame();
+            }
+            else r.F.Frames(165);
+            Assert.True(expected == recorder.Hits, $"{(longFrame ? "one long frame" : "frame by frame")}: {recorder.Hits} calls, expected {expected}");
+        }
+    }
+
+    [Fact]
+    public void Events_over_a_wrap_fire_in_time_order()
+    {
+        var clip = Clip("walk", 1, true);
+        clip.Events.Add(new AnimationEvent(0.8f, "B"));
+        clip.Events.Add(new AnimationEvent(0.2f, "A"));
+        var r = Build(new AnimatorState("walk", clip));
+        var recorder = r.Root.AddComponent<EventRecorder>();
+        r.Animator.Speed = 30; // 0.5 s per frame
+        r.F.Start();
+        r.F.Frames(3); // 0 → 0.5 → 1.0 (wrap) → 1.5
+        Assert.Equal("A,B,A", string.Join(",", recorder.Calls));
+        r.Animator.Speed = 150; // one frame of 2.5 s: 1.5 → 4.0
+        r.F.Frame();
+        Assert.Equal("A,B,A,B,A,B,A,B", string.Join(",", recorder.Calls));
+    }
+
+    [Fact]
+    public void Events_reach_the_nearest_component_above_that_has_the_operation()
+    {
+        var f = new SceneFixture();
+        var top = f.Create("top");
+        var topRecorder = top.AddComponent<EventRecorder>();
+        var middle = f.Create("middle", top);
+        var holder = f.Create("holder", middle);
+        var clip = Clip("walk", 1, true);
+        clip.Events.Add(new AnimationEvent(0.5f, "Hit"));
+        holder.AddComponent<Animator>().States.Add(new AnimatorState("walk", clip));
+        f.Start();
+        f.Frames(40);
+        Assert.Equal(["hit@top"], topRecorder.Calls);
+
+        var nearer = middle.AddComponent<EventRecorder>();
+        f.Frames(60); // the cached target stays in play, so it keeps getting the call
+        Assert.Equal(["hit@top", "hit@top"], topRecorder.Calls);
+        Assert.Empty(nearer.Calls);
+
+        f.Scene.Destroy(topRecorder);
+        f.Frames(60); // the old target left: the next nearest one is found
+        Assert.Equal(["hit@middle"], nearer.Calls);
+    }
+
+    [Fact]
+    public void A_missing_operation_or_part_is_logged_once_and_the_rest_still_plays()
+    {
+        var clip = Clip("walk", 1, true, Track("tail", TrackProperty.Rotation, 0, 0, 1, 90), Track("leg", TrackProperty.Rotation, 0, 0, 1, 90));
+        clip.Events.Add(new AnimationEvent(0.25f, "Roar"));
+        clip.Events.Add(new AnimationEvent(0.5f, "Hit"));
+        var r = Build(new AnimatorState("walk", clip));
+        var recorder = r.Root.AddComponent<EventRecorder>();
+        r.F.Start();
+        r.F.Frames(165); // 2.75 s
+        Assert.Equal(3, recorder.Hits);
+        Assert.Equal(67.5f, r.Leg.Transform.AngleZ, 1);
+        var errors = r.F.Context.Log.Lines.Where(l => l.Level == Bowhold.Engine.Diagnostics.LogLevel.Error).Select(l => l.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.Contains("'Roar'") && e.Contains("'goblin'") && e.Contains("'walk'"));
+        Assert.Contains(errors, e => e.Contains("'tail'") && e.Contains("'walk'"));
+    }
+
+    [Fact]
+    public void Playback_with_events_allocates_nothing_in_steady_state()
+    {
+        var clip = Clip("walk", 0.5f, true, Track("leg", TrackProperty.Rotation, 0, 0, 0.25f, 30, 0.5f, 0), Track("arm", TrackProperty.Y, 0, 0, 0.5f, 1));
+        clip.Events.Add(new AnimationEvent(0.1f, "Tick"));
+        var r = Build(new AnimatorState("walk", clip), new AnimatorState("attack", Clip("attack", 1, true), "isFire"));
+        var recorder = r.Root.AddComponent<EventRecorder>();
+        r.F.Start();
+        r.F.Frames(40); // past the first event, whose target is looked up once
+        var clock = r.F.Context.Clock;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            clock.Tick();
+            r.Animator.SetBool("isFire", false);
+            r.Animator.OnFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(recorder.Hits >= 4);
+    }
+}
