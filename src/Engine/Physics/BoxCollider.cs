@@ -4,8 +4,10 @@ using Bowhold.Engine.Scenes;
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// A box (size and offset in the object's own units, rotated and scaled with it). Without a body of
-/// its own it belongs to the nearest body above it, or is static.
+/// A box (size and offset in the object's own units, so it is scaled, rotated and mirrored with the
+/// object's world transform, parents included). Without a body of its own it belongs to the nearest
+/// body above it, or is static. The world has no contact solver: solid and trigger boxes alike only
+/// report the begin and end of their contacts.
 /// </summary>
 public sealed class BoxCollider : Component
 {
@@ -13,8 +15,14 @@ public sealed class BoxCollider : Component
     public Vector2 Offset;
     public bool IsTrigger = true;
 
+    internal int _proxy = -1;          // slot in the world while registered
+    internal long _registration;       // non-zero while registered; tells a stale contact event from a live one
+
     /// <summary>The body this collider moves with (its own object's or the nearest above), or null when static.</summary>
     public Body? AttachedBody { get; internal set; }
+
+    /// <summary>The collider takes part in contacts now (its object is active in a started scene).</summary>
+    public bool IsInWorld => _registration != 0;
 
     internal override void EnterPlay() => Scene.Physics.AddCollider(this);
     internal override void LeavePlay() => Scene.Physics.RemoveCollider(this);

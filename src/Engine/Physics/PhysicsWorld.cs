@@ -3,41 +3,275 @@ using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.Physics;
 
-/// <summary>The scene's trigger world (placeholder until the full world lands).</summary>
-public sealed partial class PhysicsWorld(Scene scene)
+/// <summary>
+/// The scene's trigger world: bodies move in fixed steps, boxes report when their contacts begin
+/// and end. There is no contact solver; every pair that overlaps is only reported.
+/// </summary>
+/// <remarks>
+/// After each fixed step the world finds the overlapping pairs (a spatial hash over the boxes'
+/// world bounds, filtered by the layer matrix, then an exact oriented-box test; fast boxes are
+/// swept from where the step started) and compares them with the previous step's set. Ends are
+/// delivered before begins, each list in the order of the two colliders' creation indices.
+/// A collider that leaves the world (destroyed, deactivated, or its object or a parent) ends its
+/// contacts: the other side hears <c>OnContactEnd</c> at the next delivery point — right after the
+/// current batch of hooks when it left inside a contact hook, otherwise at the start of the
+/// frame's physics step (even when the game is paused) — and the side that left hears nothing more.
+/// </remarks>
+public sealed partial class PhysicsWorld
 {
-    private float _accumulator;
+    private readonly List<Body> _bodies = [];
+    private double _accumulator;
+    private bool _inStep;
 
-    public Scene Scene { get; } = scene;
+    public PhysicsWorld(Scene scene) => Scene = scene;
+
+    public Scene Scene { get; }
+
+    /// <summary>World gravity in units per second squared, scaled per body by its gravity scale.</summary>
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
+
     public LayerMatrix Layers { get; } = new();
 
-    internal void AddBody(Body b) { }
-    internal void RemoveBody(Body b) { }
-    internal void AddCollider(BoxCollider c) { }
-    internal void RemoveCollider(BoxCollider c) { }
+    // ---- diagnostics ----
+
+    /// <summary>Bodies in play (static ones included).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders in play.</summary>
+    public int ColliderCount => _colliderCount;
+
+    /// <summary>Pairs in contact as of the last step (minus those ended since by a removal).</summary>
+    public int ContactCount => _contactCount;
+
+    /// <summary>Pairs that reached the exact box test in the last step.</summary>
+    public int PairsTestedLastStep => _pairsTested;
+
+    /// <summary>Fixed steps run since the scene started.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Cell size of the spatial hash in the last step (it follows the moving boxes' mean size).</summary>
+    public float CellSizeLastStep => _cellSize;
+
+    // ---- registration (called as components enter and leave play) ----
+
+    internal void AddBody(Body b)
+    {
+        if (b._worldIndex >= 0) return;
+        b._worldIndex = _bodies.Count;
+        b._lastDisplacement = default;
+        _bodies.Add(b);
+        RefreshAttachments(b.Owner);
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        int i = b._worldIndex;
+        if (i < 0) return;
+        int last = _bodies.Count - 1;
+        if (i != last)
+        {
+            var moved = _bodies[last];
+            _bodies[i] = moved;
+            moved._worldIndex = i;
+        }
+        _bodies.RemoveAt(last);
+        b._worldIndex = -1;
+        b._lastDisplacement = default;
+        RefreshAttachments(b.Owner);
+    }
+
+    internal void AddCollider(BoxCollider c)
+    {
+        if (c._proxy >= 0) return;
+        int slot = AllocateSlot();
+        long registration = ++_nextRegistration;
+        _proxies[slot] = new Proxy { Collider = c, Order = c._creationIndex, Registration = registration, Live = true };
+        c._proxy = slot;
+        c._registration = registration;
+        c.AttachedBody = FindBody(c.Owner);
+        _colliderCount++;
+    }
+
+    internal void RemoveCollider(BoxCollider c)
+    {
+        int slot = c._proxy;
+        if (slot < 0) return;
+        _proxies[slot].Live = false;   // its contacts end at the next delivery point, then the slot is reused
+        _deadSlots.Add(slot);
+        c._proxy = -1;
+        c._registration = 0;
+        _colliderCount--;
+    }
+
+    /// <summary>An object changed parent: the colliders below it may now belong to another body.</summary>
+    internal void OnParentChanged(SceneObject obj)
+    {
+        if (_colliderCount > 0) RefreshAttachments(obj);
+    }
+
+    private void RefreshAttachments(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is BoxCollider c && c._proxy >= 0) c.AttachedBody = FindBody(c.Owner);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) RefreshAttachments(children[i]);
+    }
+
+    /// <summary>The body in play on this object or its nearest ancestor that has one.</summary>
+    private static Body? FindBody(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Body b && b._worldIndex >= 0) return b;
+        }
+        return null;
+    }
+
+    // ---- stepping ----
 
     /// <summary>Step 5 of a frame: runs as many fixed steps as the game time of this frame allows.</summary>
     internal void Advance(float frameTime, float fixedStep)
     {
-        _accumulator += frameTime;
-        while (_accumulator >= fixedStep)
+        if (!float.IsFinite(fixedStep) || fixedStep <= 0)
+            throw new ArgumentOutOfRangeException(nameof(fixedStep), fixedStep, "The fixed physics step (Clock.FixedStep) must be a positive number of seconds.");
+        if (_inStep) throw new InvalidOperationException("The physics world cannot advance inside one of its own contact hooks.");
+
+        // Contacts of colliders that left since the last delivery end now, paused or not.
+        if (_deadSlots.Count > 0)
+        {
+            _inStep = true;
+            try
+            {
+                CollectEnds(stepRan: false);
+                DeliverEnds();
+                DeliverRemovalRounds();
+            }
+            finally { _inStep = false; }
+        }
+
+        if (frameTime > 0) _accumulator += frameTime;
+        // A hair of tolerance, so that frames of exactly one step's length run exactly one step.
+        double due = fixedStep * (1 - 1e-5);
+        while (_accumulator >= due)
         {
             _accumulator -= fixedStep;
+            Step(fixedStep);
+        }
+        if (_accumulator < 0) _accumulator = 0;
+    }
+
+    /// <summary>
+    /// Runs one fixed step of <paramref name="dt"/> seconds now and delivers its contacts. The scene
+    /// does this through its frame; benchmarks and tools may call it directly.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (!float.IsFinite(dt) || dt <= 0)
+            throw new ArgumentOutOfRangeException(nameof(dt), dt, "A physics step must last a positive number of seconds.");
+        if (_inStep) throw new InvalidOperationException("A physics step cannot run inside another step or its contact hooks.");
+        _inStep = true;
+        try
+        {
+            _stepIndex++;
+            StepCount++;
+            Integrate(dt);
+            UpdateProxies();
+            Detect();
+            CollectEnds(stepRan: true);
+            DeliverEnds();
+            DeliverBegins();
+            DeliverRemovalRounds();
+        }
+        finally
+        {
+            _inStep = false;
+            _beginCount = 0;
+            _endCount = 0;
         }
     }
-}
 
-/// <summary>Which pairs of layers can touch. All pairs can, until told otherwise.</summary>
-public sealed class LayerMatrix
-{
-    private readonly uint[] _mask = Enumerable.Repeat(uint.MaxValue, 32).ToArray();
-
-    public void SetCollides(int a, int b, bool collides)
+    private void Integrate(float dt)
     {
-        if (collides) { _mask[a] |= 1u << b; _mask[b] |= 1u << a; }
-        else { _mask[a] &= ~(1u << b); _mask[b] &= ~(1u << a); }
+        var gravity = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.IsStatic)
+            {
+                b._pendingForce = default;
+                b._lastDisplacement = default;
+                continue;
+            }
+            if (!float.IsFinite(b.Mass) || b.Mass <= 0)
+                throw new InvalidOperationException($"Body on '{b.Owner.Name}': Mass must be a positive number, got {b.Mass}.");
+            if (!float.IsFinite(b.LinearDrag) || b.LinearDrag < 0)
+                throw new InvalidOperationException($"Body on '{b.Owner.Name}': LinearDrag must be zero or more, got {b.LinearDrag}.");
+
+            var v = b.Velocity + gravity * (b.GravityScale * dt) + b._pendingForce * (dt / b.Mass);
+            v *= 1f / (1f + dt * b.LinearDrag);
+            b.Velocity = v;
+            b._pendingForce = default;
+            var d = v * dt;
+            b._lastDisplacement = d;
+            if (d.X != 0 || d.Y != 0) MoveInWorld(b.Owner.Transform, d);
+        }
     }
 
-    public bool Collides(int a, int b) => (_mask[a] & (1u << b)) != 0;
+    /// <summary>Moves an object by a world-space distance in x and y, keeping its z.</summary>
+    private static void MoveInWorld(Transform t, Vector2 d)
+    {
+        var local = t.LocalPosition;
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            t.LocalPosition = new Vector3(local.X + d.X, local.Y + d.Y, local.Z);
+            return;
+        }
+        // World = local × parent matrix; undo the parent's 2D part for the distance only.
+        var m = parent.LocalToWorld;
+        float det = m.M11 * m.M22 - m.M21 * m.M12;
+        if (det == 0 || !float.IsFinite(det)) return; // a parent flattened to a line: nowhere to move in the plane
+        float lx = (m.M22 * d.X - m.M21 * d.Y) / det;
+        float ly = (m.M11 * d.Y - m.M12 * d.X) / det;
+        t.LocalPosition = new Vector3(local.X + lx, local.Y + ly, local.Z);
+    }
+
+    // ---- queries ----
+
+    /// <summary>The colliders in the world whose box contains <paramref name="point"/>, in creation order.</summary>
+    public List<BoxCollider> OverlapPoint(Vector2 point, uint layerMask = uint.MaxValue)
+    {
+        var list = new List<BoxCollider>();
+        OverlapPoint(point, list, layerMask);
+        return list;
+    }
+
+    /// <summary>Adds to <paramref name="results"/> the colliders whose box contains the point (current transforms); returns how many.</summary>
+    public int OverlapPoint(Vector2 point, List<BoxCollider> results, uint layerMask = uint.MaxValue)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        int start = results.Count;
+        for (int s = 0; s < _proxyEnd; s++)
+        {
+            ref var p = ref _proxies[s];
+            if (!p.Live) continue;
+            var c = p.Collider!;
+            int layer = c.Owner.Layer;
+            if ((uint)layer >= LayerMatrix.LayerCount || (layerMask & (1u << layer)) == 0) continue;
+            var box = WorldBox.Of(c);
+            if (box.Contains(point)) results.Add(c);
+        }
+        int found = results.Count - start;
+        if (found > 1) results.Sort(start, found, CreationOrder.Instance);
+        return found;
+    }
+
+    private sealed class CreationOrder : IComparer<BoxCollider>
+    {
+        public static readonly CreationOrder Instance = new();
+        public int Compare(BoxCollider? x, BoxCollider? y) => x!._creationIndex.CompareTo(y!._creationIndex);
+    }
 }

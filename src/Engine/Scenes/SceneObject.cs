@@ -97,6 +97,7 @@ public sealed class SceneObject
         }
         Transform.MarkDirty();
         RefreshActiveInScene();
+        Scene.Physics.OnParentChanged(this); // colliders below may now follow another body
     }
 
     internal void RefreshActiveInScene()

@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Bowhold.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A box in the world. Slots are reused only after every contact of their last collider has ended.</summary>
+    private struct Proxy
+    {
+        public BoxCollider? Collider;
+        public Body? Body;          // the moving body it follows, or null when static
+        public long Order;          // the collider's creation index: the stable order of hooks
+        public long Registration;
+        public WorldBox Box;
+        public float Dx, Dy;        // the body's displacement in the last step
+        public float MinX, MinY, MaxX, MaxY;  // world bounds, covering the whole step for a moving box
+        public int Layer;
+        public bool Live, Valid, Moving, Swept, Large, Warned;
+    }
+
+    /// <summary>One cell of one layer that a proxy covers; chained per hash bucket.</summary>
+    private struct CellEntry
+    {
+        public int Cx, Cy, Layer, Proxy, Next;
+    }
+
+    // A box covering more cells than this is tested on its own against everything (a playfield zone).
+    private const int MaxCellsPerProxy = 32;
+    private const float CellLimit = 1e7f;
+    // Cells about this many times the mean moving box: most boxes then cover one to four cells.
+    private const float CellFactor = 1.5f;
+
+    private Proxy[] _proxies = new Proxy[64];
+    private int _proxyEnd;
+    private readonly List<int> _freeSlots = [];
+    private readonly List<int> _deadSlots = [];
+    private readonly List<int> _large = [];
+    private int _colliderCount;
+    private long _nextRegistration;
+    private int _movingCount;
+    private float _movingExtentSum;
+    private int _pairsTested;
+    private float _cellSize = 1f;
+    private float _invCell = 1f;
+
+    private int[] _bucketHead = new int[256];
+    private int[] _bucketStamp = new int[256];
+    private int _bucketMask = 255;
+    private int _stamp;
+    private CellEntry[] _entries = new CellEntry[256];
+    private int _entryCount;
+    private uint _populatedLayers;
+
+    private int AllocateSlot()
+    {
+        if (_freeSlots.Count > 0)
+        {
+            int s = _freeSlots[^1];
+            _freeSlots.RemoveAt(_freeSlots.Count - 1);
+            return s;
+        }
+        if (_proxyEnd == _proxies.Length) Array.Resize(ref _proxies, _proxies.Length * 2);
+        return _proxyEnd++;
+    }
+
+    /// <summary>Re-reads every collider's transform (code may move, scale or rotate anything between steps).</summary>
+    private void UpdateProxies()
+    {
+        _movingCount = 0;
+        _movingExtentSum = 0;
+        for (int s = 0; s < _proxyEnd; s++)
+        {
+            ref var p = ref _proxies[s];
+            if (!p.Live) continue;
+            var c = p.Collider!;
+            var obj = c.Owner;
+            int layer = obj.Layer;
+            if ((uint)layer >= LayerMatrix.LayerCount)
+                throw new InvalidOperationException($"'{obj.Name}' has physics layer {layer}; a layer is a number from 0 to {LayerMatrix.LayerCount - 1}.");
+            var size = c.Size;
+            if (!(size.X >= 0) || !(size.Y >= 0) || !float.IsFinite(size.X) || !float.IsFinite(size.Y))
+                throw new InvalidOperationException($"BoxCollider on '{obj.Name}': Size must be zero or more on both axes, got {size}.");
+
+            var box = WorldBox.Of(c);
+            var body = c.AttachedBody;
+            bool moving = body is not null && !body.IsStatic && body._worldIndex >= 0;
+            float ex = box.ExtentX, ey = box.ExtentY;
+            float minX = box.Cx - ex, maxX = box.Cx + ex, minY = box.Cy - ey, maxY = box.Cy + ey;
+            float dx = 0, dy = 0;
+            bool swept = false;
+            if (moving)
+            {
+                var d = body!._lastDisplacement;
+                dx = d.X;
+                dy = d.Y;
+                if (dx != 0 || dy != 0)
+                {
+                    // Swept when it moved more than half its smallest width: |cross(a, b)| / longest half edge.
+                    float cross = box.Ax * box.By - box.Ay * box.Bx;
+                    float longest2 = MathF.Max(box.Ax * box.Ax + box.Ay * box.Ay, box.Bx * box.Bx + box.By * box.By);
+                    swept = (dx * dx + dy * dy) * longest2 > cross * cross;
+                    // Bounds cover the start of the step too, so that a sweep is never culled.
+                    if (dx < 0) maxX -= dx; else minX -= dx;
+                    if (dy < 0) maxY -= dy; else minY -= dy;
+                }
+            }
+            bool valid = float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY);
+            p.Valid = valid;
+            if (!valid)
+            {
+                if (!p.Warned)
+                {
+                    p.Warned = true;
+                    Scene.Context.Log.Warning($"BoxCollider on '{obj.Name}' has a position or size that is not a finite number; it touches nothing until it has one.");
+                }
+                continue;
+            }
+            p.Box = box;
+            p.Body = moving ? body : null;
+            p.Moving = moving;
+            p.Swept = swept;
+            p.Dx = dx;
+            p.Dy = dy;
+            p.MinX = minX;
+            p.MinY = minY;
+            p.MaxX = maxX;
+            p.MaxY = maxY;
+            p.Layer = layer;
+            p.Large = false;
+            if (moving)
+            {
+                _movingCount++;
+                _movingExtentSum += MathF.Max(maxX - minX, maxY - minY);
+            }
+        }
+    }
+
+    /// <summary>Finds every overlapping pair with at least one moving box and marks it seen in this step.</summary>
+    private void Detect()
+    {
+        _pairsTested = 0;
+        if (_movingCount == 0) return; // static boxes never touch each other
+
+        float mean = _movingExtentSum / _movingCount;
+        _cellSize = Math.Clamp(mean * CellFactor, 1e-3f, 1e5f);
+        _invCell = 1f / _cellSize;
+        BeginHash();
+        _large.Clear();
+
+        // Static boxes first, without tests; moving ones then meet everything inserted before them,
+        // so each pair is found once (in the cell holding the corner where their bounds begin to overlap).
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool moving = pass == 1;
+            for (int s = 0; s < _proxyEnd; s++)
+            {
+                ref var p = ref _proxies[s];
+                if (!p.Live || !p.Valid || p.Moving != moving) continue;
+                int x0 = Cell(p.MinX), x1 = Cell(p.MaxX), y0 = Cell(p.MinY), y1 = Cell(p.MaxY);
+                if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerProxy)
+                {
+                    p.Large = true;
+                    _large.Add(s);
+                    continue;
+                }
+                Insert(s, x0, x1, y0, y1, test: moving);
+            }
+        }
+
+        for (int i = 0; i < _large.Count; i++)
+        {
+            int l = _large[i];
+            for (int s = 0; s < _proxyEnd; s++)
+            {
+                ref var q = ref _proxies[s];
+                if (!q.Live || !q.Valid) continue;
+                if (q.Large && s <= l) continue; // large pairs once each
+                if (s == l) continue;
+                TestPair(l, s);
+            }
+        }
+    }
+
+    private void BeginHash()
+    {
+        int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, _colliderCount * 4));
+        if (_bucketHead.Length < wanted)
+        {
+            _bucketHead = new int[wanted];
+            _bucketStamp = new int[wanted];
+            _bucketMask = wanted - 1;
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_bucketStamp);
+            _stamp = 1;
+        }
+        _entryCount = 0;
+        _populatedLayers = 0;
+    }
+
+    private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _invCell, -CellLimit, CellLimit));
+
+    private int Bucket(int cx, int cy, int layer) =>
+        (int)(((uint)cx * 0x8DA6B343u) ^ ((uint)cy * 0xD8163841u) ^ ((uint)layer * 0xCB1AB31Fu)) & _bucketMask;
+
+    private void Insert(int slot, int x0, int x1, int y0, int y1, bool test)
+    {
+        int layer = _proxies[slot].Layer;
+        uint meets = test ? Layers.MaskUnchecked(layer) & _populatedLayers : 0;
+        for (int cy = y0; cy <= y1; cy++)
+        {
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                uint m = meets;
+                while (m != 0)
+                {
+                    int other = BitOperations.TrailingZeroCount(m);
+                    m &= m - 1;
+                    int b = Bucket(cx, cy, other);
+                    if (_bucketStamp[b] != _stamp) continue;
+                    for (int e = _bucketHead[b]; e >= 0; e = _entries[e].Next)
+                    {
+                        ref var entry = ref _entries[e];
+                        if (entry.Cx != cx || entry.Cy != cy || entry.Layer != other) continue;
+                        Candidate(slot, entry.Proxy, cx, cy);
+                    }
+                }
+                AddEntry(cx, cy, layer, slot);
+            }
+        }
+        _populatedLayers |= 1u << layer;
+    }
+
+    private void AddEntry(int cx, int cy, int layer, int slot)
+    {
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        int b = Bucket(cx, cy, layer);
+        int next = _bucketStamp[b] == _stamp ? _bucketHead[b] : -1;
+        _bucketStamp[b] = _stamp;
+        _bucketHead[b] = _entryCount;
+        _entries[_entryCount++] = new CellEntry { Cx = cx, Cy = cy, Layer = layer, Proxy = slot, Next = next };
+    }
+
+    /// <summary>A pair met in a cell of the hash: reported only from the cell where their bounds' overlap begins.</summary>
+    private void Candidate(int a, int b, int cx, int cy)
+    {
+        ref var p = ref _proxies[a];
+        ref var q = ref _proxies[b];
+        if (!p.Moving && !q.Moving) return;
+        if (p.Body is not null && p.Body == q.Body) return; // boxes of one body never touch each other
+        if (p.MinX > q.MaxX || q.MinX > p.MaxX || p.MinY > q.MaxY || q.MinY > p.MaxY) return;
+        if (Cell(MathF.Max(p.MinX, q.MinX)) != cx || Cell(MathF.Max(p.MinY, q.MinY)) != cy) return;
+        Exact(a, b, ref p, ref q);
+    }
+
+    /// <summary>A pair outside the hash (one side is a large box).</summary>
+    private void TestPair(int a, int b)
+    {
+        ref var p = ref _proxies[a];
+        ref var q = ref _proxies[b];
+        if (!p.Moving && !q.Moving) return;
+        if ((Layers.MaskUnchecked(p.Layer) & (1u << q.Layer)) == 0) return;
+        if (p.Body is not null && p.Body == q.Body) return;
+        if (p.MinX > q.MaxX || q.MinX > p.MaxX || p.MinY > q.MaxY || q.MinY > p.MaxY) return;
+        Exact(a, b, ref p, ref q);
+    }
+
+    private void Exact(int a, int b, ref Proxy p, ref Proxy q)
+    {
+        _pairsTested++;
+        bool touching = p.Swept || q.Swept
+            ? BoxTests.OverlapSwept(p.Box, q.Box, p.Dx, p.Dy, q.Dx, q.Dy)
+            : BoxTests.Overlap(p.Box, q.Box);
+        if (touching) MarkSeen(a, b);
+    }
+}

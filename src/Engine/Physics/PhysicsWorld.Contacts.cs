@@ -1,0 +1,179 @@
+using System.Runtime.InteropServices;
+using Bowhold.Engine.Scenes;
+
+namespace Bowhold.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private struct Contact
+    {
+        public int A, B;              // proxy slots
+        public int LastSeen;          // step index at which the pair last overlapped
+        public bool BeginDelivered;   // an end is owed only for a begin that was delivered
+    }
+
+    /// <summary>A begin or end to deliver; sorted by the two colliders' creation indices.</summary>
+    private struct ContactEvent : IComparable<ContactEvent>
+    {
+        public BoxCollider First, Second;        // First has the lower creation index
+        public long FirstRegistration, SecondRegistration;
+        public long FirstOrder, SecondOrder;
+        public int FirstSlot, SecondSlot;
+
+        public readonly int CompareTo(ContactEvent other)
+        {
+            int c = FirstOrder.CompareTo(other.FirstOrder);
+            return c != 0 ? c : SecondOrder.CompareTo(other.SecondOrder);
+        }
+    }
+
+    // A hook that keeps removing colliders inside end hooks cannot hold the frame forever;
+    // whatever is left is delivered at the next delivery point.
+    private const int MaxRemovalRounds = 64;
+
+    private Contact[] _contacts = new Contact[64];
+    private int _contactCount;
+    private readonly Dictionary<long, int> _contactIndex = [];
+    private ContactEvent[] _begins = new ContactEvent[32];
+    private int _beginCount;
+    private ContactEvent[] _ends = new ContactEvent[32];
+    private int _endCount;
+    private int _stepIndex;
+
+    private static long PairKey(int a, int b) =>
+        a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void MarkSeen(int a, int b)
+    {
+        ref int index = ref CollectionsMarshal.GetValueRefOrAddDefault(_contactIndex, PairKey(a, b), out bool known);
+        if (known)
+        {
+            _contacts[index].LastSeen = _stepIndex;
+            return;
+        }
+        if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
+        index = _contactCount;
+        _contacts[_contactCount++] = new Contact { A = a, B = b, LastSeen = _stepIndex };
+        Push(ref _begins, ref _beginCount, MakeEvent(a, b));
+    }
+
+    private ContactEvent MakeEvent(int a, int b)
+    {
+        ref var p = ref _proxies[a];
+        ref var q = ref _proxies[b];
+        if (q.Order < p.Order) return MakeEvent(b, a);
+        return new ContactEvent
+        {
+            First = p.Collider!,
+            Second = q.Collider!,
+            FirstRegistration = p.Registration,
+            SecondRegistration = q.Registration,
+            FirstOrder = p.Order,
+            SecondOrder = q.Order,
+            FirstSlot = a,
+            SecondSlot = b,
+        };
+    }
+
+    private static void Push(ref ContactEvent[] list, ref int count, in ContactEvent e)
+    {
+        if (count == list.Length) Array.Resize(ref list, list.Length * 2);
+        list[count++] = e;
+    }
+
+    /// <summary>
+    /// Ends the contacts not seen in this step (when one ran) and those of colliders that left the
+    /// world, then frees the slots of the colliders that left.
+    /// </summary>
+    private void CollectEnds(bool stepRan)
+    {
+        int i = 0;
+        while (i < _contactCount)
+        {
+            ref var c = ref _contacts[i];
+            bool ended = !_proxies[c.A].Live || !_proxies[c.B].Live || (stepRan && c.LastSeen != _stepIndex);
+            if (!ended) { i++; continue; }
+            if (c.BeginDelivered) Push(ref _ends, ref _endCount, MakeEvent(c.A, c.B));
+            RemoveContactAt(i);
+        }
+        for (int k = 0; k < _deadSlots.Count; k++)
+        {
+            int s = _deadSlots[k];
+            _proxies[s] = default;
+            _freeSlots.Add(s);
+        }
+        _deadSlots.Clear();
+    }
+
+    private void RemoveContactAt(int i)
+    {
+        _contactIndex.Remove(PairKey(_contacts[i].A, _contacts[i].B));
+        int last = --_contactCount;
+        if (i == last) return;
+        _contacts[i] = _contacts[last];
+        _contactIndex[PairKey(_contacts[i].A, _contacts[i].B)] = i;
+    }
+
+    private void DeliverEnds()
+    {
+        if (_endCount == 0) return;
+        var ends = _ends.AsSpan(0, _endCount);
+        ends.Sort();
+        for (int i = 0; i < ends.Length; i++)
+        {
+            var e = ends[i];
+            if (e.First._registration == e.FirstRegistration) Notify(e.First, e.FirstRegistration, e.Second, begin: false);
+            if (e.Second._registration == e.SecondRegistration) Notify(e.Second, e.SecondRegistration, e.First, begin: false);
+        }
+        _endCount = 0;
+    }
+
+    private void DeliverBegins()
+    {
+        if (_beginCount == 0) return;
+        var begins = _begins.AsSpan(0, _beginCount);
+        begins.Sort();
+        for (int i = 0; i < begins.Length; i++)
+        {
+            var e = begins[i];
+            // A begin whose collider left the world before its turn is dropped, and no end is owed for it.
+            if (e.First._registration != e.FirstRegistration || e.Second._registration != e.SecondRegistration) continue;
+            if (_contactIndex.TryGetValue(PairKey(e.FirstSlot, e.SecondSlot), out int ci)) _contacts[ci].BeginDelivered = true;
+            Notify(e.First, e.FirstRegistration, e.Second, begin: true);
+            if (e.Second._registration == e.SecondRegistration) Notify(e.Second, e.SecondRegistration, e.First, begin: true);
+        }
+        _beginCount = 0;
+    }
+
+    /// <summary>Colliders that left inside the hooks just delivered end their contacts now.</summary>
+    private void DeliverRemovalRounds()
+    {
+        for (int round = 0; round < MaxRemovalRounds && _deadSlots.Count > 0; round++)
+        {
+            CollectEnds(stepRan: false);
+            DeliverEnds();
+        }
+    }
+
+    /// <summary>Calls the hook on the live components of the collider's object, then of its body's object when different.</summary>
+    private static void Notify(BoxCollider self, long registration, BoxCollider other, bool begin)
+    {
+        var obj = self.Owner;
+        CallHooks(obj, other, begin);
+        var body = self.AttachedBody;
+        if (body is not null && body.Owner != obj && self._registration == registration)
+            CallHooks(body.Owner, other, begin);
+    }
+
+    private static void CallHooks(SceneObject obj, BoxCollider other, bool begin)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsLive) continue; // destroyed or deactivated by an earlier hook
+            if (begin) c.OnContactBegin(other);
+            else c.OnContactEnd(other);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Scenes;
+using static Bowhold.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Bowhold.Engine.Tests.Physics;
+
+public class BroadPhaseTests
+{
+    [Fact]
+    public void Boxes_far_apart_reach_no_exact_test_and_a_zone_over_all_meets_each_once()
+    {
+        var f = new PhysicsFixture();
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < 200; i++)
+            movers.Add(f.Mover($"m{i}", new(i % 20 * 5f, i / 20 * 5f), new(0.5f, 0.25f), new(0.5f, 0.5f)));
+        f.Scene.Start();
+        f.Frames(2);
+        Assert.Equal(0, f.World.PairsTestedLastStep);
+        Assert.Equal(200, f.World.BodyCount);
+        Assert.Equal(200, f.World.ColliderCount);
+
+        var field = f.Zone("Finish", new(50, 25), new(200, 100));
+        f.Frames(1);
+        Assert.Equal(200, f.World.PairsTestedLastStep);
+        Assert.Equal(200, f.World.ContactCount);
+        Assert.All(movers, m => Assert.Equal(1, Rec(m).Begins));
+
+        field.Layer = 7;
+        f.World.Layers.SetCollides(0, 7, false);
+        f.Frames(1);
+        Assert.Equal(0, f.World.PairsTestedLastStep);
+        Assert.Equal(0, f.World.ContactCount);
+        Assert.All(movers, m => Assert.Equal(1, Rec(m).Ends));
+    }
+
+    [Fact]
+    public void A_crowd_on_a_layer_that_ignores_itself_is_never_paired_and_each_real_pair_is_found_once()
+    {
+        var f = new PhysicsFixture();
+        f.World.Layers.SetCollides(4, 4, false);
+        for (int i = 0; i < 300; i++)
+            f.Mover($"e{i}", new(i % 10 * 0.05f, i / 10 * 0.05f), new(1, 0), new(0.6f, 0.6f), layer: 4);
+        f.Scene.Start();
+        f.Frames(1);
+        Assert.Equal(0, f.World.PairsTestedLastStep);
+
+        var arrow = f.Mover("arrow", new(0.7f, 0.7f), Vector2.Zero, new(2, 2), layer: 5);
+        f.Frames(1);
+
+        Assert.Equal(300, f.World.PairsTestedLastStep);
+        Assert.Equal(300, f.World.ContactCount);
+        Assert.Equal(300, Rec(arrow).Begins);
+    }
+
+    private sealed class HitCounter : Component
+    {
+        public int Hits;
+        public override void OnContactBegin(BoxCollider other) => Hits++;
+        public override void OnContactEnd(BoxCollider other) => Hits--;
+    }
+
+    [Fact]
+    public void Steps_allocate_nothing_in_steady_state()
+    {
+        var f = new PhysicsFixture();
+        f.World.Layers.SetCollides(1, 1, false);
+        f.World.Gravity = new Vector2(0, -9.81f);
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < 120; i++)
+        {
+            var m = f.Scene.CreateObject($"m{i}");
+            m.Layer = 1;
+            m.Transform.Position = new Vector3(-5 + i % 12 * 0.8f, -2 + i / 12 * 0.4f, 0);
+            m.AddComponent(new Body { Velocity = new(8 + i % 5, 3), GravityScale = 0.2f });
+            m.AddComponent(new HitCounter());
+            var zone = f.Scene.CreateObject("Head", m);
+            zone.AddComponent(new BoxCollider { Size = new(0.3f, 0.1f) });
+            movers.Add(m);
+        }
+        foreach (var (name, at, size) in new[] { ("Wall", new Vector2(2, 0), new Vector2(0.2f, 8)), ("Skill", new(3.5f, -0.5f), Vector2.One), ("Finish", Vector2.Zero, new(12, 8)) })
+        {
+            var zone = f.Scene.CreateObject(name);
+            zone.Transform.Position = new Vector3(at, 0);
+            zone.AddComponent(new BoxCollider { Size = size });
+            zone.AddComponent(new HitCounter());
+        }
+        f.Scene.Start();
+
+        void Run(int steps)
+        {
+            for (int s = 0; s < steps; s++)
+            {
+                f.World.Step(0.02f);
+                for (int i = 0; i < movers.Count; i++)
+                {
+                    var p = movers[i].Transform.LocalPosition;
+                    if (p.X < 6) continue; // round again from the left, as a new arrow would
+                    movers[i].Transform.LocalPosition = new Vector3(p.X - 12, -2 + i / 12 * 0.4f, 0);
+                    BodyOf(movers[i]).Velocity = new(8 + i % 5, 3);
+                }
+            }
+        }
+        Run(600); // every list grows to its working size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(f.World.ContactCount >= movers.Count, $"only {f.World.ContactCount} contacts");
+        Assert.True(movers.Sum(m => m.GetComponent<HitCounter>()!.Hits) >= movers.Count);
+        Assert.Equal(0, allocated);
+    }
+}

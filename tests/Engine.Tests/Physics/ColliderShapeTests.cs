@@ -1,0 +1,89 @@
+using System.Numerics;
+using Bowhold.Engine.Physics;
+using static Bowhold.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Bowhold.Engine.Tests.Physics;
+
+public class ColliderShapeTests
+{
+    /// <summary>
+    /// A box on a rotated child of a parent scaled unevenly (flat in z) and rotated: in the world it
+    /// is a slanted parallelogram. Points of the box's own rectangle, mapped by the transform, must be
+    /// inside exactly when they are inside in local units — for the point query and for contacts.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(0.95, 0.95, true)]
+    [InlineData(-0.95, 0.9, true)]
+    [InlineData(0.9, -0.97, true)]
+    [InlineData(1.05, 0, false)]
+    [InlineData(0, 1.05, false)]
+    [InlineData(-1.08, -0.9, false)]
+    [InlineData(0.5, -1.2, false)]
+    public void A_child_box_takes_its_parents_scale_and_rotation(float u, float v, bool inside)
+    {
+        var f = new PhysicsFixture();
+        var parent = f.Scene.CreateObject("parent");
+        parent.Transform.LocalPosition = new Vector3(1, -1, 0);
+        parent.Transform.LocalScale = new Vector3(2, 0.5f, 0);
+        parent.Transform.SetLocalEuler(0, 0, 30);
+        var child = f.Scene.CreateObject("Head", parent);
+        child.Transform.LocalPosition = new Vector3(0.3f, 0.2f, 0);
+        child.Transform.LocalScale = new Vector3(1, 3, 1);
+        child.Transform.SetLocalEuler(0, 0, 45);
+        var box = child.AddComponent(new BoxCollider { Size = new(1, 0.2f), Offset = new(0.2f, -0.1f) });
+        var local = box.Offset + new Vector2(u * 0.5f, v * 0.1f);
+        var world = child.Transform.TransformPoint(new Vector3(local, 0));
+        var point = new Vector2(world.X, world.Y);
+        var probe = f.Mover("probe", point, Vector2.Zero, Vector2.Zero);
+        f.Scene.Start();
+
+        f.Frames(1);
+
+        Assert.Equal(inside, f.World.OverlapPoint(point).Contains(box));
+        Assert.Equal(inside ? 1 : 0, Rec(probe).Begins);
+    }
+
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(-1.3, -1.3, true)]
+    [InlineData(1, -1, false)]       // inside the bounds of the slanted box, outside the box
+    [InlineData(1.4, 1.2, false)]
+    [InlineData(0.2, 0.24, true)]
+    public void A_rotated_thin_box_is_tested_as_itself_not_as_its_bounds(float x, float y, bool touch)
+    {
+        var f = new PhysicsFixture();
+        f.Zone("Wall", Vector2.Zero, new(4, 0.1f), angleDeg: 45);
+        var probe = f.Mover("probe", new(x, y), Vector2.Zero, new(0.02f, 0.02f));
+        f.Scene.Start();
+
+        f.Frames(1);
+
+        Assert.Equal(touch ? 1 : 0, Rec(probe).Begins);
+    }
+
+    [Fact]
+    public void Boxes_follow_transforms_and_sizes_changed_by_code()
+    {
+        // As a screen fitter does at start: scale the playfield (z to 0), then resize and shift its box.
+        var f = new PhysicsFixture();
+        var field = f.Zone("Finish", Vector2.Zero, new(19.2f, 10.4f));
+        field.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        var probe = f.Mover("probe", new(3, 2), Vector2.Zero, new(0.1f, 0.1f));
+        f.Scene.Start();
+        f.Frames(1);
+        Assert.Equal(0, Rec(probe).Begins);
+
+        field.Transform.LocalScale = new Vector3(0.926f, 0.926f, 0);
+        f.Frames(1);
+        Assert.Equal(1, Rec(probe).Begins);
+
+        Box(field).Offset = new Vector2(0, -10.4f * 0.926f * 0.25f * 4);
+        f.Frames(1);
+        Assert.Equal(1, Rec(probe).Ends);
+
+        field.Transform.Position = new Vector3(0, 9, 0);
+        f.Frames(1);
+        Assert.Equal(2, Rec(probe).Begins);
+    }
+}
