@@ -63,7 +63,11 @@ public sealed class SpriteView : Component
             if (Pivot is not Vector2 pivot || Sprite is null) return world;
             var shift = (Sprite.Pivot - pivot) * Sprite.Size;
             if (shift == Vector2.Zero) return world;
-            return Matrix4x4.CreateTranslation(shift.X, shift.Y, 0f) * world;
+            // Translation(shift) × world only moves the translation row; spelled out, it is a quarter of a full product.
+            world.M41 += shift.X * world.M11 + shift.Y * world.M21;
+            world.M42 += shift.X * world.M12 + shift.Y * world.M22;
+            world.M43 += shift.X * world.M13 + shift.Y * world.M23;
+            return world;
         }
     }
 

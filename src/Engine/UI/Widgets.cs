@@ -8,7 +8,8 @@ namespace Bowhold.Engine.UI;
 /// The root of a screen-space UI, laid out in reference pixels (1920×1080) scaled to the window: the scale is
 /// min(width ÷ 1920, height ÷ 1080) × <see cref="UserScale"/>, and the canvas rect covers the whole window
 /// (window size ÷ scale reference units), so anchored widgets follow the window's edges and a centred panel
-/// stays centred. The canvas object's own transform is not used; widgets are its descendants.
+/// stays centred. The canvas object's own transform is not used; widgets are its descendants. A canvas
+/// below another canvas is laid out on its own, over the whole window, in its own sort order.
 /// </summary>
 public sealed class Canvas : Component
 {
