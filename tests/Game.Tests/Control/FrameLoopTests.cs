@@ -134,7 +134,8 @@ public class FrameLoopTests
         f.Play();
         f.Input.PointerHeld = true;
         f.Input.PointerPosition = new Vector2(321, 123);
-        f.RunFor(1.1);
+        // The shot made in a frame has not moved yet at the end of that frame: physics runs before the shot.
+        while (f.Gm.objectC.arrowClone is null) f.Frame();
 
         var shot = f.Gm.objectC.arrowClone!;
         var a = shot.GetComponent<Bowhold.Game.Battle.ArrowScrpit>()!;

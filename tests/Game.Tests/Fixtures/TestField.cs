@@ -148,7 +148,11 @@ public sealed class TestField
             Spawner.spawnPoints[i] = point.Transform;
         }
 
-        // Lines and the playfield: touched by hand in tests, since contacts come from the physics.
+        // Lines and the playfield: touched by hand in tests. The physics still moves bodies, but no pair of
+        // layers meets, so every contact a test sees is one it made itself.
+        for (int a = 0; a < 32; a++)
+            for (int b = 0; b < 32; b++)
+                Scene.Physics.Layers.SetCollides(a, b, false);
         Wall = Line("Wall", "Wall");
         RangeWall = Line("RangeWall", "RangeWall");
         Playfield = Line("Playfield", "Finish");
