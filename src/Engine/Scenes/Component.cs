@@ -43,7 +43,7 @@ public abstract class Component
     public bool IsLive => !IsRemoved && _created && Owner.IsActiveInScene;
 
     /// <summary>True when <paramref name="c"/> is null or destroyed.</summary>
-    public static bool IsMissing(Component? c) => c is null || c.IsRemoved || !c.Owner.IsAlive;
+    public static bool IsMissing(Component? c) => c is null || c.IsRemoved || c.Owner is null || !c.Owner.IsAlive;
 
     internal void Attach(SceneObject owner) => Owner = owner;
 

@@ -529,9 +529,9 @@ public sealed class Scene
             RetireHierarchy(_roots[i]);
             _roots[i].MarkMissing();
         }
+        // The component lists stay (all entries now removed): a hook of this very scene may have
+        // asked for the change, and the frame loop it runs in goes on over them.
         _roots.Clear();
-        _components.Clear();
-        _frameComponents.Clear();
         _pendingCreation.Clear();
         _pendingFirstFrame.Clear();
         _destroyObjects.Clear();

@@ -223,4 +223,25 @@ public class ComponentHookTests
         Assert.NotSame(stats, copy.GetComponent<Stats>());
         Assert.Equal(["proto.create@2"], w.Calls);
     }
+
+    [Fact]
+    public void A_template_that_fails_to_build_leaves_nothing_behind()
+    {
+        var w = new World();
+        var broken = new Template("broken", root =>
+        {
+            w.Probe(root, "half-built");
+            root.CreateChild("part");
+            throw new FormatException("bad enemy record");
+        });
+        var good = new Template("good", root => w.Probe(root, "good"));
+        w.Scene.Start();
+
+        Assert.Throws<FormatException>(() => w.Scene.Spawn(broken, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(0, w.Scene.ObjectCount);
+        w.Scene.Spawn(good, Vector3.Zero, Quaternion.Identity);
+        w.Frame();
+        Assert.Equal(["good.create@0", "good.first@1", "good.frame@1"], w.Calls);
+        Assert.Null(w.Scene.Find("broken"));
+    }
 }

@@ -152,3 +152,62 @@ public class GameHostTests
         Assert.Contains("disposed", e.Message);
     }
 }
+
+public class FrameBoundaryTests
+{
+    [Fact]
+    public void Work_started_by_a_handed_over_event_belongs_to_that_frame_and_waits_for_the_next()
+    {
+        var ctx = EngineContext.CreateDetached();
+        var host = new GameHost(ctx);
+        var scene = new Scene(ctx, "s");
+        var journal = new List<string>();
+        var owner = scene.CreateObject("owner").AddComponent(new Probe());
+        long F() => ctx.Clock.FrameCount;
+        var template = new Template("reward", root => root.AddComponent(new Probe
+        {
+            WhenCreated = _ => journal.Add($"reward created@{F()}"),
+            WhenFirstFrame = _ => journal.Add($"reward first@{F()}"),
+            WhenFrame = _ => journal.Add($"reward frame@{F()}"),
+        }));
+        host.SetScene(scene);
+        host.RunFrame();
+        IEnumerator Body()
+        {
+            journal.Add($"routine starts@{F()}");
+            yield return Wait.NextFrame;
+            journal.Add($"routine resumes@{F()}");
+        }
+        ctx.MainThread.Post(() =>
+        {
+            // as an ad's reward handler would, at step 2 of frame 2
+            owner.Run(Body());
+            scene.Spawn(template, System.Numerics.Vector3.Zero);
+        });
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(["routine starts@2", "reward created@2", "reward first@3", "reward frame@3", "routine resumes@3"], journal);
+    }
+
+    [Fact]
+    public void A_scene_replaced_from_inside_its_own_frame_stops_calling_its_components()
+    {
+        var ctx = EngineContext.CreateDetached();
+        var host = new GameHost(ctx);
+        var first = new Scene(ctx, "first");
+        var journal = new List<string>();
+        var switcher = first.CreateObject("switcher").AddComponent(new Probe());
+        first.CreateObject("later").AddComponent(new Probe { Journal = journal, Label = "later" });
+        var second = new Scene(ctx, "second");
+        second.CreateObject("fresh").AddComponent(new Probe { Journal = journal, Label = "fresh" });
+        host.SetScene(first);
+        host.RunFrame();
+        journal.Clear();
+
+        switcher.WhenFrame = _ => host.SetScene(second);
+        host.RunFrame();
+        Assert.Equal(["fresh.create"], journal);
+        host.RunFrame();
+        Assert.Equal(["fresh.create", "fresh.first", "fresh.frame"], journal);
+    }
+}

@@ -328,3 +328,29 @@ public class LookupTests
         Assert.Same(underHidden, w.Scene.FindWithTag("Enemy"));
     }
 }
+
+/// <summary>Like a collider ending its contacts: a hook that runs as its component leaves play.</summary>
+internal sealed class Leaver : Component
+{
+    public Action? WhenLeaving;
+    internal override void LeavePlay() => WhenLeaving?.Invoke();
+}
+
+public class RemovalHookTests
+{
+    [Fact]
+    public void Objects_destroyed_by_a_hook_during_removal_leave_in_the_same_frame()
+    {
+        var w = new World();
+        var arrow = w.Object("arrow");
+        var target = w.Object("target");
+        var leaver = arrow.AddComponent<Leaver>();
+        leaver.WhenLeaving = () => w.Scene.Destroy(target);
+        w.Scene.Start();
+        w.Scene.Destroy(arrow);
+        w.Frame();
+        Assert.False(arrow.IsAlive);
+        Assert.False(target.IsAlive);
+        Assert.Equal(0, w.Scene.ObjectCount);
+    }
+}

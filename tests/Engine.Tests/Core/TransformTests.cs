@@ -154,4 +154,17 @@ public class TransformTests
         Vec.Near(fresh[2].Right, cached[2].Right);
         Assert.True(Vector3.Distance(before, cached[2].Position) > 0.1f, "the change moves the child");
     }
+
+    [Fact]
+    public void A_world_position_under_a_parent_scaled_to_nothing_is_refused_with_the_names()
+    {
+        var w = new World();
+        var menu = w.Object("menu");
+        menu.Transform.LocalScale = Vector3.Zero;
+        var tab = w.Object("tab", menu);
+        var e = Assert.Throws<InvalidOperationException>(() => tab.Transform.Position = Vector3.One);
+        Assert.Contains("'tab'", e.Message);
+        Assert.Contains("'menu'", e.Message);
+        Vec.Near(Vector3.Zero, tab.Transform.LocalPosition);
+    }
 }
