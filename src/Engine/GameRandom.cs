@@ -64,12 +64,18 @@ public sealed class GameRandom
         return (int)((long)min + (long)(m >> 32));
     }
 
-    /// <summary>Uniform float with both ends included.</summary>
+    /// <summary>Uniform float with both ends included (the ends may come in either order).</summary>
     public float Range(float min, float max)
     {
-        // 24 random bits over 2^24 - 1 steps reach both ends exactly.
-        float unit = (NextUInt() >> 8) / 16777215f;
-        return min + (max - min) * unit;
+        if (!float.IsFinite(min) || !float.IsFinite(max))
+            throw new ArgumentOutOfRangeException(float.IsFinite(min) ? nameof(max) : nameof(min), $"Range needs finite ends, got {min} and {max}");
+        // 24 random bits over 2^24 - 1 steps reach both ends.
+        uint bits = NextUInt() >> 8;
+        if (bits == 0xFFFFFF) return max;
+        float unit = bits / 16777215f;
+        float v = min + (max - min) * unit;
+        // Rounding of the sum must not step outside the ends.
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
     }
 
     /// <summary>Uniform double in [0, 1).</summary>

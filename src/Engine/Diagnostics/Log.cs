@@ -11,7 +11,8 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 public sealed class Log
 {
     private readonly List<LogLine> _lines = [];
-    private readonly List<Action<LogLine>> _sinks = [];
+    // Replaced as a whole when a sink is added, so writing a line copies nothing.
+    private Action<LogLine>[] _sinks = [];
     private readonly Lock _gate = new();
 
     /// <summary>Keep at most this many lines in memory (older ones are dropped).</summary>
@@ -22,7 +23,8 @@ public sealed class Log
 
     public void AddSink(Action<LogLine> sink)
     {
-        lock (_gate) _sinks.Add(sink);
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate) _sinks = [.. _sinks, sink];
     }
 
     public void Info(string text) => Write(LogLevel.Info, text);
@@ -37,7 +39,7 @@ public sealed class Log
         {
             _lines.Add(line);
             if (_lines.Count > MemoryLimit) _lines.RemoveRange(0, _lines.Count - MemoryLimit);
-            sinks = [.. _sinks];
+            sinks = _sinks;
         }
         foreach (var sink in sinks) sink(line);
         LineWritten?.Invoke(line);

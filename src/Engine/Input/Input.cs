@@ -65,6 +65,9 @@ public sealed class InputState
         _held.UnionWith(other._held);
     }
 
+    /// <summary>Lets go of every held key.</summary>
+    public void ReleaseAllKeys() => _held.Clear();
+
     public void ClearFrameEvents()
     {
         _down.Clear();
@@ -81,21 +84,26 @@ public interface IInputSource
 
 /// <summary>
 /// Input set by code: tests, the built-in player and replays drive the game through it.
-/// Key presses and pointer presses/releases queued here are delivered at the next poll.
+/// Key presses and clicks queued here are delivered at the next polls: a key goes down (and is
+/// held) for one frame; a click presses at one frame and releases at the next, and clicks queued
+/// together follow one another.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly List<Key> _pendingKeys = [];
-    private bool _held;
+    private readonly Queue<Vector2> _clicks = new();
+    private Vector2 _clickPosition;
+    private bool _releaseNext;
     private bool _wasHeld;
 
+    /// <summary>Where the pointer is; a click moves it to the click's position.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    public bool PointerHeld
-    {
-        get => _held;
-        set => _held = value;
-    }
+    /// <summary>Holds the pointer down (from the next poll) until set back to false.</summary>
+    public bool PointerHeld { get; set; }
+
+    /// <summary>Clicks queued and not yet released.</summary>
+    public int PendingClicks => _clicks.Count + (_releaseNext ? 1 : 0);
 
     public void PressKey(Key key) => _pendingKeys.Add(key);
 
@@ -103,25 +111,34 @@ public sealed class ScriptedInput : IInputSource
     public void Click(Vector2 position)
     {
         PointerPosition = position;
-        _clickPending = true;
+        _clicks.Enqueue(position);
     }
-
-    private bool _clickPending;
-    private bool _releaseNext;
 
     public void Poll(InputState state)
     {
         state.ClearFrameEvents();
+        state.ReleaseAllKeys();
         foreach (var k in _pendingKeys) state.SetKeyDown(k);
         _pendingKeys.Clear();
-        foreach (var k in state.KeysHeld.ToArray())
-            if (!state.KeysDown.Contains(k)) state.SetKeyHeld(k, false);
 
-        bool held = _held;
-        if (_releaseNext) { held = false; _releaseNext = false; }
-        else if (_clickPending) { held = true; _clickPending = false; _releaseNext = true; }
+        bool held = PointerHeld;
+        Vector2 position = PointerPosition;
+        if (_releaseNext)
+        {
+            held = false;
+            _releaseNext = false;
+            position = _clickPosition;
+        }
+        else if (_clicks.Count > 0 && !_wasHeld)
+        {
+            // A click waits while the pointer is held by hand: it needs a fresh press.
+            _clickPosition = _clicks.Dequeue();
+            held = true;
+            _releaseNext = true;
+            position = _clickPosition;
+        }
 
-        state.PointerPosition = PointerPosition;
+        state.PointerPosition = position;
         state.PointerPressed = held && !_wasHeld;
         state.PointerReleased = !held && _wasHeld;
         state.PointerHeld = held;

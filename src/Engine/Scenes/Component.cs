@@ -17,12 +17,15 @@ public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();
 
-    internal bool _created;
-    internal bool _firstFrameQueued;
+    internal bool _created;          // OnCreate has run
+    internal bool _creationQueued;   // waits in the scene's creation list
+    internal bool _firstFrameQueued; // waits in the scene's first-frame list
     internal bool _firstFrameDone;
-    internal bool _inPlay;
+    internal long _firstFrameStamp;  // scene frame in which it was queued
+    internal bool _inPlay;           // registered with physics, drawing, UI (between EnterPlay and LeavePlay)
     internal bool _pendingRemove;
     internal long _creationIndex;
+    internal int _routineCount;      // running routines owned by this component
 
     public SceneObject Owner { get; private set; } = null!;
     public Transform Transform => Owner.Transform;
@@ -40,7 +43,7 @@ public abstract class Component
     public bool IsLive => !IsRemoved && _created && Owner.IsActiveInScene;
 
     /// <summary>True when <paramref name="c"/> is null or destroyed.</summary>
-    public static bool IsMissing(Component? c) => c is null || c.IsRemoved || !c.Owner.IsAlive;
+    public static bool IsMissing(Component? c) => c is null || c.IsRemoved || c.Owner is null || !c.Owner.IsAlive;
 
     internal void Attach(SceneObject owner) => Owner = owner;
 
@@ -68,7 +71,11 @@ public abstract class Component
     /// <summary>Engine hook: the component stops taking part (deactivated or destroyed).</summary>
     internal virtual void LeavePlay() { }
 
-    /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
+    /// <summary>
+    /// Starts a routine; it runs at once up to its first yield. A component that is not in play
+    /// (its object inactive, not created yet, or destroyed) cannot start one: the log says so and
+    /// the returned routine is not running.
+    /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
     public void StopAllRoutines() => Scene.Routines.StopAll(this);

@@ -6,7 +6,7 @@ namespace Bowhold.Engine.Scenes;
 /// </summary>
 public sealed class GameHost(EngineContext context)
 {
-    public EngineContext Context { get; } = context;
+    public EngineContext Context { get; } = context ?? throw new ArgumentNullException(nameof(context));
     public Scene? Scene { get; private set; }
 
     /// <summary>Raised after a new scene has replaced the old one.</summary>
@@ -17,8 +17,13 @@ public sealed class GameHost(EngineContext context)
 
     public void Load(int number) => SetScene(Context.Scenes.BuildNow(number));
 
+    /// <summary>Disposes the current scene (its routines stop, its objects read as missing) and starts <paramref name="scene"/>.</summary>
     public void SetScene(Scene scene)
     {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene == Scene) return;
+        if (scene.IsDisposed) throw new InvalidOperationException($"scene '{scene.Name}' has been disposed and cannot be shown again; build it anew.");
+        if (scene.Context != Context) throw new InvalidOperationException($"scene '{scene.Name}' was built for another engine context.");
         Scene?.Dispose();
         Scene = scene;
         scene.Start();
@@ -36,18 +41,22 @@ public sealed class GameHost(EngineContext context)
         var ctx = Context;
         // 1. clock
         ctx.Clock.Tick();
+        Scene?.BeginFrame();
         // 2. events handed over from other threads (the ad network)
         ctx.Ads.Update(ctx.Clock.RealTimeDouble);
         ctx.MainThread.RunPending();
+        // Behind a full-screen ad the scene is suspended (steps 3 to 8), as a phone suspends the app.
         if (IsSuspended) return;
-        // 3. input snapshot, then the UI takes its clicks
-        ctx.InputSource.Poll(ctx.Input);
         var scene = Scene;
-        if (scene is null) return;
-        scene.Ui.ProcessInput(ctx.Input, ctx.Screen);
-        // 4-8.
-        scene.RunSceneSteps();
-        ctx.Settings.CommitIfDirty();
+        if (scene is not null)
+        {
+            // 3. input snapshot, then the UI takes its clicks
+            ctx.InputSource.Poll(ctx.Input);
+            scene.Ui.ProcessInput(ctx.Input, ctx.Screen);
+            // 4-8.
+            scene.RunSceneSteps();
+            ctx.Settings.CommitIfDirty();
+        }
 
         if (_restart is int n)
         {
@@ -55,6 +64,7 @@ public sealed class GameHost(EngineContext context)
             SetScene(ctx.Scenes.BuildNow(n));
             return;
         }
+        // A load also completes when no scene is shown yet (the first scene loaded in the background).
         var next = ctx.Scenes.TakeReadyScene();
         if (next is not null) SetScene(next);
     }

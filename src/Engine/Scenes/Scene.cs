@@ -13,25 +13,39 @@ public sealed class Scene
 {
     private static readonly Lazy<Scene> Shelf = new(() => new Scene(EngineContext.CreateDetached(), "templates", isShelf: true));
 
+    // Hooks may destroy objects while a removal runs; those leave in further rounds of the same step,
+    // up to this many (anything still asked for after that waits for the next frame).
+    private const int MaxRemovalRounds = 16;
+
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _components = [];
     private readonly List<Component> _frameComponents = [];
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Component> _pendingFirstFrame = [];
     private readonly List<Component> _firstFrameBatch = [];
-    private readonly List<SceneObject> _destroyObjects = [];
-    private readonly List<Component> _destroyComponents = [];
+    private List<SceneObject> _destroyObjects = [];
+    private List<SceneObject> _destroyObjectsWork = [];
+    private List<Component> _destroyComponents = [];
+    private List<Component> _destroyComponentsWork = [];
+    // Hooks run inside creation and activation batches and may start batches of their own, so
+    // each batch borrows its own list.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly bool _isShelf;
     private long _nextObjectId;
     private long _nextComponentIndex;
+    private long _frame;
+    private bool _frameBegun;
     private int _constructionDepth;
     private int _objectCount;
     private bool _componentsRemoved;
+    private bool _rootsRemoved;
 
     public Scene(EngineContext context, string name) : this(context, name, isShelf: false) { }
 
     private Scene(EngineContext context, string name, bool isShelf)
     {
+        ArgumentNullException.ThrowIfNull(context);
         Context = context;
         Name = name;
         _isShelf = isShelf;
@@ -64,7 +78,14 @@ public sealed class Scene
     /// <summary>Objects alive in the scene (destroyed ones leave at the end of their frame).</summary>
     public int ObjectCount => _objectCount;
 
+    /// <summary>Routines still running.</summary>
     public int RoutineCount => Routines.Count;
+
+    /// <summary>
+    /// Number of the scene's frame under way (or of the latest one, between frames); 0 before the first.
+    /// Routines and first-frame hooks are stamped with it, so what starts in a frame waits for the next.
+    /// </summary>
+    public long FrameCount => _frame;
 
     internal long NextObjectId() => ++_nextObjectId;
 
@@ -72,25 +93,36 @@ public sealed class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        if (IsDisposed) throw new InvalidOperationException($"cannot create '{name}': scene '{Name}' has been disposed.");
+        if (parent is not null)
+        {
+            if (parent.Scene != this) throw new InvalidOperationException($"'{name}' cannot be parented to '{parent.Name}' of another scene.");
+            if (!parent.IsAlive) throw new InvalidOperationException($"'{name}' cannot be parented to '{parent.Name}', which has been destroyed.");
+        }
         var obj = new SceneObject(this, name) { _inTemplate = _isShelf };
         _objectCount++;
         if (parent is null) _roots.Add(obj);
-        else
-        {
-            if (parent.Scene != this) throw new InvalidOperationException($"'{name}' cannot be parented to '{parent.Name}' of another scene.");
-            obj.SetParent(parent, keepWorld: false);
-        }
-        obj.RefreshActiveInScene();
+        else obj.AttachToNewParent(parent);
+        RefreshActivity(obj);
         return obj;
     }
 
     internal SceneObject CreatePrototypeRoot(string name) => CreateObject(name);
 
-    /// <summary>Creates a copy of a template in play, at a world position and rotation.</summary>
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    /// <summary>
+    /// Creates a copy of a template in play, at a world position and rotation. Its components get
+    /// OnCreate once the whole copy is built and placed (so the builder's fields are set), and
+    /// OnFirstFrame at the start of the next frame (so the caller can set more fields first).
+    /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(template);
         _constructionDepth++;
-        SceneObject root;
+        SceneObject? root = null;
         try
         {
             root = CreateObject(template.Name, parent);
@@ -98,12 +130,18 @@ public sealed class Scene
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
+        catch
+        {
+            // A template that fails to build leaves nothing half-made behind.
+            if (root is not null) RemoveObject(root);
+            throw;
+        }
         finally
         {
             _constructionDepth--;
         }
-        if (_constructionDepth == 0) FinishPendingCreation();
-        return root;
+        FinishPendingCreation();
+        return root!;
     }
 
     public SceneObject Spawn(Template template, Vector3 position) => Spawn(template, position, Quaternion.Identity);
@@ -111,10 +149,11 @@ public sealed class Scene
     /// <summary>Builds objects without running their hooks until the block ends (a template's or a scene's construction).</summary>
     public void Construct(Action build)
     {
+        ArgumentNullException.ThrowIfNull(build);
         _constructionDepth++;
         try { build(); }
         finally { _constructionDepth--; }
-        if (_constructionDepth == 0) FinishPendingCreation();
+        FinishPendingCreation();
     }
 
     internal void OnComponentAdded(Component c)
@@ -123,63 +162,113 @@ public sealed class Scene
         if (_isShelf) return;
         _components.Add(c);
         if (c.HasFrameHook) _frameComponents.Add(c);
+        QueueCreation(c);
+        // Added to an object in play outside a construction: created at once.
+        FinishPendingCreation();
+    }
+
+    private void QueueCreation(Component c)
+    {
+        if (c._creationQueued || c.IsRemoved) return;
+        c._creationQueued = true;
         _pendingCreation.Add(c);
-        if (IsStarted && _constructionDepth == 0) FinishPendingCreation();
     }
 
-    internal void OnObjectActivated(SceneObject obj)
+    /// <summary>
+    /// Brings the active flags below <paramref name="obj"/> up to date, then lets the components of
+    /// what changed enter (first activation: OnCreate) or leave play.
+    /// </summary>
+    internal void RefreshActivity(SceneObject obj)
     {
-        if (_isShelf || !IsStarted || _constructionDepth > 0) return;
-        foreach (var c in obj.Components) BringToLife(c, create: true);
-        foreach (var c in obj.Components) BringToLife(c, create: false);
-    }
-
-    internal void OnObjectDeactivated(SceneObject obj)
-    {
-        if (_isShelf) return;
-        foreach (var c in obj.Components)
+        var changed = BorrowObjects();
+        obj.CollectActivityChanges(changed);
+        if (changed.Count > 0 && !_isShelf)
         {
-            if (c._inPlay)
-            {
-                c._inPlay = false;
-                c.LeavePlay();
-            }
-            Routines.StopAll(c);
+            // One refresh moves every changed object the same way.
+            if (changed[0]._activeInScene) Activate(changed);
+            else Deactivate(changed);
+        }
+        ReturnObjects(changed);
+    }
+
+    private void Activate(List<SceneObject> objects)
+    {
+        var batch = BorrowComponents();
+        foreach (var o in objects)
+        {
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++) batch.Add(list[i]);
+        }
+        if (!IsStarted || _constructionDepth > 0)
+        {
+            // Their turn comes when the scene starts or the construction ends.
+            foreach (var c in batch) QueueCreation(c);
+        }
+        else
+        {
+            BringToLife(batch);
+        }
+        ReturnComponents(batch);
+    }
+
+    private void Deactivate(List<SceneObject> objects)
+    {
+        for (int k = 0; k < objects.Count; k++)
+        {
+            var list = objects[k].Components;
+            for (int i = 0; i < list.Count; i++) LeavePlay(list[i]);
         }
     }
 
-    /// <summary>Two passes: OnCreate of every waiting component first, then registration and first-frame queueing.</summary>
+    private void LeavePlay(Component c)
+    {
+        if (c._inPlay)
+        {
+            c._inPlay = false;
+            c.LeavePlay();
+        }
+        Routines.StopAll(c);
+    }
+
+    /// <summary>Creates what waits for creation, once the scene has started and no construction is under way.</summary>
     private void FinishPendingCreation()
     {
-        if (_pendingCreation.Count == 0) return;
-        // Hooks may add components; take the batch as it stands.
-        var batch = _pendingCreation.ToArray();
+        if (!IsStarted || _constructionDepth > 0 || _pendingCreation.Count == 0) return;
+        var batch = BorrowComponents();
+        batch.AddRange(_pendingCreation);
         _pendingCreation.Clear();
-        foreach (var c in batch) BringToLife(c, create: true);
-        foreach (var c in batch) BringToLife(c, create: false);
-        foreach (var c in batch)
-            if (!c._created && !c.IsRemoved) _pendingCreation.Add(c); // inactive: waits for its first activation
+        foreach (var c in batch) c._creationQueued = false;
+        // Components of inactive objects drop out here; their first activation creates them.
+        BringToLife(batch);
+        ReturnComponents(batch);
     }
 
-    private void BringToLife(Component c, bool create)
+    /// <summary>Two passes: OnCreate of every component of the batch first, then entering play and queueing OnFirstFrame.</summary>
+    private void BringToLife(List<Component> batch)
     {
-        if (c.IsRemoved || !c.Owner.IsActiveInScene) return;
-        if (create)
+        for (int i = 0; i < batch.Count; i++)
         {
-            if (c._created) return;
+            var c = batch[i];
+            // An earlier OnCreate may have hidden or destroyed this one's object.
+            if (c._created || c.IsRemoved || !c.Owner.IsActiveInScene) continue;
             c._created = true;
             c.OnCreate();
-            return;
         }
-        if (!c._created) return;
-        if (!c._inPlay && c.Owner.IsActiveInScene && !c.IsRemoved)
+        for (int i = 0; i < batch.Count; i++) EnterPlay(batch[i]);
+    }
+
+    private void EnterPlay(Component c)
+    {
+        if (!c._created || c.IsRemoved || !c.Owner.IsActiveInScene) return;
+        if (!c._inPlay)
         {
             c._inPlay = true;
             c.EnterPlay();
         }
-        if (!c._firstFrameQueued)
+        if (!c._firstFrameDone && !c._firstFrameQueued)
         {
             c._firstFrameQueued = true;
+            c._firstFrameStamp = _frame;
             _pendingFirstFrame.Add(c);
         }
     }
@@ -188,6 +277,7 @@ public sealed class Scene
     public void Start()
     {
         if (IsStarted) return;
+        if (IsDisposed) throw new InvalidOperationException($"scene '{Name}' has been disposed and cannot start.");
         IsStarted = true;
         FinishPendingCreation();
     }
@@ -198,13 +288,19 @@ public sealed class Scene
     public void Destroy(SceneObject? obj)
     {
         if (obj is null || !obj.IsAlive || obj._pendingDestroy) return;
+        if (obj.Scene != this)
+            throw new InvalidOperationException($"'{obj.Name}' belongs to scene '{obj.Scene.Name}' and cannot be destroyed by scene '{Name}'.");
         obj._pendingDestroy = true;
         _destroyObjects.Add(obj);
     }
 
+    /// <summary>Asks for just this component to be removed from its object at the end of this frame.</summary>
     public void Destroy(Component? component)
     {
         if (component is null || component.IsRemoved || component._pendingRemove) return;
+        var owner = component.Owner ?? throw new InvalidOperationException($"{component.GetType().Name} belongs to no object and cannot be destroyed.");
+        if (owner.Scene != this)
+            throw new InvalidOperationException($"{component.GetType().Name} on '{owner.Name}' belongs to scene '{owner.Scene.Name}' and cannot be destroyed by scene '{Name}'.");
         component._pendingRemove = true;
         _destroyComponents.Add(component);
     }
@@ -212,17 +308,20 @@ public sealed class Scene
     /// <summary>Step 8: objects and components destroyed in this frame leave the scene.</summary>
     internal void RemoveDestroyed()
     {
-        if (_destroyComponents.Count > 0)
+        for (int round = 0; round < MaxRemovalRounds && (_destroyComponents.Count > 0 || _destroyObjects.Count > 0); round++)
         {
-            var batch = _destroyComponents.ToArray();
-            _destroyComponents.Clear();
-            foreach (var c in batch) RemoveComponent(c);
-        }
-        if (_destroyObjects.Count > 0)
-        {
-            var batch = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
-            foreach (var obj in batch) RemoveObject(obj);
+            if (_destroyComponents.Count > 0)
+            {
+                (_destroyComponents, _destroyComponentsWork) = (_destroyComponentsWork, _destroyComponents);
+                foreach (var c in _destroyComponentsWork) RemoveComponent(c);
+                _destroyComponentsWork.Clear();
+            }
+            if (_destroyObjects.Count > 0)
+            {
+                (_destroyObjects, _destroyObjectsWork) = (_destroyObjectsWork, _destroyObjects);
+                foreach (var obj in _destroyObjectsWork) RemoveObject(obj);
+                _destroyObjectsWork.Clear();
+            }
         }
         if (_componentsRemoved)
         {
@@ -232,17 +331,18 @@ public sealed class Scene
             _pendingFirstFrame.RemoveAll(static c => c.IsRemoved);
             _pendingCreation.RemoveAll(static c => c.IsRemoved);
         }
+        if (_rootsRemoved)
+        {
+            _rootsRemoved = false;
+            _roots.RemoveAll(static o => !o.IsAlive);
+        }
+        Routines.Compact();
     }
 
     private void RemoveComponent(Component c)
     {
         if (c.IsRemoved) return;
-        if (c._inPlay)
-        {
-            c._inPlay = false;
-            c.LeavePlay();
-        }
-        Routines.StopAll(c);
+        LeavePlay(c);
         c.IsRemoved = true;
         c.Owner.RemoveComponent(c);
         _componentsRemoved = true;
@@ -251,46 +351,62 @@ public sealed class Scene
     private void RemoveObject(SceneObject obj)
     {
         if (!obj.IsAlive) return;
-        if (obj.Parent is null) _roots.Remove(obj);
-        obj.DetachFromParentForRemoval();
         // Leave play first (ending contacts with the survivors), then read as missing.
-        obj.ForEachInHierarchy(o =>
-        {
-            foreach (var c in o.Components)
-            {
-                if (c._inPlay)
-                {
-                    c._inPlay = false;
-                    c.LeavePlay();
-                }
-                Routines.StopAll(c);
-            }
-        });
-        obj.ForEachInHierarchy(o =>
-        {
-            o.IsAlive = false;
-            o.RefreshActiveInScene();
-            Tags.Remove(o);
-            _objectCount--;
-            foreach (var c in o.Components) c.IsRemoved = true;
-        });
+        LeaveHierarchy(obj);
+        if (obj.Parent is null) _rootsRemoved = true;
+        else obj.DetachFromParentForRemoval();
+        RetireHierarchy(obj);
+        obj.MarkMissing();
         _componentsRemoved = true;
+    }
+
+    private void LeaveHierarchy(SceneObject obj)
+    {
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++) LeavePlay(list[i]);
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) LeaveHierarchy(children[i]);
+    }
+
+    private void RetireHierarchy(SceneObject obj)
+    {
+        Tags.Remove(obj);
+        _objectCount--;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            // A hook of the first pass may have added a component; it leaves too.
+            LeavePlay(list[i]);
+            list[i].IsRemoved = true;
+        }
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++) RetireHierarchy(children[i]);
     }
 
     // ---- lookups ----
 
-    /// <summary>An active object with this tag, or null.</summary>
+    /// <summary>The earliest created active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag) => Tags.FindActive(tag);
 
     public bool AnyWithTag(string tag) => Tags.FindActive(tag) is not null;
 
-    public List<SceneObject> FindAllWithTag(string tag) => Tags.FindAllActive(tag);
+    /// <summary>The active objects with this tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        Tags.FindAllActive(tag, list);
+        return list;
+    }
+
+    /// <summary>Adds the active objects with this tag to <paramref name="into"/>, in creation order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into) => Tags.FindAllActive(tag, into);
 
     /// <summary>A root object (or any object, searching depth first) with this name.</summary>
     public SceneObject? Find(string name)
     {
         foreach (var r in _roots)
         {
+            if (!r.IsAlive) continue;
             if (r.Name == name) return r;
             var c = r.FindChild(name);
             if (c is not null) return c;
@@ -315,58 +431,128 @@ public sealed class Scene
 
     // ---- the frame ----
 
+    /// <summary>
+    /// A new frame begins: from now on, what is started or spawned belongs to it. The host calls this
+    /// right after the clock ticks, so a button handler's spawn at step 3 waits for the next frame's
+    /// first-frame step; <see cref="RunSceneSteps"/> calls it when the host did not.
+    /// </summary>
+    internal void BeginFrame()
+    {
+        _frame++;
+        _frameBegun = true;
+        Routines.BeginFrame(_frame);
+    }
+
     /// <summary>Steps 4 to 8 of a frame: first-frame hooks, fixed physics steps, frame hooks, routines, removal.</summary>
     public void RunSceneSteps()
     {
+        if (IsDisposed) throw new InvalidOperationException($"scene '{Name}' has been disposed; run the scene that replaced it.");
         if (!IsStarted) Start();
+        if (!_frameBegun) BeginFrame();
         var clock = Context.Clock;
-
-        // 4. pending OnFirstFrame hooks (those queued during this step wait for the next frame)
-        if (_pendingFirstFrame.Count > 0)
+        try
         {
-            _firstFrameBatch.AddRange(_pendingFirstFrame);
-            _pendingFirstFrame.Clear();
-            foreach (var c in _firstFrameBatch)
+            // 4. pending OnFirstFrame hooks (those queued in this frame wait for the next one)
+            if (_pendingFirstFrame.Count > 0) RunFirstFrameHooks();
+
+            // 5. physics in fixed steps of game time
+            Physics.Advance(clock.FrameTime, clock.FixedStep);
+
+            // 6. OnFrame in creation order (components added during the loop start next frame)
+            int count = _frameComponents.Count;
+            for (int i = 0; i < count; i++)
             {
-                if (c.IsRemoved) continue;
-                if (!c.Owner.IsActiveInScene) { _pendingFirstFrame.Add(c); continue; }
+                var c = _frameComponents[i];
+                if (c._firstFrameDone && c.IsLive) c.OnFrame();
+            }
+
+            // 7. routines
+            Routines.Resume(clock.FrameTime);
+
+            // 8. removal
+            RemoveDestroyed();
+        }
+        finally
+        {
+            _frameBegun = false;
+        }
+    }
+
+    private void RunFirstFrameHooks()
+    {
+        _firstFrameBatch.AddRange(_pendingFirstFrame);
+        _pendingFirstFrame.Clear();
+        int i = 0;
+        try
+        {
+            for (; i < _firstFrameBatch.Count; i++)
+            {
+                var c = _firstFrameBatch[i];
+                if (c._firstFrameStamp >= _frame && !c.IsRemoved)
+                {
+                    _pendingFirstFrame.Add(c); // queued in this frame (at step 2 or 3): next frame
+                    continue;
+                }
+                c._firstFrameQueued = false;
+                if (c.IsRemoved || c._firstFrameDone) continue;
+                // Hidden since it was queued: its next activation queues it again.
+                if (!c.IsLive) continue;
                 c._firstFrameDone = true;
                 c.OnFirstFrame();
             }
+        }
+        finally
+        {
+            // A hook that threw leaves the rest of the batch for the next frame.
+            for (i++; i < _firstFrameBatch.Count; i++)
+            {
+                var c = _firstFrameBatch[i];
+                if (c._firstFrameQueued) _pendingFirstFrame.Add(c);
+            }
             _firstFrameBatch.Clear();
         }
-
-        // 5. physics in fixed steps of game time
-        Physics.Advance(clock.FrameTime, clock.FixedStep);
-
-        // 6. OnFrame in creation order
-        int count = _frameComponents.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _frameComponents[i];
-            if (c._firstFrameDone && c.IsLive) c.OnFrame();
-        }
-
-        // 7. routines
-        Routines.Resume(clock.FrameTime);
-
-        // 8. removal
-        RemoveDestroyed();
     }
 
-    /// <summary>Ends the scene: every component leaves play and every routine stops.</summary>
+    /// <summary>
+    /// Ends the scene: every component leaves play, every routine stops and every object reads as
+    /// missing from now on (game code that kept a reference across a scene change sees that).
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
         Routines.Clear();
-        foreach (var c in _components)
+        for (int i = 0; i < _roots.Count; i++) LeaveHierarchy(_roots[i]);
+        for (int i = 0; i < _roots.Count; i++)
         {
-            if (c._inPlay)
-            {
-                c._inPlay = false;
-                c.LeavePlay();
-            }
+            if (!_roots[i].IsAlive) continue;
+            RetireHierarchy(_roots[i]);
+            _roots[i].MarkMissing();
         }
+        // The component lists stay (all entries now removed): a hook of this very scene may have
+        // asked for the change, and the frame loop it runs in goes on over them.
+        _roots.Clear();
+        _pendingCreation.Clear();
+        _pendingFirstFrame.Clear();
+        _destroyObjects.Clear();
+        _destroyComponents.Clear();
+    }
+
+    // ---- borrowed lists ----
+
+    private List<Component> BorrowComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : [];
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
+
+    private List<SceneObject> BorrowObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : [];
+
+    private void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
     }
 }

@@ -37,10 +37,12 @@ public sealed class SceneDefinition(int number, string name, Func<EngineContext,
 public sealed class SceneLoad
 {
     private const float PrepareShare = 0.8f;
+    private const float BuiltShare = 0.9f;
     private readonly SceneDefinition _definition;
     private readonly EngineContext _context;
+    private readonly Lock _gate = new();
     private Task? _prepare;
-    private volatile float _prepareProgress;
+    private float _prepareProgress;
 
     internal SceneLoad(SceneDefinition definition, EngineContext context)
     {
@@ -51,8 +53,19 @@ public sealed class SceneLoad
     public int SceneNumber => _definition.Number;
     public bool IsDone { get; private set; }
 
-    /// <summary>From 0 to 1.</summary>
-    public float Progress { get; private set; }
+    /// <summary>
+    /// From 0 to 1, never falling. It follows the preparer's reports as they come (from any thread),
+    /// so a loading screen reads it at every frame.
+    /// </summary>
+    public float Progress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            if (ReadyScene is not null) return BuiltShare;
+            lock (_gate) return _prepareProgress * PrepareShare;
+        }
+    }
 
     public Exception? Error { get; private set; }
     internal Scene? ReadyScene { get; private set; }
@@ -74,30 +87,30 @@ public sealed class SceneLoad
     internal void Update()
     {
         if (IsDone || ReadyScene is not null || _prepare is null) return;
-        Progress = _prepareProgress * PrepareShare;
         if (!_prepare.IsCompleted) return;
-        if (_prepare.IsFaulted)
+        if (_prepare.IsFaulted || _prepare.IsCanceled)
         {
             // Drawing without some textures is better than no game: log and carry on.
-            Error = _prepare.Exception?.GetBaseException();
-            _context.Log.Error($"preparing scene {_definition.Number} ({_definition.Name}) failed: {Error?.Message}");
+            Error = _prepare.Exception?.GetBaseException() ?? new TaskCanceledException("asset preparation was cancelled");
+            _context.Log.Error($"preparing scene {_definition.Number} ({_definition.Name}) failed: {Error.Message}");
         }
-        Progress = PrepareShare;
+        Report(1f);
         var scene = _definition.Build(_context);
         scene.BuildIndex = _definition.Number;
-        Progress = 0.9f;
         ReadyScene = scene;
     }
 
-    internal void MarkDone()
+    internal void MarkDone() => IsDone = true;
+
+    private void Report(float value)
     {
-        IsDone = true;
-        Progress = 1f;
+        if (float.IsNaN(value)) return;
+        lock (_gate) _prepareProgress = Math.Max(_prepareProgress, Math.Clamp(value, 0f, 1f));
     }
 
     private sealed class ProgressSink(SceneLoad load) : IProgress<float>
     {
-        public void Report(float value) => load._prepareProgress = Math.Clamp(value, 0f, 1f);
+        public void Report(float value) => load.Report(value);
     }
 }
 
@@ -115,7 +128,10 @@ public sealed class SceneLoader(EngineContext context)
 
     public bool Has(int number) => _definitions.ContainsKey(number);
 
-    /// <summary>Starts loading scene <paramref name="number"/>; it replaces the current scene once ready.</summary>
+    /// <summary>
+    /// Starts loading scene <paramref name="number"/>; it replaces the current scene once ready.
+    /// A newer load supersedes one still under way (that one never completes).
+    /// </summary>
     public SceneLoad LoadInBackground(int number)
     {
         var load = new SceneLoad(Get(number), context);

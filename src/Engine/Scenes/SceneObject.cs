@@ -8,12 +8,13 @@ namespace Bowhold.Engine.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
+    public const string Untagged = "Untagged";
+
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
-    private string _tag = "Untagged";
+    private string _tag = Untagged;
     private bool _activeSelf = true;
-    private bool _activeInScene;
-    internal bool _created;          // OnCreate has run for the components (first activation)
+    internal bool _activeInScene;
     internal bool _pendingDestroy;
     internal bool _inTemplate;       // part of a template prototype, never in play
 
@@ -27,7 +28,10 @@ public sealed class SceneObject
 
     public Scene Scene { get; }
     public string Name { get; set; }
+
+    /// <summary>Rises with every object a scene creates: creation order.</summary>
     public long Id { get; }
+
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
@@ -37,7 +41,7 @@ public sealed class SceneObject
     public int Layer { get; set; }
 
     /// <summary>False once the object has been destroyed (from the end of the frame in which Destroy was asked).</summary>
-    public bool IsAlive { get; internal set; } = true;
+    public bool IsAlive { get; private set; } = true;
 
     public bool IsDestroyRequested => _pendingDestroy;
 
@@ -46,6 +50,7 @@ public sealed class SceneObject
         get => _tag;
         set
         {
+            if (value is null) throw new ArgumentNullException(nameof(value), $"the tag of '{Name}' cannot be null (use \"{Untagged}\")");
             if (_tag == value) return;
             Scene.Tags.Retag(this, _tag, value);
             _tag = value;
@@ -67,50 +72,90 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
-        RefreshActiveInScene();
+        Scene.RefreshActivity(this);
     }
+
+    /// <summary>Creates a child object (for scene and template builders).</summary>
+    public SceneObject CreateChild(string name) => Scene.CreateObject(name, this);
 
     public void SetParent(SceneObject? parent, bool keepWorld = true)
     {
         if (parent == Parent) return;
-        for (var p = parent; p is not null; p = p.Parent)
-            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
+        if (!IsAlive) throw new InvalidOperationException($"'{Name}' has been destroyed and cannot be reparented.");
+        if (parent is not null)
+        {
+            if (parent.Scene != Scene)
+                throw new InvalidOperationException($"'{Name}' of scene '{Scene.Name}' cannot become a child of '{parent.Name}' of scene '{parent.Scene.Name}'.");
+            if (!parent.IsAlive) throw new InvalidOperationException($"'{Name}' cannot become a child of '{parent.Name}', which has been destroyed.");
+            for (var p = parent; p is not null; p = p.Parent)
+                if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
+        }
         Matrix4x4 world = Transform.LocalToWorld;
-        Parent?._children.Remove(this);
+        if (Parent is null) Scene.RemoveRoot(this);
+        else Parent._children.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is null) Scene.AddRoot(this);
+        else parent._children.Add(this);
         if (keepWorld)
         {
             var parentWorld = parent?.Transform.LocalToWorld ?? Matrix4x4.Identity;
-            Matrix4x4.Invert(parentWorld, out var inv);
-            var local = world * inv;
-            if (Matrix4x4.Decompose(local, out var scale, out var rotation, out var translation))
+            // Under a parent of zero scale no local placement gives the old world one: keep the local values.
+            if (Matrix4x4.Invert(parentWorld, out var inv))
             {
-                Transform.LocalScale = scale;
-                Transform.LocalRotation = rotation;
-                Transform.LocalPosition = translation;
-            }
-            else
-            {
-                Transform.LocalPosition = local.Translation;
+                var local = world * inv;
+                if (Matrix4x4.Decompose(local, out var scale, out var rotation, out var translation))
+                {
+                    Transform.LocalScale = scale;
+                    Transform.LocalRotation = rotation;
+                    Transform.LocalPosition = translation;
+                }
+                else
+                {
+                    Transform.LocalPosition = local.Translation;
+                }
             }
         }
         Transform.MarkDirty();
-        RefreshActiveInScene();
+        Scene.RefreshActivity(this);
         Scene.Physics.OnParentChanged(this); // colliders below may now follow another body
     }
 
-    internal void RefreshActiveInScene()
+    /// <summary>The first parent, set while the object is created (it is not a root then).</summary>
+    internal void AttachToNewParent(SceneObject parent)
     {
-        bool now = IsAlive && !_inTemplate && _activeSelf && (Parent is null || Parent._activeInScene);
-        if (now != _activeInScene)
-        {
-            _activeInScene = now;
-            if (now) Scene.OnObjectActivated(this);
-            else Scene.OnObjectDeactivated(this);
-        }
-        // Children follow; copy in case a hook reshapes the hierarchy.
-        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActiveInScene();
+        Parent = parent;
+        parent._children.Add(this);
+        Transform.MarkDirty();
+    }
+
+    /// <summary>Whether the object should be active in the scene now, from its flags and its parent.</summary>
+    private bool ShouldBeActive => IsAlive && !_inTemplate && _activeSelf && (Parent is null || Parent._activeInScene);
+
+    /// <summary>
+    /// Brings the active-in-scene flags of this object and its descendants up to date and lists those
+    /// that changed. Below an object whose flag did not change nothing changes either.
+    /// </summary>
+    internal void CollectActivityChanges(List<SceneObject> changed)
+    {
+        bool now = ShouldBeActive;
+        if (now == _activeInScene) return;
+        _activeInScene = now;
+        changed.Add(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].CollectActivityChanges(changed);
+    }
+
+    /// <summary>The end of a removal: the object and its descendants read as missing from now on.</summary>
+    internal void MarkMissing()
+    {
+        IsAlive = false;
+        _activeInScene = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkMissing();
+    }
+
+    internal void DetachFromParentForRemoval()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
     }
 
     // ---- components ----
@@ -119,7 +164,9 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
+        ArgumentNullException.ThrowIfNull(component);
         if (component.Owner is not null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
+        if (!IsAlive) throw new InvalidOperationException($"cannot add {component.GetType().Name} to '{Name}': the object has been destroyed.");
         component.Attach(this);
         _components.Add(component);
         Scene.OnComponentAdded(component);
@@ -131,8 +178,8 @@ public sealed class SceneObject
     /// <summary>The first live component of type <typeparamref name="T"/> on this object.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsRemoved) return t;
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsRemoved) return t;
         return null;
     }
 
@@ -144,8 +191,8 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsRemoved) into.Add(t);
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsRemoved) into.Add(t);
     }
 
     /// <summary>On this object or, failing that, on its nearest ancestor that has one.</summary>
@@ -159,15 +206,18 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>On this object or its descendants, depth first; active ones only unless asked otherwise.</summary>
+    /// <summary>
+    /// On this object or its descendants, depth first; active ones only unless asked otherwise.
+    /// "Active" is judged by the own flags from this object down, so it also reads a template's prototype.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeSelf) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
-            var c = child.GetComponentInChildren<T>(includeInactive);
+            var c = _children[i].GetComponentInChildren<T>(includeInactive);
             if (c is not null) return c;
         }
         return null;
@@ -176,15 +226,16 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        GetComponentsInChildren(list, includeInactive);
         return list;
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Adds the components found on this object and its descendants to <paramref name="into"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !_activeSelf) return;
-        GetComponents(list);
-        foreach (var child in _children) child.CollectInChildren(list, includeInactive);
+        GetComponents(into);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into, includeInactive);
     }
 
     /// <summary>The first descendant (depth first) with this name, active or not.</summary>
@@ -215,16 +266,4 @@ public sealed class SceneObject
     }
 
     public override string ToString() => IsAlive ? $"{Name} ({_tag})" : $"{Name} (missing)";
-
-    internal void ForEachInHierarchy(Action<SceneObject> action)
-    {
-        action(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].ForEachInHierarchy(action);
-    }
-
-    internal void DetachFromParentForRemoval()
-    {
-        Parent?._children.Remove(this);
-        Parent = null;
-    }
 }

@@ -1,7 +1,10 @@
 namespace Bowhold.Engine.Scenes;
 
-/// <summary>Objects grouped by tag, so a search by tag never walks the whole scene. Lists keep
-/// insertion order so searches give the same answer on every run.</summary>
+/// <summary>
+/// Objects grouped by tag, so a search by tag never walks the whole scene. Each list is kept in
+/// creation order, so a search answers with the earliest created active object on every run,
+/// whatever order the tags were given in. Untagged objects are not indexed.
+/// </summary>
 internal sealed class TagIndex
 {
     private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
@@ -9,9 +12,15 @@ internal sealed class TagIndex
     public void Retag(SceneObject obj, string oldTag, string newTag)
     {
         if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
-        if (!obj.IsAlive) return;
+        if (!obj.IsAlive || newTag == SceneObject.Untagged) return;
         if (!_byTag.TryGetValue(newTag, out var set)) _byTag[newTag] = set = [];
-        set.Add(obj);
+        // Objects are mostly tagged as they are built, so appending is the usual case.
+        if (set.Count == 0 || set[^1].Id < obj.Id) set.Add(obj);
+        else
+        {
+            int at = set.BinarySearch(obj, ById.Instance);
+            set.Insert(at < 0 ? ~at : at, obj);
+        }
     }
 
     public void Remove(SceneObject obj)
@@ -22,17 +31,21 @@ internal sealed class TagIndex
     public SceneObject? FindActive(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var set)) return null;
-        foreach (var o in set)
-            if (o.IsActiveInScene) return o;
+        for (int i = 0; i < set.Count; i++)
+            if (set[i].IsActiveInScene) return set[i];
         return null;
     }
 
-    public List<SceneObject> FindAllActive(string tag)
+    public void FindAllActive(string tag, List<SceneObject> into)
     {
-        var list = new List<SceneObject>();
-        if (_byTag.TryGetValue(tag, out var set))
-            foreach (var o in set)
-                if (o.IsActiveInScene) list.Add(o);
-        return list;
+        if (!_byTag.TryGetValue(tag, out var set)) return;
+        for (int i = 0; i < set.Count; i++)
+            if (set[i].IsActiveInScene) into.Add(set[i]);
+    }
+
+    private sealed class ById : IComparer<SceneObject>
+    {
+        public static readonly ById Instance = new();
+        public int Compare(SceneObject? x, SceneObject? y) => x!.Id.CompareTo(y!.Id);
     }
 }

@@ -11,8 +11,8 @@ public sealed class Template
 
     public Template(string name, Action<SceneObject> build)
     {
-        Name = name;
-        _build = build;
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        _build = build ?? throw new ArgumentNullException(nameof(build), $"template '{name}' needs a builder");
     }
 
     public string Name { get; }
@@ -25,17 +25,20 @@ public sealed class Template
     {
         get
         {
-            if (_prototype is null)
+            var built = Volatile.Read(ref _prototype);
+            if (built is not null) return built;
+            var shelf = Scene.TemplateShelf;
+            lock (shelf)
             {
-                var shelf = Scene.TemplateShelf;
-                lock (shelf)
+                // Another thread may have built it while this one waited.
+                if (_prototype is null)
                 {
                     var root = shelf.CreatePrototypeRoot(Name);
                     _build(root);
-                    _prototype = root;
+                    Volatile.Write(ref _prototype, root);
                 }
+                return _prototype;
             }
-            return _prototype;
         }
     }
 

@@ -81,7 +81,8 @@ public sealed class Transform
         {
             var parent = Parent;
             if (parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+            if (!Matrix4x4.Invert(parent.LocalToWorld, out var inv))
+                throw new InvalidOperationException($"cannot place '{Owner.Name}' at a world position: its parent '{parent.Owner.Name}' is scaled to nothing");
             LocalPosition = Vector3.Transform(value, inv);
         }
     }

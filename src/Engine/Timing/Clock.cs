@@ -47,6 +47,7 @@ public sealed class Clock(IClockSource source)
 
     private double _lastNow = source.Now;
     private float _gameSpeed = 1f;
+    private float _fixedStep = 0.02f;
 
     public IClockSource Source { get; } = source;
 
@@ -54,7 +55,12 @@ public sealed class Clock(IClockSource source)
     public float GameSpeed
     {
         get => _gameSpeed;
-        set => _gameSpeed = value < 0 || float.IsNaN(value) ? 0 : value;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0)
+                throw new ArgumentOutOfRangeException(nameof(GameSpeed), value, "GameSpeed must be a finite number of zero or more (0 pauses the game)");
+            _gameSpeed = value;
+        }
     }
 
     /// <summary>Scaled time of this frame in seconds (real step × game speed).</summary>
@@ -72,7 +78,17 @@ public sealed class Clock(IClockSource source)
     public double GameTime { get; private set; }
 
     /// <summary>Length of one physics step in seconds of game time.</summary>
-    public float FixedStep { get; set; } = 0.02f;
+    public float FixedStep
+    {
+        get => _fixedStep;
+        set
+        {
+            // A zero step would never use up the physics accumulator.
+            if (!float.IsFinite(value) || value <= 0)
+                throw new ArgumentOutOfRangeException(nameof(FixedStep), value, "FixedStep must be a positive number of seconds");
+            _fixedStep = value;
+        }
+    }
 
     public long FrameCount { get; private set; }
 

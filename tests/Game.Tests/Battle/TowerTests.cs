@@ -37,12 +37,20 @@ public class TowerTests
     {
         var (f, t) = Tower(fireRate: 0.5f);
         var e = f.AddEnemy(TestField.Kind("grunt", speed: 0, health: 1000), new Vector3(-4, 1, 0));
-        f.RunFor(3);
-        var arrows = TowerArrows(f);
-        Assert.True(arrows.Count >= 5, $"{arrows.Count} shots in 2.5 s");
+        // Each arrow is read in the frame it was shot, before the physics moves it.
+        var shots = new List<(ArrowScrpit Arrow, Vector3 At)>();
+        var last = t.cArrow;
+        while (f.ClockSource.Now < 3)
+        {
+            f.Frame();
+            if (t.cArrow != last && t.cArrow is not null)
+                shots.Add((t.cArrow.GetComponent<ArrowScrpit>()!, t.cArrow.Transform.Position));
+            last = t.cArrow;
+        }
+        Assert.True(shots.Count >= 5, $"{shots.Count} shots in 2.5 s");
         var target = f.Scene.MainCamera!.WorldToScreen(e.Transform.Position);
-        Assert.All(arrows, a => Assert.Equal((target, 4, 6.25f, 15, false), (a.pos, a.damage, a.armorPen, a.criticalChange, a.slow)));
-        Assert.Equal(t.arrowStartPosition!.Position, arrows[0].Transform.Position);
+        Assert.All(shots, s => Assert.Equal((target, 4, 6.25f, 15, false), (s.Arrow.pos, s.Arrow.damage, s.Arrow.armorPen, s.Arrow.criticalChange, s.Arrow.slow)));
+        Assert.All(shots, s => Assert.Equal(t.arrowStartPosition!.Position, s.At));
     }
 
     [Fact]

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Input;
+
+namespace Bowhold.Engine.Tests.Core;
+
+public class LogTests
+{
+    [Fact]
+    public void Lines_reach_every_sink_and_memory_with_their_level()
+    {
+        var log = new Log();
+        var a = new List<LogLine>();
+        var writer = new StringWriter();
+        log.AddSink(a.Add);
+        log.AddSink(Log.WriterSink(writer));
+        log.Info("day 3 begins");
+        log.Warning("low gold");
+        log.Error("save failed");
+
+        LogLine[] expected = [new(LogLevel.Info, "day 3 begins"), new(LogLevel.Warning, "low gold"), new(LogLevel.Error, "save failed")];
+        Assert.Equal(expected, a);
+        Assert.Equal(expected, log.Lines);
+        Assert.Equal(["day 3 begins", "warning: low gold", "error: save failed"],
+            writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(1, log.Count("low gold"));
+    }
+
+    [Fact]
+    public void Memory_keeps_the_newest_lines_up_to_its_limit()
+    {
+        var log = new Log { MemoryLimit = 3 };
+        for (int i = 0; i < 5; i++) log.Info("line " + i);
+        Assert.Equal(["line 2", "line 3", "line 4"], log.Texts);
+    }
+
+    [Fact]
+    public void The_file_sink_appends_to_what_earlier_runs_wrote()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bowhold-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "bowhold.log");
+            var first = new Log();
+            first.AddSink(Log.FileSink(path));
+            first.Info("first run");
+            var second = new Log();
+            second.AddSink(Log.FileSink(path));
+            second.Error("second run");
+
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(stream);
+            Assert.Equal(["first run", "error: second run"], reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_file_sink_on_an_unwritable_path_stays_silent()
+    {
+        var log = new Log();
+        log.AddSink(Log.FileSink(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid().ToString("N"), "bowhold.log")));
+        log.Info("still logged in memory");
+        Assert.Single(log.Lines);
+    }
+}
+
+public class ScriptedInputTests
+{
+    private static InputState Poll(ScriptedInput input, InputState state)
+    {
+        input.Poll(state);
+        return state;
+    }
+
+    [Fact]
+    public void A_click_presses_at_one_frame_and_releases_at_the_next()
+    {
+        var input = new ScriptedInput();
+        var state = new InputState();
+        input.Click(new Vector2(100, 50));
+
+        Poll(input, state);
+        Assert.True(state.PointerPressed);
+        Assert.True(state.PointerHeld);
+        Assert.False(state.PointerReleased);
+        Assert.Equal(new Vector2(100, 50), state.PointerPosition);
+
+        Poll(input, state);
+        Assert.False(state.PointerPressed);
+        Assert.False(state.PointerHeld);
+        Assert.True(state.PointerReleased);
+        Assert.Equal(new Vector2(100, 50), state.PointerPosition);
+
+        Poll(input, state);
+        Assert.False(state.PointerPressed || state.PointerReleased || state.PointerHeld);
+    }
+
+    [Fact]
+    public void Clicks_queued_in_one_frame_are_delivered_one_after_another()
+    {
+        var input = new ScriptedInput();
+        var state = new InputState();
+        input.Click(new Vector2(1, 1));
+        input.Click(new Vector2(2, 2));
+        var seen = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            Poll(input, state);
+            seen.Add($"{(state.PointerPressed ? "press" : state.PointerReleased ? "release" : "-")} {state.PointerPosition.X}");
+        }
+        Assert.Equal(["press 1", "release 1", "press 2", "release 2", "- 2"], seen);
+    }
+
+    [Fact]
+    public void Holding_the_pointer_presses_once_and_releases_once()
+    {
+        var input = new ScriptedInput();
+        var state = new InputState();
+        input.PointerHeld = true;
+        Assert.True(Poll(input, state).PointerPressed);
+        Assert.False(Poll(input, state).PointerPressed);
+        Assert.True(state.PointerHeld);
+        input.PointerHeld = false;
+        Assert.True(Poll(input, state).PointerReleased);
+    }
+
+    [Fact]
+    public void A_key_press_is_delivered_at_the_next_poll_only()
+    {
+        var input = new ScriptedInput();
+        var state = new InputState();
+        input.PressKey(Key.Space);
+        input.PressKey(Key.U);
+        Poll(input, state);
+        Assert.True(state.KeyWentDown(Key.Space));
+        Assert.True(state.KeyWentDown(Key.U));
+        Assert.False(state.KeyWentDown(Key.Escape));
+        Poll(input, state);
+        Assert.Empty(state.KeysDown);
+        Assert.False(state.KeyHeld(Key.Space));
+    }
+}
