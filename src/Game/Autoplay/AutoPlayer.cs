@@ -24,6 +24,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     private GameManagager? _gm;
     private int _cooldown;
     private int _towerCursor = 1;
+    private int _breakDay = -1;
 
     /// <summary>Frames between two button presses (a person does not click every frame).</summary>
     public int FramesBetweenPresses { get; set; } = 6;
@@ -123,7 +124,15 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         int money = _gm.money;
         var t = menu.textClass;
 
-        if (Affordable(t.towerCostText, money)) { Buy("UprageMenu.BuyUpgrade(tower)", 1); return; }
+        // Each break between days looks at the next tower's upgrades.
+        if (_breakDay != _gm.day)
+        {
+            _breakDay = _gm.day;
+            if (_gm.tower > 0) _towerCursor = _towerCursor % _gm.tower + 1;
+        }
+        if (_gm.tower > 0 && menu.intC.selectedTower != _towerCursor && Press($"UprageMenu.SelectTower({_towerCursor})", 3)) return;
+
+        if (Affordable(t.towerCostText, money) && Buy("UprageMenu.BuyUpgrade(tower)", 1)) return;
 
         // Special arrows, best first: fire, poison, ice.
         (int n, bool bought, int price)[] arrows = [(2, menu.fireArrowPurchased, 2500), (4, menu.poisonousArrowPurchased, 2000), (3, menu.iceArrowPurchased, 1500)];
@@ -131,7 +140,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         foreach (var a in arrows)
         {
             if (Rank(a.n) <= Rank(best)) break;
-            if (!a.bought && money >= a.price) { Buy($"UprageMenu.BuyArrow({a.n})", 2); return; }
+            if (!a.bought && money >= a.price && Buy($"UprageMenu.BuyArrow({a.n})", 2)) return;
         }
 
         // The cheapest useful upgrade of the castle or of the tower shown.
@@ -156,16 +165,10 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             if (!TryPrice(label, out int price) || price > money) continue;
             if (cheapest is null || price < cheapest.Value.price) cheapest = (binding, tab, price);
         }
-        if (cheapest is { } c) { Buy(c.binding, c.tab); return; }
+        if (cheapest is { } c && Buy(c.binding, c.tab)) return;
 
-        if (menu.selectedArrow != best) { Buy($"UprageMenu.BuyArrow({best})", 2); return; }
+        if (menu.selectedArrow != best && Press($"UprageMenu.BuyArrow({best})", 2)) return;
 
-        // Look at the next tower's upgrades tomorrow.
-        if (_gm.tower > 0)
-        {
-            _towerCursor = _towerCursor % _gm.tower + 1;
-            if (menu.intC.selectedTower != _towerCursor && Press($"UprageMenu.SelectTower({_towerCursor})", 3)) return;
-        }
         Press("GameManagager.NextDayButton");
     }
 
@@ -182,25 +185,35 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
 
     private static bool Affordable(TextLabel? label, int money) => TryPrice(label, out int p) && p <= money;
 
-    private void Buy(string binding, int tab)
+    private bool Buy(string binding, int tab)
     {
-        if (Press(binding, tab)) Purchases++;
+        if (!Press(binding, tab, out bool pressedIt)) return false;
+        if (pressedIt) Purchases++;
+        return true;
     }
 
-    /// <summary>Presses a button; if it is on a tab that is not shown, opens that tab first (the press then waits a frame).</summary>
-    private bool Press(string binding, int tab = 0)
+    private bool Press(string binding, int tab = 0) => Press(binding, tab, out _);
+
+    /// <summary>
+    /// Presses a button; if it is on a tab that is not shown, opens that tab instead and the press waits for
+    /// the next round. True when anything was pressed (one press a round, as a person clicks).
+    /// </summary>
+    private bool Press(string binding, int tab, out bool pressedIt)
     {
+        pressedIt = false;
         var ui = _scene!.Ui;
         var button = ui.FindButton(binding);
         if (button is null && tab > 0)
         {
             var tabButton = ui.FindButton($"UprageMenu.ActiveTab({tab})");
-            if (tabButton is not null && tabButton.Press()) Pressed?.Invoke(tabButton.BindingName!);
+            if (tabButton is null || !tabButton.Press()) return false;
+            Pressed?.Invoke(tabButton.BindingName!);
             _cooldown = 1;
-            return false;
+            return true;
         }
         if (button is null || !button.Press()) return false;
         Pressed?.Invoke(binding);
+        pressedIt = true;
         return true;
     }
 }
