@@ -71,7 +71,7 @@ public sealed class DesktopApp
         using var window = new GameWindow();
         if (!window.Open(_settings.FpsCap, hidden: false))
         {
-            _log.Error("no window could be opened (is there a display? try xvfb-run)");
+            _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
             return Failure;
         }
         var viewport = window.UpdateViewport();
@@ -108,7 +108,7 @@ public sealed class DesktopApp
             int first;
             if (_settings.Demo)
             {
-                DemoSetup.Configure(ctx);
+                DemoSetup.Configure(ctx, _settings.DemoFailAt);
                 first = DemoSetup.FirstScene;
             }
             else
@@ -132,6 +132,7 @@ public sealed class DesktopApp
         double updateTotal = 0, drawTotal = 0;
         bool showDebug = false;
         int? frames = _settings.Frames;
+        int exitCode = 0;
         var demoAd = _settings.Demo && _settings.DemoAd ? new DemoAdPanel(clock.RealTimeDouble, rewarded: true, duration: 3) : null;
 
         while (!window.ShouldClose)
@@ -183,11 +184,12 @@ public sealed class DesktopApp
 
                 frame++;
                 bool last = frames is int n && frame >= n;
-                if (last && _settings.Screenshot is { } shot) SaveScreenshot(shot, viewport);
-                if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
+                if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
+                bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+                if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
                 Raylib.EndBlendMode();
                 double t2 = watch.Elapsed.TotalMilliseconds;
-                Raylib.EndDrawing();
+                RaylibCapture.Present();
 
                 updateTotal += t1 - t0;
                 drawTotal += t2 - t1;
@@ -208,7 +210,7 @@ public sealed class DesktopApp
                 $"(update {updateTotal / frame:0.00} ms, drawing {drawTotal / frame:0.00} ms before present); " +
                 $"last frame {renderer.LastStats.Sprites} sprites, {renderer.LastStats.UiDraws} UI draws, {renderer.LastStats.TextureSwitches} texture switches");
         host.Scene?.Dispose();
-        return 0;
+        return exitCode;
     }
 
     private static void SetScreen(EngineContext ctx, Viewport vp)
@@ -217,11 +219,12 @@ public sealed class DesktopApp
         ctx.Screen.Height = vp.Height;
     }
 
-    private void SaveScreenshot(string path, Viewport viewport)
+    private bool SaveScreenshot(string path, Viewport viewport)
     {
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Rlgl.DrawRenderBatchActive();
         var error = Screenshot.Save(path, viewport);
         if (error is null) _log.Info($"screenshot saved to {Path.GetFullPath(path)}");
         else _log.Error($"screenshot failed: {error}");
+        return error is null;
     }
 }

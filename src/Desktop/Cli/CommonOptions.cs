@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Bowhold.Desktop.Cli;
 
@@ -38,12 +39,13 @@ public sealed class CommonOptions
 
     public CommonOptions()
     {
-        AdsFill.Validators.Add(r => RequireShare(r, "--ads-fill"));
-        AdsFailShow.Validators.Add(r => RequireShare(r, "--ads-fail-show"));
+        Seed.CustomParser = r => Parse(r, "--seed", "a whole number from 0 to 18446744073709551615",
+            (string t, out ulong? v) => { bool ok = ulong.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var u); v = u; return ok; });
+        AdsFill.CustomParser = r => Share(r, "--ads-fill", 1.0);
+        AdsFailShow.CustomParser = r => Share(r, "--ads-fail-show", 0.0);
         DataDir.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
-            if (v is not null && string.IsNullOrWhiteSpace(v)) r.AddError("--data-dir must name a folder, not an empty text");
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--data-dir must name a folder, not an empty text");
         });
     }
 
@@ -55,15 +57,41 @@ public sealed class CommonOptions
         command.Add(AdsFailShow);
     }
 
-    internal static void RequireShare(OptionResult r, string flag)
+    public delegate bool TryParse<T>(string text, out T value);
+
+    /// <summary>Reads the option's one value with <paramref name="tryParse"/>; a value that does not read is an error naming the flag.</summary>
+    internal static T? Parse<T>(ArgumentResult r, string flag, string expected, TryParse<T?> tryParse, T? absent = default)
     {
-        double v = r.GetValueOrDefault<double>();
-        if (!(v >= 0 && v <= 1)) r.AddError($"{flag} must be between 0 and 1, not {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        if (r.Tokens.Count == 0) return absent;
+        string text = r.Tokens[0].Value;
+        if (tryParse(text, out var value)) return value;
+        r.AddError($"{flag} expects {expected}, not '{text}'");
+        return absent;
     }
 
-    internal static void RequireRange(OptionResult r, string flag, int min, int max)
+    /// <summary>A share from 0 to 1.</summary>
+    internal static double Share(ArgumentResult r, string flag, double absent)
     {
-        int v = r.GetValueOrDefault<int>();
-        if (v < min || v > max) r.AddError(max == int.MaxValue ? $"{flag} must be at least {min}, not {v}" : $"{flag} must be between {min} and {max}, not {v}");
+        const string expected = "a number from 0 to 1";
+        if (r.Tokens.Count == 0) return absent;
+        string text = r.Tokens[0].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !(v >= 0 && v <= 1))
+        {
+            r.AddError($"{flag} expects {expected}, not '{text}'");
+            return absent;
+        }
+        return v;
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    internal static int? WholeNumber(ArgumentResult r, string flag, int min, int max)
+    {
+        string expected = max == int.MaxValue ? $"a whole number of at least {min}" : $"a whole number from {min} to {max}";
+        return Parse(r, flag, expected, (string t, out int? v) =>
+        {
+            bool ok = int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max;
+            v = n;
+            return ok;
+        });
     }
 }

@@ -23,6 +23,9 @@ public sealed record PlaySettings
 
     /// <summary>With the demo: show the ad panel over it.</summary>
     public bool DemoAd { get; init; }
+
+    /// <summary>With the demo: throw from a component in this frame (to see the error path).</summary>
+    public int? DemoFailAt { get; init; }
 }
 
 /// <summary>The default command: play in a window.</summary>
@@ -62,14 +65,17 @@ public sealed class PlayCommand
 
     public Option<bool> DemoAd { get; } = new("--demo-ad") { Description = "With --demo: show the ad panel over the demo", Hidden = true };
 
+    public Option<int?> DemoFailAt { get; } = new("--demo-fail-at") { Description = "With --demo: a component throws in frame N", Hidden = true };
+
     public PlayCommand()
     {
-        Frames.Validators.Add(r => CommonOptions.RequireRange(r, "--frames", 1, int.MaxValue));
-        Tab.Validators.Add(r => CommonOptions.RequireRange(r, "--tab", 1, 3));
-        FpsCap.Validators.Add(r => CommonOptions.RequireRange(r, "--fps-cap", 0, 1000));
+        Frames.CustomParser = r => CommonOptions.WholeNumber(r, "--frames", 1, int.MaxValue);
+        Tab.CustomParser = r => CommonOptions.WholeNumber(r, "--tab", 1, 3) ?? 0;
+        FpsCap.CustomParser = r => CommonOptions.WholeNumber(r, "--fps-cap", 0, 1000);
+        DemoFailAt.CustomParser = r => CommonOptions.WholeNumber(r, "--demo-fail-at", 1, int.MaxValue);
         Screenshot.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<string?>();
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot must name a file");
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot must name a .png file, not '{v}'");
         });
@@ -86,12 +92,13 @@ public sealed class PlayCommand
         root.Add(FixedStep);
         root.Add(Demo);
         root.Add(DemoAd);
+        root.Add(DemoFailAt);
         root.Validators.Add(r =>
         {
             if (r.GetResult(Screenshot) is not null && r.GetResult(Frames) is null)
                 r.AddError("--screenshot needs --frames N: the picture is taken after the last frame");
-            if (r.GetResult(DemoAd) is not null && r.GetResult(Demo) is null)
-                r.AddError("--demo-ad goes with --demo");
+            if ((r.GetResult(DemoAd) is not null || r.GetResult(DemoFailAt) is not null) && r.GetResult(Demo) is null)
+                r.AddError("--demo-ad and --demo-fail-at go with --demo");
         });
         root.SetAction(parse => run(new PlaySettings
         {
@@ -108,6 +115,7 @@ public sealed class PlayCommand
             FixedStep = parse.GetValue(FixedStep),
             Demo = parse.GetValue(Demo),
             DemoAd = parse.GetValue(DemoAd),
+            DemoFailAt = parse.GetValue(DemoFailAt),
         }));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Engine.Audio;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
@@ -14,10 +15,14 @@ public static class DemoSetup
 {
     public const int FirstScene = 0;
 
-    public static void Configure(EngineContext ctx)
+    private static int? _failAt;
+
+    /// <summary>Registers the demo's scenes; with <paramref name="failAt"/>, a component of each throws in that frame.</summary>
+    public static void Configure(EngineContext ctx, int? failAt = null)
     {
+        _failAt = failAt;
         ctx.Scenes.Register(new SceneDefinition(0, "demo loading", BuildLoading, () => DemoArt.Loading));
-        ctx.Scenes.Register(new SceneDefinition(1, "demo field", BuildField, () => DemoArt.Field));
+        ctx.Scenes.Register(new SceneDefinition(1, "demo field", BuildField, () => DemoArt.Field, () => [DemoSounds.Blip, DemoSounds.Hum]));
     }
 
     /// <summary>
@@ -42,6 +47,11 @@ public static class DemoSetup
         return obj;
     }
 
+    private static void AddFailure(Scene scene)
+    {
+        if (_failAt is int frame) scene.CreateObject("failure").AddComponent<DemoFailure>().Frame = frame;
+    }
+
     private static void AddCamera(Scene scene, Color background)
     {
         var cam = scene.CreateObject("Main Camera");
@@ -60,6 +70,7 @@ public static class DemoSetup
         var spinner = Put(scene, "spinner", DemoArt.Stars[0], 0f, 1f);
         spinner.Transform.LocalScale = new Vector3(3, 3, 1);
         spinner.AddComponent<DemoSpin>().DegreesPerSecond = 120f;
+        AddFailure(scene);
         var loader = scene.CreateObject("loader").AddComponent<DemoLoader>();
         loader.Fill = fill;
         var canvas = scene.CreateObject("Canvas");
@@ -73,6 +84,7 @@ public static class DemoSetup
     {
         var scene = new Scene(ctx, "demo field");
         AddCamera(scene, new Color(0.45f, 0.68f, 0.88f));
+        AddFailure(scene);
         Put(scene, "sky", DemoArt.Sky, 0, 0, sort: -100);
         Put(scene, "ground", DemoArt.Ground, 0, -3f, sort: -50);
 
@@ -123,8 +135,16 @@ public static class DemoSetup
         Put(scene, "broken art", DemoArt.Broken, 7.5f, 3.5f);
         Put(scene, "missing art", DemoArt.Missing, 7.5f, 2.2f);
 
+        var music = scene.CreateObject("music");
+        var hum = music.AddComponent<SoundSource>();
+        hum.Clip = DemoSounds.Hum;
+        hum.Loop = true;
+        hum.Volume = 0.5f;
+        music.AddComponent<DemoMusic>();
+
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<SoundSource>().Clip = DemoSounds.Blip;
         var ui = canvas.AddComponent<DemoUi>();
         var topLeft = new Vector2(0, 1);
         ui.Add(DemoWidget.Panel(topLeft, new(30, -30), new(620, 560), new Color(0.08f, 0.09f, 0.14f, 0.82f), radius: 24));
@@ -141,6 +161,17 @@ public static class DemoSetup
         ui.Add(DemoWidget.Label("bottom-right anchor", new(1, 0), new(-30, 30), new(600, 50), 32, outline: 2.5f, align: TextAlign.Right));
         ui.Add(DemoWidget.Label("", new(0.5f, 1), new(0, -30), new(800, 50), 30, outline: 2.5f, clock: true));
         return scene;
+    }
+}
+
+/// <summary>Throws in a given frame, to show how the game stops on an error.</summary>
+internal sealed class DemoFailure : Component
+{
+    public int Frame;
+
+    public override void OnFrame()
+    {
+        if (Clock.FrameCount >= Frame) throw new InvalidOperationException($"the demo was asked to fail in frame {Frame}");
     }
 }
 

@@ -110,7 +110,11 @@ internal sealed class DemoUi : Component
         _widgets.Add((w, obj));
     }
 
-    public void Pressed() => Log.Info($"demo button pressed ({++_presses})");
+    public void Pressed()
+    {
+        Log.Info($"demo button pressed ({++_presses})");
+        GetComponent<Bowhold.Engine.Audio.SoundSource>()?.Play();
+    }
 
     public override void OnFrame()
     {

@@ -1,10 +1,11 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Bowhold.Desktop.Platform;
 
 /// <summary>The Raylib window: opening it, full screen on F11, and the viewport the game draws in.</summary>
-public sealed class GameWindow : IDisposable
+public sealed partial class GameWindow : IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -14,16 +15,58 @@ public sealed class GameWindow : IDisposable
     private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
     private bool _open;
 
-    /// <summary>Opens the window; false when no window can be had (no display).</summary>
+    /// <summary>Why no window can be had here, or null when a display is there to try.</summary>
+    public static string? MissingDisplayReason(Func<string, string?> environment)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+            return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run for a virtual one)";
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+            && !X11.CanConnect())
+            return $"the X display {environment("DISPLAY")} cannot be reached";
+        return null;
+    }
+
+    /// <summary>Asks the X server directly, since Raylib crashes on a display it cannot open.</summary>
+    private static partial class X11
+    {
+        [LibraryImport("libX11.so.6")]
+        private static partial nint XOpenDisplay(nint name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(nint display);
+
+        public static bool CanConnect()
+        {
+            try
+            {
+                nint d = XOpenDisplay(0);
+                if (d == 0) return false;
+                _ = XCloseDisplay(d);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true; // no Xlib to ask: let Raylib try
+            }
+        }
+    }
+
+    /// <summary>Opens the window; false when no window can be had.</summary>
     public bool Open(int fpsCap, bool hidden)
     {
+        // Raylib's window set-up crashes the process instead of failing when there is no display at all.
+        if (MissingDisplayReason(Environment.GetEnvironmentVariable) is not null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (fpsCap < 0) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
-        if (!Raylib.IsWindowReady()) return false;
+        bool ready = RaylibCapture.OpenFromScratchFolder(() =>
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+            return (bool)Raylib.IsWindowReady();
+        });
+        if (!ready) return false;
         _open = true;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (closing menus); the window's close button still quits.

@@ -82,48 +82,23 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         foreach (var d in _draws) _needed.Add(d.Sprite);
         Textures.EnsureReady(_needed);
 
-        // The camera's own conversion, taken as an affine map so drawing and the pointer agree exactly.
-        var o3 = camera.WorldToScreen(Vector3.Zero);
-        var o = new Vector2(o3.X, o3.Y);
-        var ex3 = camera.WorldToScreen(Vector3.UnitX) - o3;
-        var ey3 = camera.WorldToScreen(Vector3.UnitY) - o3;
-        var ex = new Vector2(ex3.X, ex3.Y);
-        var ey = new Vector2(ey3.X, ey3.Y);
+        var map = ScreenMap.Of(camera);
         float left = vp.X, right = vp.X + vp.Width, top = vp.Y, bottom = vp.Y + vp.Height;
 
         foreach (var d in _draws)
         {
             var t = SpriteTextures.Get(d.Sprite);
             if (t is null) continue;
-            var s = d.Sprite;
-            var m = d.World;
-            // local x and y axes and origin of the sprite in game screen pixels
-            var a = ex * m.M11 + ey * m.M12;
-            var b = ex * m.M21 + ey * m.M22;
-            var c = o + ex * m.M41 + ey * m.M42;
-            // ... and in window pixels (y down)
-            a = new Vector2(a.X, -a.Y);
-            b = new Vector2(b.X, -b.Y);
-            c = new Vector2(vp.X + c.X, vp.Y + vp.Height - c.Y);
-
-            float x0 = -s.Pivot.X * s.Width, x1 = x0 + s.Width;
-            float y0 = -s.Pivot.Y * s.Height, y1 = y0 + s.Height;
-            var tl = c + a * x0 + b * y1;
-            var bl = c + a * x0 + b * y0;
-            var br = c + a * x1 + b * y0;
-            var tr = c + a * x1 + b * y1;
-
-            float minX = MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X));
-            float maxX = MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X));
-            float minY = MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y));
-            float maxY = MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y));
-            if (maxX < left || minX > right || maxY < top || minY > bottom) continue;
+            var q = SpriteGeometry.Corners(d.Sprite, d.World, map, vp);
+            if (q.MaxX < left || q.MinX > right || q.MaxY < top || q.MinY > bottom) continue;
 
             float u0 = t.U0, u1 = t.U1, v0 = t.V0, v1 = t.V1;
             if (d.FlipX) (u0, u1) = (u1, u0);
             if (d.FlipY) (v0, v1) = (v1, v0);
-            _batch.Quad(t.Page.Texture.Id, tl, bl, br, tr, u0, v0, u1, v1, Premultiplied(d.Color));
+            _batch.Quad(t.Page.Texture.Id, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, u0, v0, u1, v1, Premultiplied(d.Color));
             _stats.Sprites++;
+            var size = q.Size;
+            Textures.NoteDrawnSize(d.Sprite, t, size.X, size.Y);
         }
     }
 
@@ -162,6 +137,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             var tl = new Vector2(rect.X, rect.Y);
             _batch.Quad(t.Page.Texture.Id, tl, tl + new Vector2(0, rect.Height), tl + new Vector2(w, rect.Height), tl + new Vector2(w, 0),
                 t.U0, t.V0, u1, t.V1, Premultiplied(d.Color));
+            Textures.NoteDrawnSize(sprite, t, rect.Width, rect.Height);
             return;
         }
         rect.Width *= fill;

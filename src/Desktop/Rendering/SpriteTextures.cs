@@ -70,20 +70,27 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private const int Padding = 2;
 
     private readonly Log _log;
-    private readonly ConcurrentQueue<(Sprite Sprite, SpriteTexture Texture)> _adopt = new();
+    /// <summary>Finished rasters waiting for the game thread; one with <c>Replaces</c> applies only if the sprite still has that texture.</summary>
+    private readonly ConcurrentQueue<(Sprite Sprite, SpriteTexture Texture, SpriteTexture? Replaces)> _adopt = new();
     private readonly ConcurrentDictionary<int, Sprite> _known = new();
     private readonly ConcurrentDictionary<int, byte> _reported = new();
     private readonly List<TexturePage> _pages = [];
     private readonly Lock _pagesGate = new();
+    private readonly Dictionary<int, (Sprite Sprite, float Ppu, SpriteTexture Current)> _denser = [];
+    private readonly HashSet<int> _densifying = [];
     private Task? _rebuild;
     private float _rebuildPpu;
     private double _sizeChangedAt = -1;
 
-    public SpriteTextures(Log log, float pixelsPerUnit)
+    /// <param name="uploadsTextures">False keeps pages on the CPU only (tests without a graphics context).</param>
+    public SpriteTextures(Log log, float pixelsPerUnit, bool uploadsTextures = true)
     {
         _log = log;
         PixelsPerUnit = pixelsPerUnit;
+        _uploads = uploadsTextures;
     }
+
+    private readonly bool _uploads;
 
     /// <summary>Raster resolution in use: pixels per world unit.</summary>
     public float PixelsPerUnit { get; private set; }
@@ -113,7 +120,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         }
         return Task.Run(() =>
         {
-            foreach (var (sprite, texture) in Build(todo, ppu, progress)) _adopt.Enqueue((sprite, texture));
+            foreach (var (sprite, texture) in Build(todo, _ => ppu, progress)) _adopt.Enqueue((sprite, texture, null));
             progress.Report(1f);
         });
     }
@@ -124,6 +131,36 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         Adopt();
         UploadPending(maxPages: 2);
         FollowViewSize(viewHeightPixels, realTime);
+        StartDensifying();
+    }
+
+    /// <summary>
+    /// Game thread, while drawing: the sprite covered <paramref name="pixelWidth"/>×<paramref name="pixelHeight"/> pixels.
+    /// One drawn well above its raster's size (scaled up by its object, or a big UI image) is rasterised
+    /// again, sharper, in the background.
+    /// </summary>
+    public void NoteDrawnSize(Sprite sprite, SpriteTexture texture, float pixelWidth, float pixelHeight)
+    {
+        float need = MathF.Max(pixelWidth / texture.PixelWidth, pixelHeight / texture.PixelHeight);
+        if (need <= 1.35f || texture.IsPlaceholder || _densifying.Contains(sprite.Id)) return;
+        if (texture.PixelWidth >= SvgRasterizer.MaxSide || texture.PixelHeight >= SvgRasterizer.MaxSide) return;
+        float ppu = MathF.Min(texture.PixelsPerUnit * need * 1.15f, PixelsPerUnit * 6f);
+        if (ppu <= texture.PixelsPerUnit * 1.05f) return;
+        if (!_denser.TryGetValue(sprite.Id, out var wanted) || wanted.Ppu < ppu) _denser[sprite.Id] = (sprite, ppu, texture);
+    }
+
+    private void StartDensifying()
+    {
+        if (_denser.Count == 0) return;
+        var items = _denser.Values.ToArray();
+        _denser.Clear();
+        foreach (var item in items) _densifying.Add(item.Sprite.Id);
+        var sprites = items.Select(i => i.Sprite).ToArray();
+        _ = Task.Run(() =>
+        {
+            var results = Build(sprites, i => items[i].Ppu, null);
+            for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, items[i].Current));
+        });
     }
 
     /// <summary>Game thread: makes sure every sprite in <paramref name="sprites"/> has a texture, rasterising the missing ones now.</summary>
@@ -137,7 +174,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         foreach (var s in sprites)
             if (s.BackendHandle is not SpriteTexture && seen.Add(s.Id)) missing.Add(s);
         if (missing.Count == 0) return;
-        foreach (var (sprite, texture) in Build(missing, ppu, null)) Assign(sprite, texture);
+        foreach (var (sprite, texture) in Build(missing, _ => ppu, null)) Assign(sprite, texture);
     }
 
     /// <summary>The sprite's texture, uploaded; null when it has none yet (call <see cref="EnsureReady"/> first).</summary>
@@ -150,7 +187,20 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private void Adopt()
     {
-        while (_adopt.TryDequeue(out var item)) Assign(item.Sprite, item.Texture);
+        while (_adopt.TryDequeue(out var item))
+        {
+            if (item.Replaces is not null)
+            {
+                _densifying.Remove(item.Sprite.Id);
+                // the sprite moved to another texture meanwhile (a scene's own pages): that one stays
+                if (!ReferenceEquals(item.Sprite.BackendHandle, item.Replaces))
+                {
+                    Release(item.Texture.Page);
+                    continue;
+                }
+            }
+            Assign(item.Sprite, item.Texture);
+        }
         if (_rebuild is { IsCompleted: true } done)
         {
             _rebuild = null;
@@ -174,6 +224,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private void UploadPending(int maxPages)
     {
+        if (!_uploads) return;
         TexturePage[] waiting;
         lock (_pagesGate) waiting = [.. _pages.Where(p => !p.IsUploaded && !p.IsUnloaded).Take(maxPages)];
         foreach (var p in waiting) p.Upload();
@@ -202,12 +253,12 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         _log.Info($"window height {viewHeightPixels} px: rasterising {all.Length} sprites again at {want:0} px per unit");
         _rebuild = Task.Run(() =>
         {
-            foreach (var item in Build(all, want, null)) _adopt.Enqueue(item);
+            foreach (var (sprite, texture) in Build(all, _ => want, null)) _adopt.Enqueue((sprite, texture, null));
         });
     }
 
     /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
-    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, float ppu, IProgress<float>? progress)
+    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress)
     {
         var images = new RasterImage[sprites.Count];
         var placeholder = new bool[sprites.Count];
@@ -216,7 +267,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         {
             var sprite = sprites[i];
             _known.TryAdd(sprite.Id, sprite);
-            var (w, h) = SvgRasterizer.PixelSize(sprite, ppu);
+            var (w, h) = SvgRasterizer.PixelSize(sprite, ppuOf(i));
             if (sprite.Svg is null)
             {
                 Report(sprite, "has no SVG");
@@ -236,8 +287,11 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
                     placeholder[i] = true;
                 }
             }
-            int n = Interlocked.Increment(ref done);
-            progress?.Report(0.95f * n / sprites.Count);
+            if (progress is not null)
+            {
+                // reported under a lock so the bar never goes back when threads finish out of order
+                lock (images) progress.Report(0.95f * ++done / sprites.Count);
+            }
         });
 
         var slots = AtlasPacker.Pack([.. images.Select(im => (im.Width, im.Height))], PageSize, Padding, out int pageCount);
@@ -275,7 +329,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
                 (x, y) = (slots[i].X, slots[i].Y);
             }
             Interlocked.Increment(ref page.Users);
-            result.Add((sprites[i], new SpriteTexture(page, x, y, im.Width, im.Height, ppu, placeholder[i])));
+            result.Add((sprites[i], new SpriteTexture(page, x, y, im.Width, im.Height, ppuOf(i), placeholder[i])));
         }
         lock (_pagesGate) _pages.AddRange(pages);
         return result;
