@@ -1,0 +1,97 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Bowhold.Desktop.Cli;
+
+/// <summary>Options every command takes (play, and the tools that run the game headless).</summary>
+public sealed class CommonOptions
+{
+    public Option<string?> DataDir { get; } = new("--data-dir")
+    {
+        Description = "Folder for settings, the log and screenshots (default: $BOWHOLD_DATA_DIR, then $XDG_DATA_HOME/bowhold, then ~/.local/share/bowhold)",
+        HelpName = "DIR",
+        Recursive = true,
+    };
+
+    public Option<ulong?> Seed { get; } = new("--seed")
+    {
+        Description = "Seed of the game's random source (default: taken from the clock, and logged)",
+        HelpName = "S",
+        Recursive = true,
+    };
+
+    public Option<double> AdsFill { get; } = new("--ads-fill")
+    {
+        Description = "Share of simulated ad loads that succeed, 0 to 1",
+        HelpName = "P",
+        DefaultValueFactory = _ => 1.0,
+        Recursive = true,
+    };
+
+    public Option<double> AdsFailShow { get; } = new("--ads-fail-show")
+    {
+        Description = "Share of simulated ad shows that fail, 0 to 1",
+        HelpName = "P",
+        DefaultValueFactory = _ => 0.0,
+        Recursive = true,
+    };
+
+    public CommonOptions()
+    {
+        Seed.CustomParser = r => Parse(r, "--seed", "a whole number from 0 to 18446744073709551615",
+            (string t, out ulong? v) => { bool ok = ulong.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var u); v = u; return ok; });
+        AdsFill.CustomParser = r => Share(r, "--ads-fill", 1.0);
+        AdsFailShow.CustomParser = r => Share(r, "--ads-fail-show", 0.0);
+        DataDir.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--data-dir must name a folder, not an empty text");
+        });
+    }
+
+    public void AddTo(Command command)
+    {
+        command.Add(DataDir);
+        command.Add(Seed);
+        command.Add(AdsFill);
+        command.Add(AdsFailShow);
+    }
+
+    public delegate bool TryParse<T>(string text, out T value);
+
+    /// <summary>Reads the option's one value with <paramref name="tryParse"/>; a value that does not read is an error naming the flag.</summary>
+    internal static T? Parse<T>(ArgumentResult r, string flag, string expected, TryParse<T?> tryParse, T? absent = default)
+    {
+        if (r.Tokens.Count == 0) return absent;
+        string text = r.Tokens[0].Value;
+        if (tryParse(text, out var value)) return value;
+        r.AddError($"{flag} expects {expected}, not '{text}'");
+        return absent;
+    }
+
+    /// <summary>A share from 0 to 1.</summary>
+    internal static double Share(ArgumentResult r, string flag, double absent)
+    {
+        const string expected = "a number from 0 to 1";
+        if (r.Tokens.Count == 0) return absent;
+        string text = r.Tokens[0].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !(v >= 0 && v <= 1))
+        {
+            r.AddError($"{flag} expects {expected}, not '{text}'");
+            return absent;
+        }
+        return v;
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    internal static int? WholeNumber(ArgumentResult r, string flag, int min, int max)
+    {
+        string expected = max == int.MaxValue ? $"a whole number of at least {min}" : $"a whole number from {min} to {max}";
+        return Parse(r, flag, expected, (string t, out int? v) =>
+        {
+            bool ok = int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max;
+            v = n;
+            return ok;
+        });
+    }
+}

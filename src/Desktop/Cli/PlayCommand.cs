@@ -1,0 +1,121 @@
+using System.CommandLine;
+
+namespace Bowhold.Desktop.Cli;
+
+/// <summary>What a window run was asked to do.</summary>
+public sealed record PlaySettings
+{
+    public string? DataDir { get; init; }
+    public ulong? Seed { get; init; }
+    public double AdsFill { get; init; } = 1.0;
+    public double AdsFailShow { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Autoplay { get; init; }
+    public int Tab { get; init; }
+
+    /// <summary>−1: vsync at 60; 0: uncapped (for measuring); N: at most N frames a second.</summary>
+    public int FpsCap { get; init; } = -1;
+
+    public bool SkipLoading { get; init; }
+    public bool FixedStep { get; init; }
+    public bool Demo { get; init; }
+
+    /// <summary>With the demo: show the ad panel over it.</summary>
+    public bool DemoAd { get; init; }
+
+    /// <summary>With the demo: throw from a component in this frame (to see the error path).</summary>
+    public int? DemoFailAt { get; init; }
+}
+
+/// <summary>The default command: play in a window.</summary>
+public sealed class PlayCommand
+{
+    public Option<int?> Frames { get; } = new("--frames")
+    {
+        Description = "Run N frames, then exit (smoke tests)",
+        HelpName = "N",
+    };
+
+    public Option<string?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "Save a PNG of the last frame (with --frames)",
+        HelpName = "FILE",
+    };
+
+    public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "The built-in player shoots, buys upgrades and presses next day" };
+
+    public Option<int> Tab { get; } = new("--tab")
+    {
+        Description = "Open the upgrade menu on tab N (1 stats, 2 arrows, 3 towers), for screenshots",
+        HelpName = "N",
+    };
+
+    public Option<int?> FpsCap { get; } = new("--fps-cap")
+    {
+        Description = "At most N frames a second; 0 for no cap (default: vsync at 60)",
+        HelpName = "N",
+    };
+
+    public Option<bool> SkipLoading { get; } = new("--skip-loading") { Description = "Build the battlefield at once, without the loading screen" };
+
+    public Option<bool> FixedStep { get; } = new("--fixed-step") { Description = "Advance the clock 1/60 s every frame, whatever the real time (repeatable smoke tests)" };
+
+    public Option<bool> Demo { get; } = new("--demo") { Description = "Show the renderer's demo scene", Hidden = true };
+
+    public Option<bool> DemoAd { get; } = new("--demo-ad") { Description = "With --demo: show the ad panel over the demo", Hidden = true };
+
+    public Option<int?> DemoFailAt { get; } = new("--demo-fail-at") { Description = "With --demo: a component throws in frame N", Hidden = true };
+
+    public PlayCommand()
+    {
+        Frames.CustomParser = r => CommonOptions.WholeNumber(r, "--frames", 1, int.MaxValue);
+        Tab.CustomParser = r => CommonOptions.WholeNumber(r, "--tab", 1, 3) ?? 0;
+        FpsCap.CustomParser = r => CommonOptions.WholeNumber(r, "--fps-cap", 0, 1000);
+        DemoFailAt.CustomParser = r => CommonOptions.WholeNumber(r, "--demo-fail-at", 1, int.MaxValue);
+        Screenshot.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot must name a file");
+            else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot must name a .png file, not '{v}'");
+        });
+    }
+
+    public void AddTo(RootCommand root, CommonOptions common, Func<PlaySettings, int> run)
+    {
+        root.Add(Frames);
+        root.Add(Screenshot);
+        root.Add(Autoplay);
+        root.Add(Tab);
+        root.Add(FpsCap);
+        root.Add(SkipLoading);
+        root.Add(FixedStep);
+        root.Add(Demo);
+        root.Add(DemoAd);
+        root.Add(DemoFailAt);
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(Screenshot) is not null && r.GetResult(Frames) is null)
+                r.AddError("--screenshot needs --frames N: the picture is taken after the last frame");
+            if ((r.GetResult(DemoAd) is not null || r.GetResult(DemoFailAt) is not null) && r.GetResult(Demo) is null)
+                r.AddError("--demo-ad and --demo-fail-at go with --demo");
+        });
+        root.SetAction(parse => run(new PlaySettings
+        {
+            DataDir = parse.GetValue(common.DataDir),
+            Seed = parse.GetValue(common.Seed),
+            AdsFill = parse.GetValue(common.AdsFill),
+            AdsFailShow = parse.GetValue(common.AdsFailShow),
+            Frames = parse.GetValue(Frames),
+            Screenshot = parse.GetValue(Screenshot),
+            Autoplay = parse.GetValue(Autoplay),
+            Tab = parse.GetValue(Tab),
+            FpsCap = parse.GetValue(FpsCap) ?? -1,
+            SkipLoading = parse.GetValue(SkipLoading),
+            FixedStep = parse.GetValue(FixedStep),
+            Demo = parse.GetValue(Demo),
+            DemoAd = parse.GetValue(DemoAd),
+            DemoFailAt = parse.GetValue(DemoFailAt),
+        }));
+    }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using Bowhold.Desktop.Cli;
+using Bowhold.Desktop.Demo;
+using Bowhold.Desktop.Platform;
+using Bowhold.Desktop.Rendering;
+using Bowhold.Engine;
+using Bowhold.Engine.Ads;
+using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.Storage;
+using Bowhold.Engine.Timing;
+using Bowhold.Engine.UI;
+using Bowhold.Game;
+using Raylib_cs;
+
+namespace Bowhold.Desktop;
+
+/// <summary>A game in a window: wiring the engine to Raylib, then the frame loop.</summary>
+public sealed class DesktopApp
+{
+    /// <summary>Exit code when the game stopped on an error (start-up or a frame).</summary>
+    public const int Failure = 1;
+
+    public static int Run(PlaySettings settings, TextWriter stderr)
+    {
+        string dataDir = DataFolder.Resolve(settings.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"bowhold: cannot create the data folder {dataDir}: {e.Message}");
+            return Failure;
+        }
+
+        var log = new Log();
+        log.AddSink(Log.WriterSink(stderr));
+        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        log.Info($"bowhold starting: seed {seed}, data folder {dataDir}");
+        return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
+    }
+
+    /// <summary>
+    /// The settings store of a window run. The file-backed store is being written alongside;
+    /// until it is merged this keeps settings in memory only, so nothing survives a restart.
+    /// </summary>
+    internal static SettingsStore CreateSettingsStore(string dataDir, Log log)
+    {
+        _ = dataDir;
+        log.Warning("settings are kept in memory only in this build (no settings file yet)");
+        return new MemorySettingsStore();
+    }
+
+    private readonly PlaySettings _settings;
+    private readonly string _dataDir;
+    private readonly Log _log;
+    private readonly ulong _seed;
+
+    private DesktopApp(PlaySettings settings, string dataDir, Log log, ulong seed)
+    {
+        _settings = settings;
+        _dataDir = dataDir;
+        _log = log;
+        _seed = seed;
+    }
+
+    private int Run(TextWriter stderr)
+    {
+        using var window = new GameWindow();
+        if (!window.Open(_settings.FpsCap, hidden: false))
+        {
+            _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
+            return Failure;
+        }
+        var viewport = window.UpdateViewport();
+
+        using var sound = new RaylibSoundDevice(_log);
+        IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
+        var clock = new Clock(clockSource);
+        var input = new RaylibInput(window);
+        var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, CreateSettingsStore(_dataDir, _log));
+        // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
+        ctx.Ads = new SimulatedAdNetwork(
+            new SimulatedAdSettings { FillRate = _settings.AdsFill, ShowFailureRate = _settings.AdsFailShow, AutoClose = _settings.Autoplay },
+            ctx.MainThread, clock, _seed);
+        SetScreen(ctx, viewport);
+
+        using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(viewport.Height));
+        using var fonts = new FontSet(_log);
+        ctx.AssetPreparer = textures;
+        var renderer = new Renderer(textures, fonts);
+        var adOverlay = new AdOverlay(_log);
+        var host = new GameHost(ctx);
+        var options = new GameOptions
+        {
+            Seed = _seed,
+            DataDir = _dataDir,
+            Autoplay = _settings.Autoplay,
+            OpenTab = _settings.Tab,
+            SkipLoadingScreen = _settings.SkipLoading,
+        };
+
+        long frame = 0;
+        try
+        {
+            int first;
+            if (_settings.Demo)
+            {
+                DemoSetup.Configure(ctx, _settings.DemoFailAt);
+                first = DemoSetup.FirstScene;
+            }
+            else
+            {
+                GameSetup.Configure(ctx, options);
+                first = GameSetup.FirstScene(options);
+            }
+            host.Load(first);
+        }
+        catch (Exception e)
+        {
+            _log.Error($"the game could not start: {e}");
+            stderr.WriteLine($"bowhold: the game could not start: {e.Message} (details in {Path.Combine(_dataDir, "bowhold.log")})");
+            return Failure;
+        }
+
+        var uiDraws = new List<UiDraw>();
+        var overlayDraws = new List<UiDraw>();
+        var times = new FrameTimes();
+        var watch = Stopwatch.StartNew();
+        double updateTotal = 0, drawTotal = 0;
+        bool showDebug = false;
+        int? frames = _settings.Frames;
+        int exitCode = 0;
+        var demoAd = _settings.Demo && _settings.DemoAd ? new DemoAdPanel(clock.RealTimeDouble, rewarded: true, duration: 3) : null;
+
+        while (!window.ShouldClose)
+        {
+            try
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showDebug = !showDebug;
+                viewport = window.UpdateViewport();
+                SetScreen(ctx, viewport);
+                sound.Update();
+                textures.Update(viewport.Height, watch.Elapsed.TotalSeconds);
+
+                double t0 = watch.Elapsed.TotalMilliseconds;
+                host.RunFrame();
+                var presentation = ctx.Ads.Presentation;
+                AdView? ad = presentation is not null ? AdView.From(presentation) : demoAd?.View(clock.RealTimeDouble);
+                object? adIdentity = (object?)presentation ?? demoAd;
+                var pointer = viewport.FromWindow(GameWindow.MouseInRenderPixels());
+                if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, pointer, Raylib.IsMouseButtonPressed(MouseButton.Left),
+                        Raylib.IsMouseButtonReleased(MouseButton.Left), viewport.Width, viewport.Height))
+                {
+                    if (presentation is not null) presentation.CloseRequested = true;
+                    else demoAd = null;
+                }
+                double t1 = watch.Elapsed.TotalMilliseconds;
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                renderer.BeginFrame();
+                Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+                var scene = host.Scene;
+                if (scene is not null)
+                {
+                    renderer.DrawWorld(scene, viewport);
+                    scene.Ui.Collect(uiDraws, ctx.Screen);
+                    if (_settings.Demo) DemoSetup.AddStandInUi(scene, uiDraws, ctx.Screen);
+                    renderer.DrawUi(uiDraws, viewport);
+                }
+                overlayDraws.Clear();
+                if (ad is { } view)
+                    adOverlay.Collect(overlayDraws, view, viewport.Width, viewport.Height, pointer, fonts.UsesFallback);
+                if (showDebug)
+                    DebugOverlay.Collect(overlayDraws, viewport.Height, times, renderer.LastStats, scene?.ObjectCount ?? 0, textures.PageCount, textures.PixelsPerUnit);
+                renderer.DrawUi(overlayDraws, viewport);
+                renderer.EndFrame();
+                Raylib.EndScissorMode();
+
+                frame++;
+                bool last = frames is int n && frame >= n;
+                if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
+                bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+                if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
+                Raylib.EndBlendMode();
+                double t2 = watch.Elapsed.TotalMilliseconds;
+                RaylibCapture.Present();
+
+                updateTotal += t1 - t0;
+                drawTotal += t2 - t1;
+                times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
+                if (last) break;
+            }
+            catch (Exception e)
+            {
+                _log.Error($"frame {frame + 1} failed: {e}");
+                stderr.WriteLine($"bowhold: the game stopped on an error in frame {frame + 1}: {e.Message} (details in {Path.Combine(_dataDir, "bowhold.log")})");
+                return Failure;
+            }
+        }
+
+        double seconds = watch.Elapsed.TotalSeconds;
+        if (frame > 0)
+            _log.Info($"{frame} frames in {seconds:0.00} s: {frame / seconds:0} fps, {seconds * 1000 / frame:0.00} ms a frame " +
+                $"(update {updateTotal / frame:0.00} ms, drawing {drawTotal / frame:0.00} ms before present); " +
+                $"last frame {renderer.LastStats.Sprites} sprites, {renderer.LastStats.UiDraws} UI draws, {renderer.LastStats.TextureSwitches} texture switches");
+        host.Scene?.Dispose();
+        return exitCode;
+    }
+
+    private static void SetScreen(EngineContext ctx, Viewport vp)
+    {
+        ctx.Screen.Width = vp.Width;
+        ctx.Screen.Height = vp.Height;
+    }
+
+    private bool SaveScreenshot(string path, Viewport viewport)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var error = Screenshot.Save(path, viewport);
+        if (error is null) _log.Info($"screenshot saved to {Path.GetFullPath(path)}");
+        else _log.Error($"screenshot failed: {error}");
+        return error is null;
+    }
+}

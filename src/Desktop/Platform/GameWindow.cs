@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Platform;
+
+/// <summary>The Raylib window: opening it, full screen on F11, and the viewport the game draws in.</summary>
+public sealed partial class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int MinWidth = 960;
+    public const int MinHeight = 540;
+
+    private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
+    private bool _open;
+
+    /// <summary>Why no window can be had here, or null when a display is there to try.</summary>
+    public static string? MissingDisplayReason(Func<string, string?> environment)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+            return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run for a virtual one)";
+        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+            && !X11.CanConnect())
+            return $"the X display {environment("DISPLAY")} cannot be reached";
+        return null;
+    }
+
+    /// <summary>Asks the X server directly, since Raylib crashes on a display it cannot open.</summary>
+    private static partial class X11
+    {
+        [LibraryImport("libX11.so.6")]
+        private static partial nint XOpenDisplay(nint name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(nint display);
+
+        public static bool CanConnect()
+        {
+            try
+            {
+                nint d = XOpenDisplay(0);
+                if (d == 0) return false;
+                _ = XCloseDisplay(d);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return true; // no Xlib to ask: let Raylib try
+            }
+        }
+    }
+
+    /// <summary>Opens the window; false when no window can be had.</summary>
+    public bool Open(int fpsCap, bool hidden)
+    {
+        // Raylib's window set-up crashes the process instead of failing when there is no display at all.
+        if (MissingDisplayReason(Environment.GetEnvironmentVariable) is not null) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (fpsCap < 0) flags |= ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        bool ready = RaylibCapture.OpenFromScratchFolder(() =>
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+            return (bool)Raylib.IsWindowReady();
+        });
+        if (!ready) return false;
+        _open = true;
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        // Escape belongs to the game (closing menus); the window's close button still quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(fpsCap < 0 ? 60 : fpsCap);
+        return true;
+    }
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public int RenderWidth => Raylib.GetRenderWidth();
+    public int RenderHeight => Raylib.GetRenderHeight();
+
+    public Viewport Viewport { get; private set; } = Viewport.Fit(DefaultWidth, DefaultHeight);
+
+    /// <summary>Once a frame: the viewport for the window's current size.</summary>
+    public Viewport UpdateViewport()
+    {
+        Viewport = Viewport.Fit(RenderWidth, RenderHeight);
+        return Viewport;
+    }
+
+    /// <summary>The mouse in render pixels (window origin top-left), whatever the display scaling.</summary>
+    public static Vector2 MouseInRenderPixels()
+    {
+        var m = Raylib.GetMousePosition();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw <= 0 || sh <= 0) return m;
+        return new Vector2(m.X * Raylib.GetRenderWidth() / sw, m.Y * Raylib.GetRenderHeight() / sh);
+    }
+
+    /// <summary>
+    /// Borderless full screen at the monitor's size and back to the last windowed size. The picture
+    /// keeps its 16:9 shape on any monitor (the viewport letterboxes).
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(Math.Max(MinWidth, _windowedWidth), Math.Max(MinHeight, _windowedHeight));
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,263 @@
+using System.Runtime.InteropServices;
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Platform;
+
+/// <summary>
+/// Sound through Raylib. One-shot plays use a small pool of aliases per clip, so a clip can overlap
+/// itself (a volley of arrows); loops are music streams of an in-memory WAV, which loop without a gap.
+/// Without a working audio device every call is a silent no-op (Raylib crashes on aliases of sounds
+/// it could not load).
+/// </summary>
+public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
+{
+    private const int VoicesPerClip = 6;
+
+    private readonly Log _log;
+    private readonly bool _ready;
+    private readonly List<ClipVoices> _clips = [];
+    private readonly Dictionary<int, LoopVoice> _loops = [];
+    private int _nextLoop;
+    private float _effects = 1f, _music = 1f;
+
+    public RaylibSoundDevice(Log log, bool tryDevice = true)
+    {
+        _log = log;
+        if (tryDevice)
+        {
+            Raylib.InitAudioDevice();
+            _ready = Raylib.IsAudioDeviceReady();
+        }
+        if (!_ready) _log.Warning("no audio device: the game runs silently");
+    }
+
+    public bool IsAvailable => _ready;
+
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = Math.Clamp(value, 0f, 1f);
+    }
+
+    public float MusicVolume
+    {
+        get => _music;
+        set
+        {
+            _music = Math.Clamp(value, 0f, 1f);
+            foreach (var loop in _loops.Values) loop.ApplyVolume(_music, _ready);
+        }
+    }
+
+    /// <summary>16-bit samples of a clip (clamped to −1..1).</summary>
+    public static short[] ToPcm16(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = samples[i];
+            if (float.IsNaN(s)) s = 0;
+            pcm[i] = (short)MathF.Round(Math.Clamp(s, -1f, 1f) * 32767f);
+        }
+        return pcm;
+    }
+
+    /// <summary>A mono 16-bit WAV file of a clip, for the music streams.</summary>
+    public static byte[] ToWav(SoundClip clip)
+    {
+        var pcm = ToPcm16(clip.Samples);
+        int dataBytes = pcm.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        using var w = new BinaryWriter(new MemoryStream(wav));
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1); // PCM
+        w.Write((short)1); // mono
+        w.Write(clip.SampleRate);
+        w.Write(clip.SampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        foreach (var s in pcm) w.Write(s);
+        return wav;
+    }
+
+    public void Play(SoundClip clip, float volume)
+    {
+        if (!_ready || clip.Samples.Length == 0) return;
+        var voices = Voices(clip);
+        if (voices is null) return;
+        var voice = voices.Next();
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f) * _effects);
+        Raylib.PlaySound(voice);
+    }
+
+    public int StartLoop(SoundClip clip, float volume)
+    {
+        int handle = ++_nextLoop;
+        var loop = new LoopVoice(clip, Math.Clamp(volume, 0f, 1f));
+        _loops[handle] = loop;
+        if (_ready && clip.Samples.Length > 0)
+        {
+            if (!loop.Load()) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
+            loop.ApplyVolume(_music, _ready);
+            loop.Start();
+        }
+        return handle;
+    }
+
+    public void SetLoopVolume(int handle, float volume)
+    {
+        if (!_loops.TryGetValue(handle, out var loop)) return;
+        loop.Volume = Math.Clamp(volume, 0f, 1f);
+        loop.ApplyVolume(_music, _ready);
+    }
+
+    public void StopLoop(int handle)
+    {
+        if (!_loops.Remove(handle, out var loop)) return;
+        loop.Dispose();
+    }
+
+    /// <summary>Once a frame: keeps the music streams fed.</summary>
+    public void Update()
+    {
+        if (!_ready) return;
+        foreach (var loop in _loops.Values) loop.Update();
+    }
+
+    private ClipVoices? Voices(SoundClip clip)
+    {
+        if (clip.BackendHandle is ClipVoices v) return v.Failed ? null : v;
+        v = new ClipVoices(clip);
+        clip.BackendHandle = v;
+        _clips.Add(v);
+        if (v.Failed) _log.Warning($"sound '{clip.Name}' could not be loaded; it stays silent");
+        return v.Failed ? null : v;
+    }
+
+    public void Dispose()
+    {
+        foreach (var loop in _loops.Values) loop.Dispose();
+        _loops.Clear();
+        foreach (var c in _clips) c.Dispose();
+        _clips.Clear();
+        if (_ready) Raylib.CloseAudioDevice();
+    }
+
+    private sealed unsafe class ClipVoices : IDisposable
+    {
+        private readonly SoundClip _clip;
+        private readonly Sound[] _voices;
+        private int _next;
+
+        public ClipVoices(SoundClip clip)
+        {
+            _clip = clip;
+            var pcm = ToPcm16(clip.Samples);
+            fixed (short* p = pcm)
+            {
+                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+                var main = Raylib.LoadSoundFromWave(wave); // copies the samples
+                if (!Raylib.IsSoundValid(main))
+                {
+                    Failed = true;
+                    _voices = [];
+                    return;
+                }
+                _voices = new Sound[VoicesPerClip];
+                _voices[0] = main;
+                for (int i = 1; i < VoicesPerClip; i++) _voices[i] = Raylib.LoadSoundAlias(main);
+            }
+        }
+
+        public bool Failed { get; }
+
+        /// <summary>A voice that is not playing, or else the one that started longest ago.</summary>
+        public Sound Next()
+        {
+            for (int k = 0; k < _voices.Length; k++)
+            {
+                int i = (_next + k) % _voices.Length;
+                if (!Raylib.IsSoundPlaying(_voices[i]))
+                {
+                    _next = (i + 1) % _voices.Length;
+                    return _voices[i];
+                }
+            }
+            var oldest = _voices[_next];
+            Raylib.StopSound(oldest);
+            _next = (_next + 1) % _voices.Length;
+            return oldest;
+        }
+
+        public void Dispose()
+        {
+            if (Failed) return;
+            for (int i = 1; i < _voices.Length; i++) Raylib.UnloadSoundAlias(_voices[i]);
+            if (_voices.Length > 0) Raylib.UnloadSound(_voices[0]);
+            if (ReferenceEquals(_clip.BackendHandle, this)) _clip.BackendHandle = null;
+        }
+    }
+
+    private sealed unsafe class LoopVoice(SoundClip clip, float volume) : IDisposable
+    {
+        private Music _music;
+        private byte* _data;
+        private bool _loaded;
+
+        public float Volume { get; set; } = volume;
+
+        public bool Load()
+        {
+            var wav = ToWav(clip);
+            // the stream reads from this memory while it plays, so it lives as long as the stream
+            _data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(_data, wav.Length));
+            fixed (byte* ext = ".wav\0"u8)
+                _music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, _data, wav.Length);
+            _loaded = Raylib.IsMusicValid(_music);
+            if (!_loaded) Free();
+            else _music.Looping = true;
+            return _loaded;
+        }
+
+        public void Start()
+        {
+            if (_loaded) Raylib.PlayMusicStream(_music);
+        }
+
+        public void ApplyVolume(float master, bool ready)
+        {
+            if (ready && _loaded) Raylib.SetMusicVolume(_music, Volume * master);
+        }
+
+        public void Update()
+        {
+            if (_loaded) Raylib.UpdateMusicStream(_music);
+        }
+
+        private void Free()
+        {
+            if (_data is null) return;
+            NativeMemory.Free(_data);
+            _data = null;
+        }
+
+        public void Dispose()
+        {
+            if (_loaded)
+            {
+                Raylib.StopMusicStream(_music);
+                Raylib.UnloadMusicStream(_music);
+                _loaded = false;
+            }
+            Free();
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Bowhold.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Rendering;
+
+/// <summary>
+/// The UI's fonts: DejaVu Sans regular and bold, rasterised lazily at a ladder of pixel sizes about 15 %
+/// apart; text is drawn from the nearest size at or above the one asked for, so glyphs are only ever
+/// shrunk a little (bilinear) and stay crisp from 12 to 130 px. Without the font files, Raylib's own font.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+
+    private static readonly int[] Ladder = [12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 44, 50, 58, 66, 76, 88, 100, 116, 134, 156];
+
+    /// <summary>Printable ASCII and Latin-1, and the few symbols the UI uses (dashes, bullet, ellipsis, arrows, ×, ✓, ★, ▶, ∞).</summary>
+    private static readonly int[] Codepoints =
+    [
+        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
+        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
+        0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x221E, 0x2212, 0x00D7,
+    ];
+
+    private readonly Log _log;
+    private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
+    private readonly string _regularPath;
+    private readonly string _boldPath;
+    private Font? _fallback;
+    private bool _regularMissing;
+    private bool _boldMissing;
+
+    public FontSet(Log log, string regularPath = RegularPath, string boldPath = BoldPath)
+    {
+        _log = log;
+        _regularPath = regularPath;
+        _boldPath = boldPath;
+        _regularMissing = !File.Exists(regularPath);
+        _boldMissing = !File.Exists(boldPath);
+        if (_regularMissing) _log.Warning($"font {regularPath} not found; text uses the built-in font");
+        if (_boldMissing && !_regularMissing) _log.Warning($"font {boldPath} not found; bold text uses the regular font");
+    }
+
+    public bool UsesFallback => _regularMissing;
+
+    /// <summary>The ladder size text of <paramref name="pixelSize"/> is drawn from.</summary>
+    public static int BaseSizeFor(float pixelSize)
+    {
+        foreach (int s in Ladder)
+            if (s >= pixelSize - 0.5f) return s;
+        return Ladder[^1];
+    }
+
+    /// <summary>A font to draw text of <paramref name="pixelSize"/> with.</summary>
+    public Font Get(float pixelSize, bool bold)
+    {
+        if (_regularMissing) return Fallback();
+        if (bold && _boldMissing) bold = false;
+        int size = BaseSizeFor(pixelSize);
+        if (_fonts.TryGetValue((bold, size), out var font)) return font;
+        font = Load(bold ? _boldPath : _regularPath, size);
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        {
+            _log.Warning($"font {(bold ? _boldPath : _regularPath)} could not be loaded at {size} px; text uses the built-in font");
+            if (bold) _boldMissing = true; else _regularMissing = true;
+            return bold ? Get(pixelSize, false) : Fallback();
+        }
+        _fonts[(bold, size)] = font;
+        return font;
+    }
+
+    public Vector2 Measure(string text, float pixelSize, bool bold) => Raylib.MeasureTextEx(Get(pixelSize, bold), text, pixelSize, Spacing(pixelSize));
+
+    /// <summary>Letter spacing: none for the TTF fonts, a pixel per 10 px for the blocky built-in one.</summary>
+    public float Spacing(float pixelSize) => _regularMissing ? MathF.Max(1f, pixelSize / 10f) : 0f;
+
+    private static Font Load(string path, int size)
+    {
+        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        if (font.GlyphCount > 0 && font.Texture.Id != 0) font = Premultiplied(font, unloadOld: true);
+        return font;
+    }
+
+    private Font Fallback()
+    {
+        _fallback ??= Premultiplied(Raylib.GetFontDefault(), unloadOld: false);
+        return _fallback.Value;
+    }
+
+    /// <summary>Everything is drawn with premultiplied alpha (clean sprite edges), so the glyph atlas is premultiplied too.</summary>
+    private static unsafe Font Premultiplied(Font font, bool unloadOld)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (unloadOld) Raylib.UnloadTexture(font.Texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        font.Texture = texture;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+        if (_fallback is { } fb) Raylib.UnloadTexture(fb.Texture);
+        _fallback = null;
+    }
+}

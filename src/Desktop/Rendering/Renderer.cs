@@ -1,0 +1,218 @@
+using System.Numerics;
+using Bowhold.Desktop.Platform;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+using Raylib_cs;
+using EColor = Bowhold.Engine.Graphics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Bowhold.Desktop.Rendering;
+
+/// <summary>Counts of the last frame's drawing, for the debug overlay and the frame report.</summary>
+public struct RenderStats
+{
+    public int Sprites;
+    public int UiDraws;
+    public int TextureSwitches;
+}
+
+/// <summary>
+/// Draws a scene: the world through its main camera, then its UI, in the viewport. Sprites are quads of
+/// their world size placed by their pivot and carried by their world matrix; everything is blended
+/// with premultiplied alpha, so the tint is premultiplied too.
+/// </summary>
+public sealed class Renderer(SpriteTextures textures, FontSet fonts)
+{
+    /// <summary>The window behind a scene with no camera yet.</summary>
+    private static readonly EColor NoCameraBackground = new(0.08f, 0.08f, 0.1f);
+
+    private readonly List<SpriteDraw> _draws = [];
+    private readonly List<Sprite> _needed = [];
+    private readonly QuadBatch _batch = new();
+    private RenderStats _stats;
+
+    public SpriteTextures Textures { get; } = textures;
+    public FontSet Fonts { get; } = fonts;
+    public RenderStats LastStats { get; private set; }
+
+    public void BeginFrame()
+    {
+        _stats = default;
+        _batch.ResetCount();
+        Rlgl.DisableBackfaceCulling(); // a sprite mirrored by its matrix has its corners the other way round
+    }
+
+    public void EndFrame()
+    {
+        _batch.Flush();
+        _stats.TextureSwitches = _batch.TextureSwitches;
+        LastStats = _stats;
+    }
+
+    public static RColor Premultiplied(EColor c)
+    {
+        c = c.Clamped;
+        return new RColor(
+            (byte)(c.R * c.A * 255f + 0.5f),
+            (byte)(c.G * c.A * 255f + 0.5f),
+            (byte)(c.B * c.A * 255f + 0.5f),
+            (byte)(c.A * 255f + 0.5f));
+    }
+
+    public void FillViewport(Viewport vp, EColor color)
+    {
+        _batch.Flush();
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Premultiplied(color));
+    }
+
+    /// <summary>The world of <paramref name="scene"/> through its main camera; without one, only the plain background.</summary>
+    public void DrawWorld(Scene scene, Viewport vp)
+    {
+        var camera = scene.MainCamera;
+        if (camera is null || Component.IsMissing(camera))
+        {
+            FillViewport(vp, NoCameraBackground);
+            return;
+        }
+        FillViewport(vp, camera.Background);
+
+        scene.Graphics.Collect(_draws);
+        _needed.Clear();
+        foreach (var d in _draws) _needed.Add(d.Sprite);
+        Textures.EnsureReady(_needed);
+
+        var map = ScreenMap.Of(camera);
+        float left = vp.X, right = vp.X + vp.Width, top = vp.Y, bottom = vp.Y + vp.Height;
+
+        foreach (var d in _draws)
+        {
+            var t = SpriteTextures.Get(d.Sprite);
+            if (t is null) continue;
+            var q = SpriteGeometry.Corners(d.Sprite, d.World, map, vp);
+            if (q.MaxX < left || q.MinX > right || q.MaxY < top || q.MinY > bottom) continue;
+
+            float u0 = t.U0, u1 = t.U1, v0 = t.V0, v1 = t.V1;
+            if (d.FlipX) (u0, u1) = (u1, u0);
+            if (d.FlipY) (v0, v1) = (v1, v0);
+            _batch.Quad(t.Page.Texture.Id, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, u0, v0, u1, v1, Premultiplied(d.Color));
+            _stats.Sprites++;
+            var size = q.Size;
+            Textures.NoteDrawnSize(d.Sprite, t, size.X, size.Y);
+        }
+    }
+
+    /// <summary>UI draws in game screen pixels (bottom-left origin), in order.</summary>
+    public void DrawUi(List<UiDraw> draws, Viewport vp)
+    {
+        if (draws.Count == 0) return;
+        _needed.Clear();
+        foreach (var d in draws)
+            if (d.Kind == UiDrawKind.Image && d.Sprite is not null) _needed.Add(d.Sprite);
+        Textures.EnsureReady(_needed);
+        foreach (var d in draws)
+        {
+            switch (d.Kind)
+            {
+                case UiDrawKind.Image: DrawImage(d, vp); break;
+                case UiDrawKind.Text: DrawText(d, vp); break;
+                case UiDrawKind.Slider: DrawSlider(d, vp); break;
+            }
+            _stats.UiDraws++;
+        }
+    }
+
+    /// <summary>A UI rect (bottom-left origin) as a Raylib rectangle in window pixels.</summary>
+    public static Rectangle ToWindow(ScreenRect r, Viewport vp) => new(vp.X + r.X, vp.Y + vp.Height - (r.Y + r.Height), r.Width, r.Height);
+
+    private void DrawImage(in UiDraw d, Viewport vp)
+    {
+        float fill = Math.Clamp(d.FillAmount, 0f, 1f);
+        if (fill <= 0f || d.Rect.Width <= 0 || d.Rect.Height <= 0) return;
+        var rect = ToWindow(d.Rect, vp);
+        if (d.Sprite is { } sprite && SpriteTextures.Get(sprite) is { } t)
+        {
+            float w = rect.Width * fill;
+            float u1 = t.U0 + (t.U1 - t.U0) * fill;
+            var tl = new Vector2(rect.X, rect.Y);
+            _batch.Quad(t.Page.Texture.Id, tl, tl + new Vector2(0, rect.Height), tl + new Vector2(w, rect.Height), tl + new Vector2(w, 0),
+                t.U0, t.V0, u1, t.V1, Premultiplied(d.Color));
+            Textures.NoteDrawnSize(sprite, t, rect.Width, rect.Height);
+            return;
+        }
+        rect.Width *= fill;
+        RoundedRect(rect, d.CornerRadius, d.Color);
+    }
+
+    private void RoundedRect(Rectangle rect, float radius, EColor color)
+    {
+        _batch.Flush();
+        var c = Premultiplied(color);
+        float shortest = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0.5f || shortest <= 1f)
+        {
+            Raylib.DrawRectangleRec(rect, c);
+            return;
+        }
+        float roundness = Math.Clamp(2f * radius / shortest, 0f, 1f);
+        int segments = Math.Clamp((int)(radius / 2f), 4, 16);
+        Raylib.DrawRectangleRounded(rect, roundness, segments, c);
+    }
+
+    private void DrawSlider(in UiDraw d, Viewport vp)
+    {
+        var rect = ToWindow(d.Rect, vp);
+        float radius = d.CornerRadius > 0 ? d.CornerRadius : rect.Height * 0.3f;
+        RoundedRect(rect, radius, d.BackColor);
+        float value = Math.Clamp(d.SliderValue, 0f, 1f);
+        if (value <= 0f) return;
+        var fill = rect with { Width = rect.Width * value };
+        RoundedRect(fill, MathF.Min(radius, fill.Width / 2f), d.FillColor);
+    }
+
+    /// <summary>
+    /// Text in the rect: each line aligned left, centred or right, the block centred vertically. Labels
+    /// with an outline are drawn bold (they sit over the battlefield); the outline is drawn as offset copies.
+    /// </summary>
+    private void DrawText(in UiDraw d, Viewport vp)
+    {
+        if (string.IsNullOrEmpty(d.Text) || d.FontSize < 1f) return;
+        var rect = ToWindow(d.Rect, vp);
+        DrawTextBlock(d.Text, rect, d.FontSize, d.Align, d.Color, d.Outline, d.OutlineColor, bold: d.Outline > 0f);
+    }
+
+    public void DrawTextBlock(string text, Rectangle rect, float size, TextAlign align, EColor color, float outline, EColor outlineColor, bool bold)
+    {
+        _batch.Flush();
+        var font = Fonts.Get(size, bold);
+        float spacing = Fonts.Spacing(size);
+        float lineStep = MathF.Round(size * 1.2f);
+        var lines = text.Split('\n');
+        float blockHeight = size + lineStep * (lines.Length - 1);
+        float y = MathF.Round(rect.Y + (rect.Height - blockHeight) / 2f);
+        var fg = Premultiplied(color);
+        var ol = Premultiplied(outlineColor);
+        int rings = outline < 0.5f ? 0 : outline <= 2.5f ? 8 : 16;
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+                float x = align switch
+                {
+                    TextAlign.Left => rect.X,
+                    TextAlign.Right => rect.X + rect.Width - width,
+                    _ => rect.X + (rect.Width - width) / 2f,
+                };
+                var pos = new Vector2(MathF.Round(x), y);
+                for (int k = 0; k < rings; k++)
+                {
+                    float angle = k * MathF.Tau / rings;
+                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline, size, spacing, ol);
+                }
+                Raylib.DrawTextEx(font, line, pos, size, spacing, fg);
+            }
+            y += lineStep;
+        }
+    }
+}

@@ -1,0 +1,351 @@
+using System.Collections.Concurrent;
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Scenes;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Rendering;
+
+/// <summary>A texture page: pixels made off the game thread, sent to the graphics card on the game thread.</summary>
+public sealed class TexturePage(int width, int height, byte[] pixels)
+{
+    private byte[]? _pixels = pixels;
+
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public Texture2D Texture { get; private set; }
+    public bool IsUploaded { get; private set; }
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Sprites whose current handle points here; the page is released when none is left.</summary>
+    internal int Users;
+
+    /// <summary>Uploads the pixels (game thread only) and drops the CPU copy.</summary>
+    public unsafe void Upload()
+    {
+        if (IsUploaded || IsUnloaded || _pixels is null) return;
+        fixed (byte* p = _pixels)
+        {
+            var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
+        _pixels = null;
+        IsUploaded = true;
+    }
+
+    public void Unload()
+    {
+        if (IsUploaded) Raylib.UnloadTexture(Texture);
+        IsUploaded = false;
+        IsUnloaded = true;
+        _pixels = null;
+    }
+}
+
+/// <summary>What the renderer keeps in <see cref="Sprite.BackendHandle"/>: where the sprite's pixels are.</summary>
+public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int height, float pixelsPerUnit, bool placeholder)
+{
+    public TexturePage Page { get; } = page;
+    public float U0 { get; } = (float)x / page.Width;
+    public float V0 { get; } = (float)y / page.Height;
+    public float U1 { get; } = (float)(x + width) / page.Width;
+    public float V1 { get; } = (float)(y + height) / page.Height;
+    public int PixelWidth { get; } = width;
+    public int PixelHeight { get; } = height;
+    public float PixelsPerUnit { get; } = pixelsPerUnit;
+    public bool IsPlaceholder { get; } = placeholder;
+}
+
+/// <summary>
+/// Rasterises sprites, packs them into atlas pages and keeps their textures. As the scene loader's
+/// asset preparer it rasterises in parallel off the game thread; the game thread adopts the results and
+/// uploads the pages. Sprites nobody prepared are rasterised on their first draw.
+/// </summary>
+public sealed class SpriteTextures : IAssetPreparer, IDisposable
+{
+    public const int PageSize = 2048;
+    private const int Padding = 2;
+
+    private readonly Log _log;
+    /// <summary>Finished rasters waiting for the game thread; one with <c>Replaces</c> applies only if the sprite still has that texture.</summary>
+    private readonly ConcurrentQueue<(Sprite Sprite, SpriteTexture Texture, SpriteTexture? Replaces)> _adopt = new();
+    private readonly ConcurrentDictionary<int, Sprite> _known = new();
+    private readonly ConcurrentDictionary<int, byte> _reported = new();
+    private readonly List<TexturePage> _pages = [];
+    private readonly Lock _pagesGate = new();
+    private readonly Dictionary<int, (Sprite Sprite, float Ppu, SpriteTexture Current)> _denser = [];
+    private readonly HashSet<int> _densifying = [];
+    private Task? _rebuild;
+    private float _rebuildPpu;
+    private double _sizeChangedAt = -1;
+
+    /// <param name="uploadsTextures">False keeps pages on the CPU only (tests without a graphics context).</param>
+    public SpriteTextures(Log log, float pixelsPerUnit, bool uploadsTextures = true)
+    {
+        _log = log;
+        PixelsPerUnit = pixelsPerUnit;
+        _uploads = uploadsTextures;
+    }
+
+    private readonly bool _uploads;
+
+    /// <summary>Raster resolution in use: pixels per world unit.</summary>
+    public float PixelsPerUnit { get; private set; }
+
+    public int PageCount
+    {
+        get { lock (_pagesGate) return _pages.Count(p => !p.IsUnloaded); }
+    }
+
+    public int SpriteCount => _known.Count;
+
+    /// <summary>Pixels per world unit for a view of <paramref name="viewHeightPixels"/> showing ten world units: a little
+    /// above the screen's own density so rotation and scaling stay smooth, capped to keep pages small.</summary>
+    public static float PixelsPerUnitFor(int viewHeightPixels) => Math.Clamp(viewHeightPixels / 10f * 1.25f, 40f, 200f);
+
+    public Task PrepareAsync(IReadOnlyCollection<Sprite> sprites, IReadOnlyCollection<SoundClip> sounds, IProgress<float> progress)
+    {
+        _ = sounds;
+        float ppu = PixelsPerUnit;
+        // A scene's sprites all go into fresh pages together, even those another scene already has:
+        // sprites drawn side by side then share pages and batch (the old pages go when nobody uses them).
+        var todo = sprites.DistinctBy(s => s.Id).ToArray();
+        if (todo.Length == 0)
+        {
+            progress.Report(1f);
+            return Task.CompletedTask;
+        }
+        return Task.Run(() =>
+        {
+            foreach (var (sprite, texture) in Build(todo, _ => ppu, progress)) _adopt.Enqueue((sprite, texture, null));
+            progress.Report(1f);
+        });
+    }
+
+    /// <summary>Game thread, every frame: takes over what the background finished, uploads a page or two, follows the window size.</summary>
+    public void Update(int viewHeightPixels, double realTime)
+    {
+        Adopt();
+        UploadPending(maxPages: 2);
+        FollowViewSize(viewHeightPixels, realTime);
+        StartDensifying();
+    }
+
+    /// <summary>
+    /// Game thread, while drawing: the sprite covered <paramref name="pixelWidth"/>×<paramref name="pixelHeight"/> pixels.
+    /// One drawn well above its raster's size (scaled up by its object, or a big UI image) is rasterised
+    /// again, sharper, in the background.
+    /// </summary>
+    public void NoteDrawnSize(Sprite sprite, SpriteTexture texture, float pixelWidth, float pixelHeight)
+    {
+        float need = MathF.Max(pixelWidth / texture.PixelWidth, pixelHeight / texture.PixelHeight);
+        if (need <= 1.35f || texture.IsPlaceholder || _densifying.Contains(sprite.Id)) return;
+        if (texture.PixelWidth >= SvgRasterizer.MaxSide || texture.PixelHeight >= SvgRasterizer.MaxSide) return;
+        float ppu = MathF.Min(texture.PixelsPerUnit * need * 1.15f, PixelsPerUnit * 6f);
+        if (ppu <= texture.PixelsPerUnit * 1.05f) return;
+        if (!_denser.TryGetValue(sprite.Id, out var wanted) || wanted.Ppu < ppu) _denser[sprite.Id] = (sprite, ppu, texture);
+    }
+
+    private void StartDensifying()
+    {
+        if (_denser.Count == 0) return;
+        var items = _denser.Values.ToArray();
+        _denser.Clear();
+        foreach (var item in items) _densifying.Add(item.Sprite.Id);
+        var sprites = items.Select(i => i.Sprite).ToArray();
+        _ = Task.Run(() =>
+        {
+            var results = Build(sprites, i => items[i].Ppu, null);
+            for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, items[i].Current));
+        });
+    }
+
+    /// <summary>Game thread: makes sure every sprite in <paramref name="sprites"/> has a texture, rasterising the missing ones now.</summary>
+    public void EnsureReady(List<Sprite> sprites)
+    {
+        Adopt();
+        if (sprites.Count == 0) return;
+        float ppu = PixelsPerUnit;
+        var missing = new List<Sprite>();
+        var seen = new HashSet<int>();
+        foreach (var s in sprites)
+            if (s.BackendHandle is not SpriteTexture && seen.Add(s.Id)) missing.Add(s);
+        if (missing.Count == 0) return;
+        foreach (var (sprite, texture) in Build(missing, _ => ppu, null)) Assign(sprite, texture);
+    }
+
+    /// <summary>The sprite's texture, uploaded; null when it has none yet (call <see cref="EnsureReady"/> first).</summary>
+    public static SpriteTexture? Get(Sprite sprite)
+    {
+        if (sprite.BackendHandle is not SpriteTexture t) return null;
+        if (!t.Page.IsUploaded) t.Page.Upload();
+        return t;
+    }
+
+    private void Adopt()
+    {
+        while (_adopt.TryDequeue(out var item))
+        {
+            if (item.Replaces is not null)
+            {
+                _densifying.Remove(item.Sprite.Id);
+                // the sprite moved to another texture meanwhile (a scene's own pages): that one stays
+                if (!ReferenceEquals(item.Sprite.BackendHandle, item.Replaces))
+                {
+                    Release(item.Texture.Page);
+                    continue;
+                }
+            }
+            Assign(item.Sprite, item.Texture);
+        }
+        if (_rebuild is { IsCompleted: true } done)
+        {
+            _rebuild = null;
+            if (done.IsFaulted) _log.Error($"re-rasterising sprites for the new window size failed: {done.Exception?.GetBaseException().Message}");
+            else PixelsPerUnit = _rebuildPpu;
+        }
+    }
+
+    private void Assign(Sprite sprite, SpriteTexture texture)
+    {
+        if (sprite.BackendHandle is SpriteTexture old && old != texture) Release(old.Page);
+        sprite.BackendHandle = texture;
+    }
+
+    private void Release(TexturePage page)
+    {
+        if (Interlocked.Decrement(ref page.Users) > 0) return;
+        page.Unload();
+        lock (_pagesGate) _pages.Remove(page);
+    }
+
+    private void UploadPending(int maxPages)
+    {
+        if (!_uploads) return;
+        TexturePage[] waiting;
+        lock (_pagesGate) waiting = [.. _pages.Where(p => !p.IsUploaded && !p.IsUnloaded).Take(maxPages)];
+        foreach (var p in waiting) p.Upload();
+    }
+
+    /// <summary>After the window settled at a size whose density differs a lot from the rasters, rasterise everything again in the background.</summary>
+    private void FollowViewSize(int viewHeightPixels, double realTime)
+    {
+        float want = PixelsPerUnitFor(viewHeightPixels);
+        float ratio = want / PixelsPerUnit;
+        if (_rebuild is not null || (ratio > 0.77f && ratio < 1.3f))
+        {
+            _sizeChangedAt = -1;
+            return;
+        }
+        if (_sizeChangedAt < 0) _sizeChangedAt = realTime;
+        if (realTime - _sizeChangedAt < 0.4) return;
+        _sizeChangedAt = -1;
+        var all = _known.Values.ToArray();
+        _rebuildPpu = want;
+        if (all.Length == 0)
+        {
+            PixelsPerUnit = want;
+            return;
+        }
+        _log.Info($"window height {viewHeightPixels} px: rasterising {all.Length} sprites again at {want:0} px per unit");
+        _rebuild = Task.Run(() =>
+        {
+            foreach (var (sprite, texture) in Build(all, _ => want, null)) _adopt.Enqueue((sprite, texture, null));
+        });
+    }
+
+    /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
+    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress)
+    {
+        var images = new RasterImage[sprites.Count];
+        var placeholder = new bool[sprites.Count];
+        int done = 0;
+        Parallel.For(0, sprites.Count, i =>
+        {
+            var sprite = sprites[i];
+            _known.TryAdd(sprite.Id, sprite);
+            var (w, h) = SvgRasterizer.PixelSize(sprite, ppuOf(i));
+            if (sprite.Svg is null)
+            {
+                Report(sprite, "has no SVG");
+                images[i] = SvgRasterizer.Placeholder(w, h);
+                placeholder[i] = true;
+            }
+            else
+            {
+                try
+                {
+                    images[i] = SvgRasterizer.Rasterize(sprite.Svg, w, h);
+                }
+                catch (FormatException e)
+                {
+                    Report(sprite, $"has an SVG that cannot be read ({e.Message})");
+                    images[i] = SvgRasterizer.Placeholder(w, h);
+                    placeholder[i] = true;
+                }
+            }
+            if (progress is not null)
+            {
+                // reported under a lock so the bar never goes back when threads finish out of order
+                lock (images) progress.Report(0.95f * ++done / sprites.Count);
+            }
+        });
+
+        var slots = AtlasPacker.Pack([.. images.Select(im => (im.Width, im.Height))], PageSize, Padding, out int pageCount);
+        var pagePixels = new byte[pageCount][];
+        var pageHeights = new int[pageCount];
+        // trim each page to the rows in use, so a half-empty last page does not cost a full upload
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].Page >= 0)
+                pageHeights[slots[i].Page] = Math.Max(pageHeights[slots[i].Page], slots[i].Y + images[i].Height + Padding);
+        var pages = new TexturePage[pageCount];
+        for (int p = 0; p < pageCount; p++)
+        {
+            pagePixels[p] = new byte[PageSize * pageHeights[p] * 4];
+        }
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].Page >= 0) AtlasPacker.Blit(pagePixels[slots[i].Page], PageSize, images[i], slots[i].X, slots[i].Y, Padding);
+        for (int p = 0; p < pageCount; p++) pages[p] = new TexturePage(PageSize, pageHeights[p], pagePixels[p]);
+
+        var result = new List<(Sprite, SpriteTexture)>(sprites.Count);
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var im = images[i];
+            TexturePage page;
+            int x, y;
+            if (slots[i].Page < 0)
+            {
+                page = new TexturePage(im.Width, im.Height, im.Pixels);
+                pages = [.. pages, page];
+                x = 0;
+                y = 0;
+            }
+            else
+            {
+                page = pages[slots[i].Page];
+                (x, y) = (slots[i].X, slots[i].Y);
+            }
+            Interlocked.Increment(ref page.Users);
+            result.Add((sprites[i], new SpriteTexture(page, x, y, im.Width, im.Height, ppuOf(i), placeholder[i])));
+        }
+        lock (_pagesGate) _pages.AddRange(pages);
+        return result;
+    }
+
+    private void Report(Sprite sprite, string problem)
+    {
+        if (_reported.TryAdd(sprite.Id, 0)) _log.Warning($"sprite '{sprite.Name}' {problem}; drawn as a placeholder");
+    }
+
+    public void Dispose()
+    {
+        lock (_pagesGate)
+        {
+            foreach (var p in _pages) p.Unload();
+            _pages.Clear();
+        }
+    }
+}

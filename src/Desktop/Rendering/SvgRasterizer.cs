@@ -1,0 +1,103 @@
+using Bowhold.Engine.Graphics;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Bowhold.Desktop.Rendering;
+
+/// <summary>Pixels of a rasterised sprite: premultiplied RGBA, rows from the top.</summary>
+public sealed class RasterImage(int width, int height, byte[] pixels)
+{
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public byte[] Pixels { get; } = pixels;
+}
+
+/// <summary>Turns a sprite's SVG text into premultiplied RGBA pixels (no image file in between).</summary>
+public static class SvgRasterizer
+{
+    /// <summary>Largest side of one rasterised sprite; bigger sprites are scaled down to fit, keeping their shape.</summary>
+    public const int MaxSide = 2048;
+
+    /// <summary>The pixel size a sprite gets at <paramref name="pixelsPerUnit"/>, at least one pixel, at most <see cref="MaxSide"/> a side.</summary>
+    public static (int Width, int Height) PixelSize(Sprite sprite, float pixelsPerUnit)
+    {
+        float w = sprite.Width * pixelsPerUnit, h = sprite.Height * pixelsPerUnit;
+        float longest = MathF.Max(w, h);
+        if (longest > MaxSide)
+        {
+            float k = MaxSide / longest;
+            w *= k;
+            h *= k;
+        }
+        return (Math.Clamp((int)MathF.Round(w), 1, MaxSide), Math.Clamp((int)MathF.Round(h), 1, MaxSide));
+    }
+
+    /// <summary>
+    /// Draws <paramref name="svg"/> stretched over <paramref name="width"/>×<paramref name="height"/> pixels
+    /// (the sprite's world size decides its shape, the view box only what part of the drawing shows).
+    /// </summary>
+    /// <exception cref="FormatException">The text is not an SVG drawing that can be read.</exception>
+    public static RasterImage Rasterize(string svg, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"raster size must be positive, not {width}×{height}");
+        if (string.IsNullOrWhiteSpace(svg)) throw new FormatException("the SVG text is empty");
+        using var doc = new SKSvg();
+        SKPicture? picture;
+        try
+        {
+            picture = doc.FromSvg(svg);
+        }
+        catch (Exception e) when (e is System.Xml.XmlException or ArgumentException or InvalidOperationException or NullReferenceException or FormatException)
+        {
+            throw new FormatException(e.Message, e);
+        }
+        if (picture is null) throw new FormatException("the SVG text has no drawing");
+        var cull = picture.CullRect;
+        if (!(cull.Width > 0) || !(cull.Height > 0)) throw new FormatException($"the SVG drawing has no size ({cull.Width}×{cull.Height})");
+
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = new byte[width * height * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                using var bitmap = new SKBitmap();
+                bitmap.InstallPixels(info, (nint)p, info.RowBytes);
+                using var canvas = new SKCanvas(bitmap);
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(width / cull.Width, height / cull.Height);
+                canvas.Translate(-cull.Left, -cull.Top);
+                canvas.DrawPicture(picture);
+                canvas.Flush();
+            }
+        }
+        return new RasterImage(width, height, pixels);
+    }
+
+    /// <summary>What a sprite without usable art looks like: a magenta frame with a cross, so it is found at a glance.</summary>
+    public static RasterImage Placeholder(int width, int height)
+    {
+        width = Math.Clamp(width, 4, 512);
+        height = Math.Clamp(height, 4, 512);
+        var px = new byte[width * height * 4];
+        int border = Math.Max(2, Math.Min(width, height) / 16);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                bool edge = x < border || y < border || x >= width - border || y >= height - border;
+                // the two diagonals, in the sprite's own proportions
+                float fx = (float)x / (width - 1), fy = (float)y / (height - 1);
+                float lineWidth = border * 0.75f / Math.Min(width, height);
+                bool cross = MathF.Abs(fx - fy) < lineWidth || MathF.Abs(fx + fy - 1f) < lineWidth;
+                if (!edge && !cross) continue;
+                int i = (y * width + x) * 4;
+                px[i] = 255;
+                px[i + 1] = 0;
+                px[i + 2] = 255;
+                px[i + 3] = 255;
+            }
+        }
+        return new RasterImage(width, height, px);
+    }
+}

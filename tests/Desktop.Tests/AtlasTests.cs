@@ -1,0 +1,59 @@
+using Bowhold.Desktop.Rendering;
+
+namespace Bowhold.Desktop.Tests;
+
+public class AtlasTests
+{
+    [Theory]
+    [InlineData(1, 256, 2)]
+    [InlineData(2, 512, 2)]
+    [InlineData(3, 2048, 0)]
+    public void Packed_images_stay_inside_their_page_and_never_overlap(int seed, int pageSize, int padding)
+    {
+        var random = new Random(seed);
+        var sizes = Enumerable.Range(0, 300).Select(_ => (random.Next(1, pageSize / 4), random.Next(1, pageSize / 3))).ToList();
+        sizes.Add((pageSize - 2 * padding, 5)); // exactly as wide as a page allows
+        var slots = AtlasPacker.Pack(sizes, pageSize, padding, out int pages);
+
+        long area = sizes.Sum(s => (long)(s.Item1 + 2 * padding) * (s.Item2 + 2 * padding));
+        Assert.True(pages >= (area + (long)pageSize * pageSize - 1) / ((long)pageSize * pageSize));
+        var byPage = new Dictionary<int, List<(int X0, int Y0, int X1, int Y1)>>();
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            var s = slots[i];
+            Assert.InRange(s.Page, 0, pages - 1);
+            var r = (s.X - padding, s.Y - padding, s.X + sizes[i].Item1 + padding, s.Y + sizes[i].Item2 + padding);
+            Assert.True(r.Item1 >= 0 && r.Item2 >= 0 && r.Item3 <= pageSize && r.Item4 <= pageSize, $"image {i} leaves its page: {r}");
+            if (!byPage.TryGetValue(s.Page, out var list)) byPage[s.Page] = list = [];
+            foreach (var o in list)
+                Assert.False(r.Item1 < o.X1 && o.X0 < r.Item3 && r.Item2 < o.Y1 && o.Y0 < r.Item4, $"image {i} overlaps another on page {s.Page}");
+            list.Add(r);
+        }
+    }
+
+    [Fact]
+    public void An_image_too_big_for_a_page_gets_no_page()
+    {
+        var slots = AtlasPacker.Pack([(100, 100), (300, 10), (10, 297), (10, 296)], 300, 2, out int pages);
+        Assert.Equal([0, -1, -1, 0], slots.Select(s => s.Page));
+        Assert.Equal(1, pages);
+    }
+
+    [Fact]
+    public void Blit_repeats_the_edge_pixels_into_the_padding()
+    {
+        // a 2×2 image: a b / c d, each pixel a different grey
+        var image = new RasterImage(2, 2, [10, 10, 10, 255, 20, 20, 20, 255, 30, 30, 30, 255, 40, 40, 40, 255]);
+        var page = new byte[8 * 8 * 4];
+        AtlasPacker.Blit(page, 8, image, 3, 3, 2);
+        byte At(int x, int y) => page[(y * 8 + x) * 4];
+        Assert.Equal(10, At(3, 3));
+        Assert.Equal(40, At(4, 4));
+        Assert.Equal(10, At(1, 1)); // corner of the padding takes the corner pixel
+        Assert.Equal(20, At(6, 2));
+        Assert.Equal(30, At(2, 6));
+        Assert.Equal(40, At(6, 6));
+        Assert.Equal(0, At(0, 0)); // beyond the padding nothing is written
+        Assert.Equal(0, At(7, 4));
+    }
+}

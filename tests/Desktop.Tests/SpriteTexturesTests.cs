@@ -1,0 +1,131 @@
+using System.Numerics;
+using Bowhold.Desktop.Rendering;
+using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Graphics;
+
+namespace Bowhold.Desktop.Tests;
+
+public class SpriteTexturesTests
+{
+    private static Sprite Square(string name, string fill = "#3366cc") =>
+        new(name, 1f, 1f, new Vector2(0.5f, 0.5f), $"<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><rect width='10' height='10' fill='{fill}'/></svg>");
+
+    private sealed class Progress : IProgress<float>
+    {
+        public readonly List<float> Values = [];
+        public void Report(float value)
+        {
+            lock (Values) Values.Add(value);
+        }
+    }
+
+    /// <summary>Keeps calling the per-frame update, as the game loop does, until <paramref name="done"/> or a timeout.</summary>
+    private static void Frames(SpriteTextures textures, Func<bool> done, int viewHeight = 720)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        double t = 0;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "the background work did not finish");
+            textures.Update(viewHeight, t += 0.1);
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public async Task Prepared_sprites_share_a_page_once_the_game_thread_adopts_them()
+    {
+        using var textures = new SpriteTextures(new Log(), 90f, uploadsTextures: false);
+        var sprites = Enumerable.Range(0, 12).Select(i => Square($"s{i}")).ToArray();
+        var progress = new Progress();
+        await textures.PrepareAsync(sprites, [], progress);
+        Assert.All(sprites, s => Assert.Null(s.BackendHandle)); // handed over on the game thread only
+        textures.Update(720, 0);
+        var handles = sprites.Select(s => Assert.IsType<SpriteTexture>(s.BackendHandle)).ToArray();
+        Assert.Single(handles.Select(h => h.Page).Distinct());
+        Assert.All(handles, h => Assert.Equal((90, 90), (h.PixelWidth, h.PixelHeight)));
+        Assert.Equal(1f, progress.Values[^1]);
+        Assert.Equal([.. progress.Values.Order()], progress.Values); // the bar never goes back
+    }
+
+    [Fact]
+    public async Task Broken_and_missing_art_become_placeholders_named_once_in_the_log()
+    {
+        var log = new Log();
+        using var textures = new SpriteTextures(log, 90f, uploadsTextures: false);
+        var broken = new Sprite("castle_gate", 1, 1, Vector2.Zero, "<svg oops");
+        var missing = new Sprite("banner", 1, 1, Vector2.Zero);
+        var fine = Square("fine");
+        await textures.PrepareAsync([broken, missing, fine], [], new Progress());
+        textures.Update(720, 0);
+        textures.EnsureReady([broken, missing, fine]);
+        await textures.PrepareAsync([broken, missing], [], new Progress());
+        textures.Update(720, 0);
+
+        Assert.True(((SpriteTexture)broken.BackendHandle!).IsPlaceholder);
+        Assert.True(((SpriteTexture)missing.BackendHandle!).IsPlaceholder);
+        Assert.False(((SpriteTexture)fine.BackendHandle!).IsPlaceholder);
+        Assert.Single(log.Texts, t => t.Contains("'castle_gate'"));
+        Assert.Single(log.Texts, t => t.Contains("'banner'"));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("'fine'"));
+    }
+
+    [Fact]
+    public void A_sprite_nobody_prepared_is_rasterised_when_first_drawn()
+    {
+        using var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        var s = new Sprite("late", 2f, 1f, Vector2.Zero, Square("x").Svg);
+        textures.EnsureReady([s, s]);
+        var t = Assert.IsType<SpriteTexture>(s.BackendHandle);
+        Assert.Equal((100, 50), (t.PixelWidth, t.PixelHeight));
+    }
+
+    [Fact]
+    public void A_sprite_drawn_much_larger_than_its_raster_is_rasterised_sharper()
+    {
+        using var textures = new SpriteTextures(new Log(), 40f, uploadsTextures: false);
+        var s = Square("zoomed");
+        textures.EnsureReady([s]);
+        var before = (SpriteTexture)s.BackendHandle!;
+        textures.NoteDrawnSize(s, before, 120, 120);
+        Frames(textures, () => s.BackendHandle != before);
+        var after = (SpriteTexture)s.BackendHandle!;
+        Assert.True(after.PixelWidth >= 120, $"raster {after.PixelWidth} px for 120 px on screen");
+
+        textures.NoteDrawnSize(s, after, 125, 125); // drawn at about its size: nothing more to do
+        textures.Update(720, 0);
+        Assert.Same(after, s.BackendHandle);
+    }
+
+    [Fact]
+    public async Task A_sharper_raster_of_a_sprite_that_moved_to_a_scene_page_meanwhile_is_dropped()
+    {
+        using var textures = new SpriteTextures(new Log(), 40f, uploadsTextures: false);
+        var s = Square("shared");
+        var other = Square("other");
+        textures.EnsureReady([s]);
+        textures.NoteDrawnSize(s, (SpriteTexture)s.BackendHandle!, 160, 160);
+        await textures.PrepareAsync([s, other], [], new Progress());
+        for (int i = 0; i < 40; i++)
+        {
+            textures.Update(720, 0);
+            Thread.Sleep(10);
+        }
+        // still on the scene's page with its neighbour, so the two keep batching
+        Assert.Same(((SpriteTexture)other.BackendHandle!).Page, ((SpriteTexture)s.BackendHandle!).Page);
+    }
+
+    [Fact]
+    public void After_the_window_settles_at_another_size_everything_is_rasterised_again()
+    {
+        using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
+        var s = Square("s");
+        textures.EnsureReady([s]);
+        Assert.Equal(90, ((SpriteTexture)s.BackendHandle!).PixelWidth);
+        textures.Update(760, 0); // a small change keeps the rasters
+        textures.Update(760, 5);
+        Assert.Equal(SpriteTextures.PixelsPerUnitFor(720), textures.PixelsPerUnit);
+        Frames(textures, () => textures.PixelsPerUnit == SpriteTextures.PixelsPerUnitFor(1440), viewHeight: 1440);
+        Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth);
+    }
+}
