@@ -23,14 +23,14 @@ public sealed class DesktopApp
 
     public static int Run(PlaySettings settings, TextWriter stderr)
     {
-        string dataDir = DataFolder.Resolve(settings.DataDir);
+        string dataDir;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            dataDir = DataFolder.Resolve(settings.DataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"bowhold: cannot create the data folder {dataDir}: {e.Message}");
+            stderr.WriteLine($"bowhold: {e.Message}");
             return Failure;
         }
 
@@ -42,16 +42,8 @@ public sealed class DesktopApp
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
     }
 
-    /// <summary>
-    /// The settings store of a window run. The file-backed store is being written alongside;
-    /// until it is merged this keeps settings in memory only, so nothing survives a restart.
-    /// </summary>
-    internal static SettingsStore CreateSettingsStore(string dataDir, Log log)
-    {
-        _ = dataDir;
-        log.Warning("settings are kept in memory only in this build (no settings file yet)");
-        return new MemorySettingsStore();
-    }
+    /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
+    internal static SettingsStore CreateSettingsStore(string dataDir, Log log) => new FileSettingsStore(dataDir, "save.json", log);
 
     private readonly PlaySettings _settings;
     private readonly string _dataDir;
@@ -68,6 +60,21 @@ public sealed class DesktopApp
 
     private int Run(TextWriter stderr)
     {
+        // A broken catalogue stops the game before any window work.
+        if (!_settings.Demo)
+        {
+            try
+            {
+                _ = _settings.Catalogue is { Length: > 0 } path ? Bowhold.Game.Content.EnemyCatalogue.LoadFile(path) : Bowhold.Game.Content.EnemyCatalogue.LoadDefault();
+            }
+            catch (Bowhold.Game.Content.CatalogueException e)
+            {
+                _log.Error(e.Message);
+                stderr.WriteLine($"bowhold: {e.Message}");
+                return BowholdCli.UsageError;
+            }
+        }
+
         using var window = new GameWindow();
         if (!window.Open(_settings.FpsCap, hidden: false))
         {
@@ -93,6 +100,7 @@ public sealed class DesktopApp
         var renderer = new Renderer(textures, fonts);
         var adOverlay = new AdOverlay(_log);
         var host = new GameHost(ctx);
+        if (_settings.Autoplay) ctx.InputSource = new Bowhold.Game.Autoplay.AutoPlayer(host);
         var options = new GameOptions
         {
             Seed = _seed,
@@ -100,6 +108,7 @@ public sealed class DesktopApp
             Autoplay = _settings.Autoplay,
             OpenTab = _settings.Tab,
             SkipLoadingScreen = _settings.SkipLoading,
+            CataloguePath = _settings.Catalogue,
         };
 
         long frame = 0;
@@ -117,6 +126,12 @@ public sealed class DesktopApp
                 first = GameSetup.FirstScene(options);
             }
             host.Load(first);
+        }
+        catch (Bowhold.Game.Content.CatalogueException e)
+        {
+            _log.Error(e.Message);
+            stderr.WriteLine($"bowhold: {e.Message}");
+            return BowholdCli.UsageError;
         }
         catch (Exception e)
         {

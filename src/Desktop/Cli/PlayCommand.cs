@@ -19,6 +19,9 @@ public sealed record PlaySettings
 
     public bool SkipLoading { get; init; }
     public bool FixedStep { get; init; }
+
+    /// <summary>An enemy catalogue file to use instead of the built-in one.</summary>
+    public string? Catalogue { get; init; }
     public bool Demo { get; init; }
 
     /// <summary>With the demo: show the ad panel over it.</summary>
@@ -57,6 +60,8 @@ public sealed class PlayCommand
         HelpName = "N",
     };
 
+    public Option<string?> Catalogue { get; } = new("--catalogue") { Description = "An enemy catalogue file to use instead of the built-in one" };
+
     public Option<bool> SkipLoading { get; } = new("--skip-loading") { Description = "Build the battlefield at once, without the loading screen" };
 
     public Option<bool> FixedStep { get; } = new("--fixed-step") { Description = "Advance the clock 1/60 s every frame, whatever the real time (repeatable smoke tests)" };
@@ -86,6 +91,7 @@ public sealed class PlayCommand
         root.Add(Frames);
         root.Add(Screenshot);
         root.Add(Autoplay);
+        root.Add(Catalogue);
         root.Add(Tab);
         root.Add(FpsCap);
         root.Add(SkipLoading);
@@ -109,6 +115,7 @@ public sealed class PlayCommand
             Frames = parse.GetValue(Frames),
             Screenshot = parse.GetValue(Screenshot),
             Autoplay = parse.GetValue(Autoplay),
+            Catalogue = parse.GetValue(Catalogue),
             Tab = parse.GetValue(Tab),
             FpsCap = parse.GetValue(FpsCap) ?? -1,
             SkipLoading = parse.GetValue(SkipLoading),

@@ -162,7 +162,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
             var pcm = ToPcm16(clip.Samples);
             fixed (short* p = pcm)
             {
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+                var wave = new Raylib_cs.Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
                 var main = Raylib.LoadSoundFromWave(wave); // copies the samples
                 if (!Raylib.IsSoundValid(main))
                 {
