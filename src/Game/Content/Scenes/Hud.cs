@@ -71,7 +71,7 @@ internal static class Hud
         gm.objectC.nextLevelImage = banner;
 
         // The chest that offers bonus money for an ad
-        var chest = ui.Button("Chest", canvas, TopRight, new Vector2(-36, -150), new Vector2(150, 122), "ui_chest", null, 0, bonus, nameof(BonusAdScript.AdMenuOpened));
+        var chest = ui.Button("Chest", canvas, TopLeft, new Vector2(40, -140), new Vector2(150, 122), "ui_chest", null, 0, bonus, nameof(BonusAdScript.AdMenuOpened));
         chest.Owner.SetActive(false);
         bonus.Chest = chest.Owner;
 

@@ -15,13 +15,13 @@ namespace Bowhold.Game.Content.Scenes;
 internal static class UpgradeMenuScreen
 {
     private const float K = 2f;          // authoring units per screen pixel below the menu root
-    public const float Width = 1500, Height = 900;
+    public const float Width = 1500, Height = 820;
 
     private static Vector2 V(float x, float y) => new(x * K, y * K);
 
     public static UprageMenu Build(UiKit ui, SceneObject menuCanvas, GameManagager gm)
     {
-        var root = ui.Rect("UpgradeMenu", menuCanvas, Center, new Vector2(0, 30), new Vector2(Width * K, Height * K));
+        var root = ui.Rect("UpgradeMenu", menuCanvas, Center, new Vector2(0, 0), new Vector2(Width * K, Height * K));
         root.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0f);
         var menu = root.AddComponent<UprageMenu>();
         menu.gm = gm;
@@ -36,7 +36,7 @@ internal static class UpgradeMenuScreen
         tc.tabName = ui.Text("TabName", root, TopCenter, V(0, -38), V(700, 70), "STATS", 46 * K, Cream, TextAlign.Center, outline: 3 * K);
 
         // Tab buttons
-        var tabs = ui.Rect("Tabs", root, TopLeft, V(60, -110), V(1000, 80));
+        var tabs = ui.Rect("Tabs", root, TopLeft, V(60, -98), V(1000, 80));
         TabButton(ui, tabs, "StatsTab", 0, "STATS", menu, 1);
         TabButton(ui, tabs, "ArrowsTab", 330, "ARROWS", menu, 2);
         var towerTabButton = TabButton(ui, tabs, "TowersTab", 660, "TOWERS", menu, 3);
@@ -46,7 +46,7 @@ internal static class UpgradeMenuScreen
         towerTabButton.Owner.SetActive(false);
         towerIcon.Owner.SetActive(true);
 
-        var content = ui.Rect("Content", root, TopLeft, V(50, -210), V(1010, 640));
+        var content = ui.Rect("Content", root, TopLeft, V(50, -190), V(1010, 580));
         BuildStatsTab(ui, content, menu);
         BuildArrowTab(ui, content, menu);
         BuildTowerTab(ui, content, menu);
@@ -69,8 +69,8 @@ internal static class UpgradeMenuScreen
 
     private static Row UpgradeRow(UiKit ui, SceneObject parent, int index, string name, string icon, string title, UprageMenu menu, string upgrade)
     {
-        float y = -index * 104;
-        var row = ui.Rect(name, parent, TopLeft, V(0, y), V(1010, 96), new Vector2(0, 1));
+        float y = -index * 96;
+        var row = ui.Rect(name, parent, TopLeft, V(0, y), V(1010, 88), new Vector2(0, 1));
         ui.Image(row, null, new Color(0.24f, 0.16f, 0.09f, 0.55f), corner: 18 * K);
         ui.Image("Icon", row, Left, V(14, 0), V(78, 78), icon).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var titleLabel = ui.Text("Title", row, Left, V(108, 0), V(270, 60), title, 30 * K, Cream, TextAlign.Left, outline: 2 * K);
@@ -89,10 +89,19 @@ internal static class UpgradeMenuScreen
         return new Row(back, next, cost, level, plate);
     }
 
+    private static void ColumnHeaders(UiKit ui, SceneObject tab)
+    {
+        var header = ui.Rect("Columns", tab, TopLeft, V(0, 4), V(1010, 30), new Vector2(0, 0));
+        (string text, float x, float w)[] columns = [("LEVEL", 730, 100), ("PRICE", 818, 180)];
+        foreach (var (text, x, w) in columns)
+            ui.Text("Header" + text, header, Left, V(x, 0), V(w, 30), text, 20 * K, Ink, TextAlign.Center).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+    }
+
     private static void BuildStatsTab(UiKit ui, SceneObject content, UprageMenu menu)
     {
         var tab = ui.Fill("StatsPanel", content);
         menu.objectC.activeTab1 = tab;
+        ColumnHeaders(ui, tab);
         var tc = menu.textClass;
         var ic = menu.imageClass;
         var r = UpgradeRow(ui, tab, 0, "DamageRow", "icon_damage", "Damage", menu, "damage");
@@ -185,7 +194,7 @@ internal static class UpgradeMenuScreen
     /// <summary>The enemy information panel on the right of the menu.</summary>
     private static void BuildIntelPanel(UiKit ui, SceneObject root, GameManagager gm)
     {
-        var panel = ui.Rect("EnemyIntel", root, TopRight, V(-46, -110), V(380, 740), new Vector2(1, 1));
+        var panel = ui.Rect("EnemyIntel", root, TopRight, V(-46, -110), V(380, 660), new Vector2(1, 1));
         ui.Image(panel, null, new Color(0.18f, 0.12f, 0.07f, 0.7f), corner: 24 * K);
         ui.Text("Caption", panel, TopCenter, V(0, -20), V(360, 50), "ENEMY INTEL", 28 * K, Gold, TextAlign.Center, outline: 2 * K);
         var image = ui.Rect("EnemyImage", panel, TopCenter, V(0, -80), V(180, 180));
