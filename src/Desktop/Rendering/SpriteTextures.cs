@@ -169,11 +169,16 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         Adopt();
         if (sprites.Count == 0) return;
         float ppu = PixelsPerUnit;
-        var missing = new List<Sprite>();
-        var seen = new HashSet<int>();
+        List<Sprite>? missing = null;
+        HashSet<int>? seen = null;
         foreach (var s in sprites)
-            if (s.BackendHandle is not SpriteTexture && seen.Add(s.Id)) missing.Add(s);
-        if (missing.Count == 0) return;
+        {
+            if (s.BackendHandle is SpriteTexture) continue;
+            missing ??= [];
+            seen ??= [];
+            if (seen.Add(s.Id)) missing.Add(s);
+        }
+        if (missing is null) return;
         foreach (var (sprite, texture) in Build(missing, _ => ppu, null)) Assign(sprite, texture);
     }
 
