@@ -158,8 +158,16 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         var sprites = items.Select(i => i.Sprite).ToArray();
         _ = Task.Run(() =>
         {
-            var results = Build(sprites, i => items[i].Ppu, null);
-            for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, items[i].Current));
+            try
+            {
+                var results = Build(sprites, i => items[i].Ppu, null);
+                for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, items[i].Current));
+            }
+            catch (Exception e)
+            {
+                // the sprites keep their present rasters; say why they stay soft
+                _log.Error($"rasterising {sprites.Length} sprites sharper failed: {e.Message}");
+            }
         });
     }
 
