@@ -96,7 +96,7 @@ public sealed class DesktopApp
 
         using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(viewport.Height));
         using var fonts = new FontSet(_log);
-        ctx.AssetPreparer = textures;
+        ctx.AssetPreparer = new AssetPreparer(textures, sound);
         var renderer = new Renderer(textures, fonts);
         var adOverlay = new AdOverlay(_log);
         var host = new GameHost(ctx);

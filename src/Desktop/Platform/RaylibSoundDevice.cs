@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Diagnostics;
@@ -35,6 +36,19 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
 
     public bool IsAvailable => _ready;
 
+    /// <summary>16-bit samples converted ahead (off the game thread, while a scene loads), taken at first play.</summary>
+    private readonly ConcurrentDictionary<SoundClip, short[]> _converted = new();
+
+    /// <summary>Converts the clips' samples in the background so their first play does not stall a frame.</summary>
+    public Task PrepareAsync(IReadOnlyCollection<SoundClip> clips)
+    {
+        if (!_ready || clips.Count == 0) return Task.CompletedTask;
+        var todo = clips.Where(c => c.BackendHandle is null && !_converted.ContainsKey(c)).Distinct().ToArray();
+        return Task.Run(() => Parallel.ForEach(todo, c => _converted.TryAdd(c, ToPcm16(c.Samples))));
+    }
+
+    private short[] Pcm(SoundClip clip) => _converted.TryRemove(clip, out var pcm) ? pcm : ToPcm16(clip.Samples);
+
     public float EffectsVolume
     {
         get => _effects;
@@ -65,9 +79,10 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     }
 
     /// <summary>A mono 16-bit WAV file of a clip, for the music streams.</summary>
-    public static byte[] ToWav(SoundClip clip)
+    public static byte[] ToWav(SoundClip clip) => ToWav(ToPcm16(clip.Samples), clip.SampleRate);
+
+    private static byte[] ToWav(short[] pcm, int sampleRate)
     {
-        var pcm = ToPcm16(clip.Samples);
         int dataBytes = pcm.Length * 2;
         var wav = new byte[44 + dataBytes];
         using var w = new BinaryWriter(new MemoryStream(wav));
@@ -77,8 +92,8 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         w.Write(16);
         w.Write((short)1); // PCM
         w.Write((short)1); // mono
-        w.Write(clip.SampleRate);
-        w.Write(clip.SampleRate * 2);
+        w.Write(sampleRate);
+        w.Write(sampleRate * 2);
         w.Write((short)2);
         w.Write((short)16);
         w.Write("data"u8);
@@ -100,11 +115,11 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     public int StartLoop(SoundClip clip, float volume)
     {
         int handle = ++_nextLoop;
-        var loop = new LoopVoice(clip, Math.Clamp(volume, 0f, 1f));
+        var loop = new LoopVoice(Math.Clamp(volume, 0f, 1f));
         _loops[handle] = loop;
         if (_ready && clip.Samples.Length > 0)
         {
-            if (!loop.Load()) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
+            if (!loop.Load(ToWav(Pcm(clip), clip.SampleRate))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
             loop.ApplyVolume(_music, _ready);
             loop.Start();
         }
@@ -134,7 +149,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     private ClipVoices? Voices(SoundClip clip)
     {
         if (clip.BackendHandle is ClipVoices v) return v.Failed ? null : v;
-        v = new ClipVoices(clip);
+        v = new ClipVoices(clip, Pcm(clip));
         clip.BackendHandle = v;
         _clips.Add(v);
         if (v.Failed) _log.Warning($"sound '{clip.Name}' could not be loaded; it stays silent");
@@ -156,10 +171,9 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         private readonly Sound[] _voices;
         private int _next;
 
-        public ClipVoices(SoundClip clip)
+        public ClipVoices(SoundClip clip, short[] pcm)
         {
             _clip = clip;
-            var pcm = ToPcm16(clip.Samples);
             fixed (short* p = pcm)
             {
                 var wave = new Raylib_cs.Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
@@ -205,7 +219,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         }
     }
 
-    private sealed unsafe class LoopVoice(SoundClip clip, float volume) : IDisposable
+    private sealed unsafe class LoopVoice(float volume) : IDisposable
     {
         private Music _music;
         private byte* _data;
@@ -213,9 +227,8 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
 
         public float Volume { get; set; } = volume;
 
-        public bool Load()
+        public bool Load(byte[] wav)
         {
-            var wav = ToWav(clip);
             // the stream reads from this memory while it plays, so it lives as long as the stream
             _data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
             wav.CopyTo(new Span<byte>(_data, wav.Length));

@@ -85,7 +85,13 @@ public sealed class FontSet : IDisposable
 
     private Font Fallback()
     {
-        _fallback ??= Premultiplied(Raylib.GetFontDefault(), unloadOld: false);
+        if (_fallback is null)
+        {
+            var font = Premultiplied(Raylib.GetFontDefault(), unloadOld: false);
+            // a 10 px pixel font: blown up, it reads better with hard pixel edges than blurred
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+            _fallback = font;
+        }
         return _fallback.Value;
     }
 

@@ -158,8 +158,16 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         var sprites = items.Select(i => i.Sprite).ToArray();
         _ = Task.Run(() =>
         {
-            var results = Build(sprites, i => items[i].Ppu, null);
-            for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, items[i].Current));
+            try
+            {
+                var results = Build(sprites, i => items[i].Ppu, null);
+                for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, items[i].Current));
+            }
+            catch (Exception e)
+            {
+                // the sprites keep their present rasters; say why they stay soft
+                _log.Error($"rasterising {sprites.Length} sprites sharper failed: {e.Message}");
+            }
         });
     }
 
@@ -169,11 +177,16 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         Adopt();
         if (sprites.Count == 0) return;
         float ppu = PixelsPerUnit;
-        var missing = new List<Sprite>();
-        var seen = new HashSet<int>();
+        List<Sprite>? missing = null;
+        HashSet<int>? seen = null;
         foreach (var s in sprites)
-            if (s.BackendHandle is not SpriteTexture && seen.Add(s.Id)) missing.Add(s);
-        if (missing.Count == 0) return;
+        {
+            if (s.BackendHandle is SpriteTexture) continue;
+            missing ??= [];
+            seen ??= [];
+            if (seen.Add(s.Id)) missing.Add(s);
+        }
+        if (missing is null) return;
         foreach (var (sprite, texture) in Build(missing, _ => ppu, null)) Assign(sprite, texture);
     }
 
