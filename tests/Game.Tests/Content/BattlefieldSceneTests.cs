@@ -90,3 +90,19 @@ public class BattlefieldSceneTests
         Assert.Equal("Enemy", first.Tag);
     }
 }
+
+public class BattlefieldContentTests
+{
+    [Fact]
+    public void The_weapon_records_are_indexed_by_name_and_handed_out_as_copies()
+    {
+        var b = new Battlefield();
+        b.Frames(2);
+        var catalogue = b.Gm.resourcesManager!;
+        Assert.Equal(["Shortbow", "Longbow", "Crossbow", "Repeater"], catalogue.allItems.Select(g => g.AssetName));
+        var copy = catalogue.GetItemInstance("Longbow")!;
+        Assert.Equal(("Longbow", 6, 5), (copy.AssetName, copy.damage, copy.armorPen));
+        Assert.NotSame(copy, catalogue.GetItemInstance("Longbow"));
+        Assert.DoesNotContain(b.Log.Texts, t => t.StartsWith("Bu isimde", StringComparison.Ordinal));
+    }
+}

@@ -57,6 +57,9 @@ internal static class BattlefieldScene
             gm.firesound = sounds.BowShot;
             gm.hitsound = sounds.ArrowHit;
             gm.buySound = sounds.Coin;
+            gm.resourcesManager = WeaponRecords(ctx);
+            // The castle's own bow record, copied when the castle starts.
+            world.Castle.AddComponent<Deneme>().gun = gm.resourcesManager.GetItemInstance("Shortbow");
             var shotAudio = gmObject.AddComponent<SoundSource>();
             shotAudio.Clip = sounds.BowShot;
             shotAudio.Volume = 0.5f;
@@ -119,6 +122,15 @@ internal static class BattlefieldScene
         return scene;
     }
 
+    /// <summary>The weapon records, read from the game's data and indexed by name.</summary>
+    private static NewResourceManager WeaponRecords(EngineContext ctx)
+    {
+        using var stream = typeof(BattlefieldScene).Assembly.GetManifestResourceStream("data/weapons.json")
+            ?? throw new CatalogueException("weapons.json: missing from the game's data");
+        using var reader = new StreamReader(stream);
+        return WeaponCatalogueJson.Parse(reader.ReadToEnd(), "weapons.json", ctx.Log);
+    }
+
     private static void ConfigureLayers(LayerMatrix m)
     {
         for (int a = 0; a < 32; a++)
@@ -152,7 +164,7 @@ internal static class BattlefieldScene
         ground.AddComponent<fullcollider>();
     }
 
-    private sealed record World(Transform ArrowPosition);
+    private sealed record World(Transform ArrowPosition, SceneObject Castle);
 
     private static World BuildCastle(Scene scene, ArtLibrary art)
     {
@@ -176,7 +188,7 @@ internal static class BattlefieldScene
 
         var arrowPosition = scene.CreateObject("ArrowPosition");
         arrowPosition.Transform.LocalPosition = Layout.ArrowOrigin;
-        return new World(arrowPosition.Transform);
+        return new World(arrowPosition.Transform, castle);
     }
 
     private static void Zone(Scene scene, string name, string tag, Vector2 centre, Vector2 size)

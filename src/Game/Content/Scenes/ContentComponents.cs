@@ -41,3 +41,15 @@ internal sealed class OpenTabOnStart : Component
         Destroy(this);
     }
 }
+
+/// <summary>Leaves an effect where its object starts (the muzzle flash of an arrow), unless the game is paused.</summary>
+internal sealed class SpawnOnLaunch : Component
+{
+    public Template? effect;
+
+    public override void OnFirstFrame()
+    {
+        if (effect is null || Clock.GameSpeed <= 0) return;
+        Spawn(effect, Transform.Position, System.Numerics.Quaternion.Identity);
+    }
+}

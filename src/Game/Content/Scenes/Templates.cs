@@ -20,7 +20,8 @@ internal sealed class Templates
         _art = art;
         _sounds = sounds;
         _characters = characters;
-        HitSpark = Effect("HitSpark", "fx_hit_spark", 0.35f, 0.9f, _sounds.ArrowHit);
+        HitSpark = Effect("HitSpark", "fx_hit_spark", 0.35f, 0.9f, _sounds.ArrowHit, mirror: true);
+        MuzzleFlash = Muzzle();
         Explosion = Effect("Explosion", "fx_explosion", 0.6f, 1.1f, _sounds.Explosion, grow: true);
         SkillHit = Effect("SkillHit", "fx_smoke", 0.5f, 0.8f, _sounds.ArrowHit, grow: true);
         PlayerArrow = Arrow("Arrow", "arrow_wood", HitSpark, scale: 1f);
@@ -34,6 +35,7 @@ internal sealed class Templates
     }
 
     public Template HitSpark { get; }
+    public Template MuzzleFlash { get; }
     public Template Explosion { get; }
     public Template SkillHit { get; }
     public Template PlayerArrow { get; }
@@ -41,8 +43,10 @@ internal sealed class Templates
     public IReadOnlyDictionary<string, Template> SkillShots { get; }
 
     /// <summary>A one-off effect: grows in, plays its sound, fades out.</summary>
-    private Template Effect(string name, string sprite, float lifetime, float size, SoundClip? clip, bool grow = false) => new(name, root =>
+    private Template Effect(string name, string sprite, float lifetime, float size, SoundClip? clip, bool grow = false, bool mirror = false) => new(name, root =>
     {
+        // Arrows strike from the castle's side: the wooden splash is drawn turned back toward it.
+        if (mirror) root.AddComponent<wooodeffectscrpit>();
         var view = root.AddComponent<SpriteView>();
         view.Sprite = _art.Get(sprite);
         view.SortOrder = Layout.EffectSort;
@@ -58,6 +62,22 @@ internal sealed class Templates
             source.Volume = 0.7f;
             root.AddComponent<Playsound>();
         }
+    });
+
+    /// <summary>A brief flash where an arrow leaves the bow, tilted by its authored angles.</summary>
+    private Template Muzzle() => new("MuzzleFlash", root =>
+    {
+        var view = root.AddComponent<SpriteView>();
+        view.Sprite = _art.Get("fx_muzzle");
+        view.SortOrder = Layout.EffectSort;
+        root.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        root.AddComponent<Muzzleflashscrpit>();
+        var tilt = root.AddComponent<EffectScrpit>();
+        tilt.z = 180f;
+        var fade = root.AddComponent<EffectFade>();
+        fade.lifetime = 0.12f;
+        fade.hold = 0.2f;
+        fade.grow = 1.4f;
     });
 
     /// <summary>The arrows of the castle and the towers: a light body pushed once, gravity bends the flight.</summary>
@@ -77,6 +97,7 @@ internal sealed class Templates
         var arrow = root.AddComponent<ArrowScrpit>();
         arrow.fire = hitEffect;
         root.AddComponent<AlignToVelocity>();
+        root.AddComponent<SpawnOnLaunch>().effect = MuzzleFlash;
     });
 
     private Template SkillShot(string name, string sprite, float mass, Template explosion) => new(name, root =>
