@@ -28,9 +28,9 @@ internal sealed class Templates
         TowerArrow = Arrow("TowerArrow", "arrow_wood", HitSpark, scale: 0.8f);
         SkillShots = new Dictionary<string, Template>
         {
-            ["arrow"] = SkillShot("EnemyArrow", "skill_arrow", mass: 0.5f, SkillHit),
-            ["fireball"] = SkillShot("Fireball", "skill_fireball", mass: 0.8f, Explosion),
-            ["rock"] = SkillShot("Rock", "skill_rock", mass: 0.7f, SkillHit),
+            ["arrow"] = SkillShot("EnemyArrow", "skill_arrow", mass: 0.9f, SkillHit),
+            ["fireball"] = SkillShot("Fireball", "skill_fireball", mass: 1.3f, Explosion),
+            ["rock"] = SkillShot("Rock", "skill_rock", mass: 1.1f, SkillHit),
         };
     }
 
