@@ -109,6 +109,63 @@ public sealed class KillDuringSaveTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, $"seed {seed} ({SeedVariable}={seed} repeats it):\n{string.Join("\n", failures)}");
     }
 
+    [Fact]
+    public void Killed_during_the_first_saves_of_a_fresh_folder_the_next_start_is_clean_and_finds_the_last_or_the_pending_save()
+    {
+        var random = new Random(ReadSetting(SeedVariable, DefaultSeed));
+        const int kills = 30;
+
+        // The first commit of a process is slower (its code is compiled as it runs): measure it, then kill
+        // fresh children between its start and twice its length (a kill may then land in a later commit).
+        double firstCommitMs;
+        using (var measure = new TempFolder())
+        using (var child = SaveStressChild.Start(measure.Path, commits: 1))
+        {
+            Assert.True(child.WaitForLine("begin 1", Patience), "the child ended before it began its first commit");
+            var watch = Stopwatch.StartNew();
+            Assert.True(child.WaitForLine("committed 1", Patience), "the child ended before its first commit was done");
+            firstCommitMs = watch.Elapsed.TotalMilliseconds;
+        }
+
+        int nothingSaved = 0, firstSaved = 0, laterSaved = 0, tempLeft = 0;
+        for (int i = 0; i < kills; i++)
+        {
+            using var data = new TempFolder();
+            Transcript killedAt;
+            using (var child = SaveStressChild.Start(data.Path))
+            {
+                Assert.True(child.WaitForLine("begin 1", Patience), "the child ended before it began its first commit");
+                SpinFor(random.NextDouble() * 2 * firstCommitMs);
+                child.Kill();
+                var killed = child.WaitForEnd(Patience);
+                Assert.Equal(ChildRun.KilledBySigkill, killed.ExitCode);
+                killedAt = killed.Parse();
+            }
+            if (File.Exists(data.File("save.json.tmp"))) tempLeft++;
+
+            // The next start meets exactly what the kill left, and saves once more.
+            using var next = SaveStressChild.Start(data.Path, commits: 1);
+            var run = next.WaitForEnd(Patience);
+            Assert.True(run.ExitCode == 0, $"the next start failed with exit code {run.ExitCode}: {run.Stderr}");
+            string cleared = $"removed '{data.File("save.json.tmp")}' left by an interrupted save";
+            Assert.All(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), line => Assert.Equal(cleared, line));
+            var t = run.Parse();
+            // The last save reported, or the one under way when the kill came.
+            int reported = killedAt.LastCommitted ?? 0;
+            Assert.True(t.Loaded == reported || t.Loaded == killedAt.Pending,
+                $"killed after 'committed {reported}' with {(killedAt.Pending is int p ? $"'begin {p}' pending" : "no commit pending")}, the next start found save {t.Loaded}");
+            Assert.Equal(t.Loaded == 0 ? nameof(SettingsLoadOutcome.FirstRun) : nameof(SettingsLoadOutcome.Loaded), t.Outcome);
+            if (t.Loaded == 0) nothingSaved++;
+            else if (t.Loaded == 1) firstSaved++;
+            else laterSaved++;
+            Assert.Equal(t.Loaded + 1, t.LastCommitted);
+            var files = Directory.EnumerateFileSystemEntries(data.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(t.Loaded == 0 ? ["save.json"] : ["save.json", "save.json.bak"], files);
+        }
+        output.WriteLine($"first commit took {firstCommitMs:F1} ms; {kills} kills: no save {nothingSaved} (a temporary file left {tempLeft}), " +
+            $"the whole first save {firstSaved}, a later save {laterSaved}");
+    }
+
     /// <summary>Checks one killed run against the folder it left; returns where in the save loop the kill landed.</summary>
     /// <param name="folder">The data folder the child ran in.</param>
     /// <param name="inspected">The folder to open: the data folder itself or a copy of it.</param>

@@ -13,8 +13,8 @@ internal sealed class SaveStressChild : IDisposable
     private readonly Process _process;
     private readonly Thread _reader;
     private readonly List<string> _lines = [];
-    private readonly Lock _gate = new();
-    private readonly ManualResetEventSlim _firstCommitOrEnd = new();
+    private readonly object _gate = new();
+    private bool _ended;
     private readonly Task<string> _stderr;
 
     private SaveStressChild(Process process)
@@ -59,18 +59,38 @@ internal sealed class SaveStressChild : IDisposable
     {
         while (_process.StandardOutput.ReadLine() is { } line)
         {
-            lock (_gate) _lines.Add(line);
-            if (line.StartsWith("committed ", StringComparison.Ordinal)) _firstCommitOrEnd.Set();
+            lock (_gate)
+            {
+                _lines.Add(line);
+                Monitor.PulseAll(_gate);
+            }
         }
-        _firstCommitOrEnd.Set();
+        lock (_gate)
+        {
+            _ended = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Waits until the child has printed a line starting with <paramref name="prefix"/> (true) or ended without one (false).</summary>
+    public bool WaitForLine(string prefix, TimeSpan timeout)
+    {
+        var deadline = Stopwatch.StartNew();
+        lock (_gate)
+        {
+            while (true)
+            {
+                if (_lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal))) return true;
+                if (_ended) return false;
+                var left = timeout - deadline.Elapsed;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_gate, left))
+                    throw new TimeoutException($"the save stress program printed no '{prefix}' line within {timeout.TotalSeconds} s");
+            }
+        }
     }
 
     /// <summary>Waits until the child has printed its first commit (true) or ended without one (false).</summary>
-    public bool WaitForFirstCommit(TimeSpan timeout)
-    {
-        if (!_firstCommitOrEnd.Wait(timeout)) throw new TimeoutException($"the save stress program printed no commit within {timeout.TotalSeconds} s");
-        lock (_gate) return _lines.Any(l => l.StartsWith("committed ", StringComparison.Ordinal));
-    }
+    public bool WaitForFirstCommit(TimeSpan timeout) => WaitForLine("committed ", timeout);
 
     public int CommittedSoFar()
     {
@@ -97,7 +117,6 @@ internal sealed class SaveStressChild : IDisposable
         }
         catch (InvalidOperationException) { }
         _process.Dispose();
-        _firstCommitOrEnd.Dispose();
     }
 }
 
