@@ -21,7 +21,8 @@ internal sealed class SaveStressChild : IDisposable
     {
         _process = process;
         _stderr = process.StandardError.ReadToEndAsync();
-        _reader = new Thread(ReadLines) { IsBackground = true, Name = "SaveStress stdout" };
+        var stdout = process.StandardOutput;
+        _reader = new Thread(() => ReadLines(stdout)) { IsBackground = true, Name = "SaveStress stdout" };
         _reader.Start();
     }
 
@@ -55,15 +56,22 @@ internal sealed class SaveStressChild : IDisposable
         return "dotnet";
     }
 
-    private void ReadLines()
+    private void ReadLines(StreamReader stdout)
     {
-        while (_process.StandardOutput.ReadLine() is { } line)
+        try
         {
-            lock (_gate)
+            while (stdout.ReadLine() is { } line)
             {
-                _lines.Add(line);
-                Monitor.PulseAll(_gate);
+                lock (_gate)
+                {
+                    _lines.Add(line);
+                    Monitor.PulseAll(_gate);
+                }
             }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // The pipe went away with the child: what was read is all there is.
         }
         lock (_gate)
         {
@@ -114,8 +122,10 @@ internal sealed class SaveStressChild : IDisposable
         try
         {
             if (!_process.HasExited) _process.Kill();
+            _process.WaitForExit(10_000);
         }
         catch (InvalidOperationException) { }
+        _reader.Join(10_000);
         _process.Dispose();
     }
 }
