@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         public WorldBox Box;
         public float Dx, Dy;        // the body's displacement in the last step
         public float MinX, MinY, MaxX, MaxY;  // world bounds, covering the whole step for a moving box
+        public int X0, X1, Y0, Y1;  // cells covered in this step
         public int Layer;
         public bool Live, Valid, Moving, Swept, Large, Warned;
     }
@@ -150,8 +151,27 @@ public sealed partial class PhysicsWorld
         float mean = _movingExtentSum / _movingCount;
         _cellSize = Math.Clamp(mean * CellFactor, 1e-3f, 1e5f);
         _invCell = 1f / _cellSize;
-        BeginHash();
         _large.Clear();
+
+        // Cell ranges first: they size the table, which must stay at most half full.
+        int entries = 0;
+        for (int s = 0; s < _proxyEnd; s++)
+        {
+            ref var p = ref _proxies[s];
+            if (!p.Live || !p.Valid) continue;
+            p.X0 = CellOf(p.MinX);
+            p.X1 = CellOf(p.MaxX);
+            p.Y0 = CellOf(p.MinY);
+            p.Y1 = CellOf(p.MaxY);
+            long cells = (long)(p.X1 - p.X0 + 1) * (p.Y1 - p.Y0 + 1);
+            if (cells > MaxCellsPerProxy)
+            {
+                p.Large = true;
+                _large.Add(s);
+            }
+            else entries += (int)cells;
+        }
+        BeginHash(entries);
 
         // Static boxes first, without tests; moving ones then meet everything inserted before them,
         // so each pair is found once (in the cell holding the corner where their bounds begin to overlap).
@@ -161,15 +181,8 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < _proxyEnd; s++)
             {
                 ref var p = ref _proxies[s];
-                if (!p.Live || !p.Valid || p.Moving != moving) continue;
-                int x0 = CellOf(p.MinX), x1 = CellOf(p.MaxX), y0 = CellOf(p.MinY), y1 = CellOf(p.MaxY);
-                if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerProxy)
-                {
-                    p.Large = true;
-                    _large.Add(s);
-                    continue;
-                }
-                Insert(s, x0, x1, y0, y1, test: moving);
+                if (!p.Live || !p.Valid || p.Large || p.Moving != moving) continue;
+                Insert(s, p.X0, p.X1, p.Y0, p.Y1, test: moving);
             }
         }
 
@@ -187,10 +200,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void BeginHash()
+    private void BeginHash(int entries)
     {
-        // Cells are far fewer than boxes (many boxes share a cell), so this stays sparse.
-        int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, _colliderCount * 2));
+        if (_entries.Length < entries) _entries = new CellEntry[BitOperations.RoundUpToPowerOf2((uint)entries)];
+        // Twice the entries at least (distinct cells are fewer still): every probe meets a free slot soon.
+        int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, entries * 2));
         if (_cells.Length < wanted)
         {
             _cells = new Cell[wanted];
@@ -256,7 +270,6 @@ public sealed partial class PhysicsWorld
 
     private void AddEntry(int cx, int cy, int layer, int slot)
     {
-        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         int i = (int)(Hash(cx, cy, layer) & (uint)_cellMask);
         while (true)
         {
