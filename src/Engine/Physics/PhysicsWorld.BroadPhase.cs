@@ -14,14 +14,21 @@ public sealed partial class PhysicsWorld
         public WorldBox Box;
         public float Dx, Dy;        // the body's displacement in the last step
         public float MinX, MinY, MaxX, MaxY;  // world bounds, covering the whole step for a moving box
+        public int X0, X1, Y0, Y1;  // cells covered in this step
         public int Layer;
         public bool Live, Valid, Moving, Swept, Large, Warned;
     }
 
-    /// <summary>One cell of one layer that a proxy covers; chained per hash bucket.</summary>
+    /// <summary>A cell of one layer in the hash table (open addressing): its key and its list of boxes.</summary>
+    private struct Cell
+    {
+        public int Cx, Cy, Layer, Head, Stamp;
+    }
+
+    /// <summary>A box listed in a cell.</summary>
     private struct CellEntry
     {
-        public int Cx, Cy, Layer, Proxy, Next;
+        public int Proxy, Next;
     }
 
     // A box covering more cells than this is tested on its own against everything (a playfield zone).
@@ -43,9 +50,8 @@ public sealed partial class PhysicsWorld
     private float _cellSize = 1f;
     private float _invCell = 1f;
 
-    private int[] _bucketHead = new int[256];
-    private int[] _bucketStamp = new int[256];
-    private int _bucketMask = 255;
+    private Cell[] _cells = new Cell[256];
+    private int _cellMask = 255;
     private int _stamp;
     private CellEntry[] _entries = new CellEntry[256];
     private int _entryCount;
@@ -116,7 +122,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             p.Box = box;
-            p.Body = moving ? body : null;
+            var follows = moving ? body : null;
+            if (!ReferenceEquals(p.Body, follows)) p.Body = follows; // spare the write barrier in steady state
             p.Moving = moving;
             p.Swept = swept;
             p.Dx = dx;
@@ -144,8 +151,27 @@ public sealed partial class PhysicsWorld
         float mean = _movingExtentSum / _movingCount;
         _cellSize = Math.Clamp(mean * CellFactor, 1e-3f, 1e5f);
         _invCell = 1f / _cellSize;
-        BeginHash();
         _large.Clear();
+
+        // Cell ranges first: they size the table, which must stay at most half full.
+        int entries = 0;
+        for (int s = 0; s < _proxyEnd; s++)
+        {
+            ref var p = ref _proxies[s];
+            if (!p.Live || !p.Valid) continue;
+            p.X0 = CellOf(p.MinX);
+            p.X1 = CellOf(p.MaxX);
+            p.Y0 = CellOf(p.MinY);
+            p.Y1 = CellOf(p.MaxY);
+            long cells = (long)(p.X1 - p.X0 + 1) * (p.Y1 - p.Y0 + 1);
+            if (cells > MaxCellsPerProxy)
+            {
+                p.Large = true;
+                _large.Add(s);
+            }
+            else entries += (int)cells;
+        }
+        BeginHash(entries);
 
         // Static boxes first, without tests; moving ones then meet everything inserted before them,
         // so each pair is found once (in the cell holding the corner where their bounds begin to overlap).
@@ -155,15 +181,8 @@ public sealed partial class PhysicsWorld
             for (int s = 0; s < _proxyEnd; s++)
             {
                 ref var p = ref _proxies[s];
-                if (!p.Live || !p.Valid || p.Moving != moving) continue;
-                int x0 = Cell(p.MinX), x1 = Cell(p.MaxX), y0 = Cell(p.MinY), y1 = Cell(p.MaxY);
-                if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerProxy)
-                {
-                    p.Large = true;
-                    _large.Add(s);
-                    continue;
-                }
-                Insert(s, x0, x1, y0, y1, test: moving);
+                if (!p.Live || !p.Valid || p.Large || p.Moving != moving) continue;
+                Insert(s, p.X0, p.X1, p.Y0, p.Y1, test: moving);
             }
         }
 
@@ -181,29 +200,49 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void BeginHash()
+    private void BeginHash(int entries)
     {
-        int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, _colliderCount * 4));
-        if (_bucketHead.Length < wanted)
+        if (_entries.Length < entries) _entries = new CellEntry[BitOperations.RoundUpToPowerOf2((uint)entries)];
+        // Twice the entries at least (distinct cells are fewer still): every probe meets a free slot soon.
+        int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, entries * 2));
+        if (_cells.Length < wanted)
         {
-            _bucketHead = new int[wanted];
-            _bucketStamp = new int[wanted];
-            _bucketMask = wanted - 1;
+            _cells = new Cell[wanted];
+            _cellMask = wanted - 1;
             _stamp = 0;
         }
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_bucketStamp);
+            Array.Clear(_cells);
             _stamp = 1;
         }
         _entryCount = 0;
         _populatedLayers = 0;
     }
 
-    private int Cell(float v) => (int)MathF.Floor(Math.Clamp(v * _invCell, -CellLimit, CellLimit));
+    private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * _invCell, -CellLimit, CellLimit));
 
-    private int Bucket(int cx, int cy, int layer) =>
-        (int)(((uint)cx * 0x8DA6B343u) ^ ((uint)cy * 0xD8163841u) ^ ((uint)layer * 0xCB1AB31Fu)) & _bucketMask;
+    private static uint Hash(int cx, int cy, int layer)
+    {
+        uint h = (uint)cx * 0x9E3779B1u + (uint)cy * 0x85EBCA77u + (uint)layer * 0xC2B2AE3Du;
+        h ^= h >> 16;
+        h *= 0x7FEB352Du;
+        h ^= h >> 15;
+        return h;
+    }
+
+    /// <summary>The table slot of a cell of one layer, or −1 when no box is listed there yet.</summary>
+    private int FindCell(int cx, int cy, int layer)
+    {
+        int i = (int)(Hash(cx, cy, layer) & (uint)_cellMask);
+        while (true)
+        {
+            ref var cell = ref _cells[i];
+            if (cell.Stamp != _stamp) return -1;
+            if (cell.Cx == cx && cell.Cy == cy && cell.Layer == layer) return i;
+            i = (i + 1) & _cellMask;
+        }
+    }
 
     private void Insert(int slot, int x0, int x1, int y0, int y1, bool test)
     {
@@ -218,14 +257,10 @@ public sealed partial class PhysicsWorld
                 {
                     int other = BitOperations.TrailingZeroCount(m);
                     m &= m - 1;
-                    int b = Bucket(cx, cy, other);
-                    if (_bucketStamp[b] != _stamp) continue;
-                    for (int e = _bucketHead[b]; e >= 0; e = _entries[e].Next)
-                    {
-                        ref var entry = ref _entries[e];
-                        if (entry.Cx != cx || entry.Cy != cy || entry.Layer != other) continue;
-                        Candidate(slot, entry.Proxy, cx, cy);
-                    }
+                    int c = FindCell(cx, cy, other);
+                    if (c < 0) continue;
+                    for (int e = _cells[c].Head; e >= 0; e = _entries[e].Next)
+                        Candidate(slot, _entries[e].Proxy, cx, cy);
                 }
                 AddEntry(cx, cy, layer, slot);
             }
@@ -235,12 +270,20 @@ public sealed partial class PhysicsWorld
 
     private void AddEntry(int cx, int cy, int layer, int slot)
     {
-        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        int b = Bucket(cx, cy, layer);
-        int next = _bucketStamp[b] == _stamp ? _bucketHead[b] : -1;
-        _bucketStamp[b] = _stamp;
-        _bucketHead[b] = _entryCount;
-        _entries[_entryCount++] = new CellEntry { Cx = cx, Cy = cy, Layer = layer, Proxy = slot, Next = next };
+        int i = (int)(Hash(cx, cy, layer) & (uint)_cellMask);
+        while (true)
+        {
+            ref var cell = ref _cells[i];
+            if (cell.Stamp != _stamp)
+            {
+                cell = new Cell { Cx = cx, Cy = cy, Layer = layer, Head = -1, Stamp = _stamp };
+                break;
+            }
+            if (cell.Cx == cx && cell.Cy == cy && cell.Layer == layer) break;
+            i = (i + 1) & _cellMask;
+        }
+        _entries[_entryCount] = new CellEntry { Proxy = slot, Next = _cells[i].Head };
+        _cells[i].Head = _entryCount++;
     }
 
     /// <summary>A pair met in a cell of the hash: reported only from the cell where their bounds' overlap begins.</summary>
@@ -251,7 +294,7 @@ public sealed partial class PhysicsWorld
         if (!p.Moving && !q.Moving) return;
         if (p.Body is not null && p.Body == q.Body) return; // boxes of one body never touch each other
         if (p.MinX > q.MaxX || q.MinX > p.MaxX || p.MinY > q.MaxY || q.MinY > p.MaxY) return;
-        if (Cell(MathF.Max(p.MinX, q.MinX)) != cx || Cell(MathF.Max(p.MinY, q.MinY)) != cy) return;
+        if (CellOf(MathF.Max(p.MinX, q.MinX)) != cx || CellOf(MathF.Max(p.MinY, q.MinY)) != cy) return;
         Exact(a, b, ref p, ref q);
     }
 

@@ -8,10 +8,14 @@ namespace Bowhold.Engine.Physics;
 /// and end. There is no contact solver; every pair that overlaps is only reported.
 /// </summary>
 /// <remarks>
-/// After each fixed step the world finds the overlapping pairs (a spatial hash over the boxes'
-/// world bounds, filtered by the layer matrix, then an exact oriented-box test; fast boxes are
-/// swept from where the step started) and compares them with the previous step's set. Ends are
-/// delivered before begins, each list in the order of the two colliders' creation indices.
+/// After each fixed step the world re-reads every box from its transform, finds the overlapping
+/// pairs (a spatial hash of cells per layer over the boxes' world bounds, so layers that ignore each
+/// other never meet; then an exact oriented-box test) and compares them with the previous step's set.
+/// A pair needs at least one box on a moving body; boxes of one body never touch each other. A box
+/// whose body moved more than half the box's smallest width in the step is swept from where the
+/// step started, so a contact that begins and ends inside one step still begins (and ends at the
+/// next step). Ends are delivered before begins, each list in the order of the two colliders'
+/// creation indices, the older side told first.
 /// A collider that leaves the world (destroyed, deactivated, or its object or a parent) ends its
 /// contacts: the other side hears <c>OnContactEnd</c> at the next delivery point — right after the
 /// current batch of hooks when it left inside a contact hook, otherwise at the start of the

@@ -41,6 +41,7 @@ public class ColliderShapeTests
         f.Frames(1);
 
         Assert.Equal(inside, f.World.OverlapPoint(point).Contains(box));
+        Assert.DoesNotContain(box, f.World.OverlapPoint(point, layerMask: ~1u)); // its layer, 0, left out
         Assert.Equal(inside ? 1 : 0, Rec(probe).Begins);
     }
 

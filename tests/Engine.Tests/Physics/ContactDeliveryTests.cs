@@ -170,6 +170,7 @@ public class ContactDeliveryTests
             if (destroyInsteadOfDeactivate) f.Scene.Destroy(arrow);
             else arrow.SetActive(false);
         };
+        var witness = arrow.AddComponent(new ContactRecorder()); // after the one that removes the arrow
         f.Scene.Start();
 
         f.Frames(2); // the hits come in the second step
@@ -177,6 +178,8 @@ public class ContactDeliveryTests
         f.Frames(3);
 
         Assert.Equal(expected, f.Journal);
+        Assert.Equal(destroyInsteadOfDeactivate ? 2 : 0, witness.Begins);
+        Assert.Equal(0, witness.Ends);
         Assert.Equal(0, f.World.ContactCount);
     }
 
