@@ -39,10 +39,18 @@ public sealed partial class GameWindow : IDisposable
         {
             try
             {
-                nint d = XOpenDisplay(0);
-                if (d == 0) return false;
-                _ = XCloseDisplay(d);
-                return true;
+                // A busy X server refuses a connection now and then; ask a few times before calling it unreachable.
+                for (int attempt = 0; attempt < 20; attempt++)
+                {
+                    nint d = XOpenDisplay(0);
+                    if (d != 0)
+                    {
+                        _ = XCloseDisplay(d);
+                        return true;
+                    }
+                    Thread.Sleep(50);
+                }
+                return false;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
