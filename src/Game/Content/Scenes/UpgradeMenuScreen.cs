@@ -167,7 +167,7 @@ internal static class UpgradeMenuScreen
             b.Owner.Transform.LocalScale = new Vector3(0.5f, n == 1 ? 0.75f : 0.5f, 1f);
             var img = b.Owner.GetComponent<ImageWidget>()!;
             img.Color = n == 1 ? Color.Red : Color.White;
-            ui.Text(ui.Fill("Number", b.Owner), n.ToString(System.Globalization.CultureInfo.InvariantCulture), 64 * K, Ink, TextAlign.Center);
+            ui.Text(ui.Fill("Number", b.Owner), n.ToString(System.Globalization.CultureInfo.InvariantCulture), 64 * K, Cream, TextAlign.Center, outline: 5 * K);
             b.Owner.SetActive(false);
             switch (n)
             {
