@@ -14,4 +14,15 @@ internal static class AdHandles
 
     public static SceneObject Canvas(Component owner, GameManagager gm) =>
         Authored.Require(owner, gm.objectC.canvas, "gm.objectC.canvas");
+
+    /// <summary>The end of an ad attempt, shared by the death and the bonus ads: a fallen castle is continued, the play display comes back.</summary>
+    public static void AfterAd(Component owner, GameManagager game)
+    {
+        if (game.currentHealth <= 0)
+        {
+            game.ContinueGame();
+            game.reklam = true;
+        }
+        Canvas(owner, game).SetActive(true);
+    }
 }

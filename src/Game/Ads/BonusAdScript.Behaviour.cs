@@ -89,16 +89,7 @@ public sealed partial class BonusAdScript
         if (standing) Clock.GameSpeed = game.speed;
     }
 
-    public void AfterAd()
-    {
-        var game = Game;
-        if (game.currentHealth <= 0)
-        {
-            game.ContinueGame();
-            game.reklam = true;
-        }
-        AdHandles.Canvas(this, game).SetActive(true);
-    }
+    public void AfterAd() => AdHandles.AfterAd(this, Game);
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args) { }
 

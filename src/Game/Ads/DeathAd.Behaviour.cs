@@ -25,16 +25,7 @@ public sealed partial class DeathAd
     }
 
     /// <summary>The end of every attempt: a fallen castle gets back up, and the play display returns.</summary>
-    public void AfterAd()
-    {
-        var game = AdHandles.Game(this, gm);
-        if (game.currentHealth <= 0)
-        {
-            game.ContinueGame();
-            game.reklam = true;
-        }
-        AdHandles.Canvas(this, game).SetActive(true);
-    }
+    public void AfterAd() => AdHandles.AfterAd(this, AdHandles.Game(this, gm));
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args) { }
 
