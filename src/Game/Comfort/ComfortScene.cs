@@ -59,7 +59,9 @@ internal static class ComfortScene
 
         ComfortPanels.Build(ui, pause, screen, scaler);
         BuildHints(ui, hints, scaler);
-        Keycaps.AddToAll(ui);
+        foreach (var cap in Keycaps.AddToAll(ui))
+            if (cap.Parent?.GetComponent<Button>() is { BindingName: { } binding } && binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal))
+                keys.arrowKeycaps[binding[^2] - '0'] = cap;
 
         if (options.OpenScreen is { Length: > 0 } name) comfort.AddComponent<OpenScreenOnStart>().screen = name;
     }

@@ -20,8 +20,8 @@ public sealed class FirstRunHints : Component
     /// <summary>The hint on screen, if any.</summary>
     public FirstRunHint? Showing { get; private set; }
 
-    private bool _started;
-    private bool _wasWaiting;
+    // The scene opens between days (its first frame ends a day), so play beginning is the first moment.
+    private bool _wasWaiting = true;
     private bool _wasDown;
 
     public override void OnCreate() => HideAll();
@@ -29,18 +29,12 @@ public sealed class FirstRunHints : Component
     public override void OnFrame()
     {
         var game = gm ?? throw new InvalidOperationException($"FirstRunHints on '{Owner.Name}': 'gm' is not set");
-        bool waiting = game.IsWaitingInMenu;
+        // A day end asked for this frame counts already: it runs later in this frame, before anything is drawn.
+        bool waiting = game.IsWaitingInMenu || game.nextDay;
         bool down = Input.PointerHeld || Scene.Ui.IsCapturing;
         bool pressed = down && !_wasDown;
         _wasDown = down;
 
-        // The scene opens between days; the moments start from there.
-        if (!_started)
-        {
-            _started = waiting;
-            _wasWaiting = waiting;
-            return;
-        }
         bool playBegan = _wasWaiting && !waiting;
         bool dayEnded = !_wasWaiting && waiting;
         _wasWaiting = waiting;

@@ -21,6 +21,9 @@ public sealed class ShortcutKeys : Component
     public PauseMenu? pause;
     public BonusAdScript? bonus;
 
+    /// <summary>The keycaps of the arrow shop's buttons 1 to 4 (index = arrow): shown only where the key can choose the arrow.</summary>
+    public readonly SceneObject?[] arrowKeycaps = new SceneObject?[5];
+
     /// <summary>Raised with the binding name of every operation a key ran, e.g. "UprageMenu.BuyArrow(3)".</summary>
     public event Action<string>? Pressed;
 
@@ -41,9 +44,12 @@ public sealed class ShortcutKeys : Component
 
     public override void OnFrame()
     {
+        var game = Need(gm, nameof(gm));
+        if (game.uprageMenu is { } owned)
+            for (int n = 1; n <= 4; n++)
+                if (arrowKeycaps[n] is { } cap && cap.ActiveSelf != Owns(owned, n)) cap.SetActive(!cap.ActiveSelf);
         var input = Input;
         if (input.KeysDown.Count == 0) return;
-        var game = Need(gm, nameof(gm));
         var menu = Need(pause, nameof(pause));
 
         if (input.KeyWentDown(Key.Escape))
