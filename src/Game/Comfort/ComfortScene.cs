@@ -56,6 +56,10 @@ internal static class ComfortScene
         scaler.topBar = topBar.GetComponent<LayoutRect>();
         scaler.Limit(Need<Canvas>(menuCanvas), new Vector2(1920, 1080));
         PauseButton(ui, topBar, pause);
+        // The volume buttons sit in the corner beside the between-days menu: grown, they would run into it.
+        foreach (var binding in new[] { nameof(sound.NoSound), nameof(sound.LowSound) })
+            if (hudCanvas.Children.FirstOrDefault(c => c.GetComponent<Button>()?.BindingName == "sound." + binding)?.GetComponent<LayoutRect>() is { } volume)
+                scaler.Keep(volume);
 
         ComfortPanels.Build(ui, pause, screen, scaler);
         BuildHints(ui, hints, scaler);
@@ -85,16 +89,21 @@ internal static class ComfortScene
             "Hold the left mouse button to shoot.\nArrows fly toward the pointer.");
         hints.upgradesHint = Hint(ui, canvas, hints, "UpgradesHint", BottomCenter, new Vector2(0, 160), new Vector2(980, 190), null,
             "Between days, spend your gold on upgrades,\ntowers and arrows here. Then press NEXT DAY.");
-        hints.speedHint = Hint(ui, canvas, hints, "SpeedHint", TopRight, new Vector2(-150, -150), new Vector2(760, 190), new Vector2(1, 1),
-            "Change the speed here: 1X \u2192 2X \u2192 3X  \u2191\nShortcut: Tab or S.");
+        // Left of the pause button, its arrow under the speed button; pinned there, since the top bar keeps its size.
+        hints.speedHint = Hint(ui, canvas, hints, "SpeedHint", TopRight, new Vector2(-140, -156), new Vector2(760, 190), new Vector2(1, 1),
+            "Change the speed here: 1X \u2192 2X \u2192 3X\nShortcut: Tab or S.");
+        ui.Text("Arrow", hints.speedHint, TopRight, new Vector2(-8, 40), new Vector2(60, 44), "\u2191", 44, Gold, TextAlign.Center, outline: 3)
+            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
+        scaler.Pin(hints.speedHint.GetComponent<LayoutRect>()!);
         foreach (var h in new[] { hints.shootHint, hints.upgradesHint, hints.speedHint }) h.SetActive(false);
-        _ = scaler;
     }
 
     private static SceneObject Hint(UiKit ui, SceneObject canvas, FirstRunHints hints, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot, string text)
     {
         var panel = ui.Rect(name, canvas, anchor, position, size, pivot ?? anchor);
-        ui.Image(panel, "ui_panel_dark");
+        // A solid plate under the framed dark panel: the hint reads over the busy menu.
+        ui.Image(panel, null, HintPlate, corner: 30);
+        ui.Image(ui.Fill("Frame", panel), "ui_panel_dark");
         ui.Text(ui.Rect("Text", panel, TopCenter, new Vector2(0, -22), new Vector2(size.X - 60, 100), pivot: new Vector2(0.5f, 1)),
             text, 32, Cream, TextAlign.Center, outline: 3);
         ui.Text("Dismiss", panel, BottomLeft, new Vector2(34, 22), new Vector2(360, 40), "Click anywhere to close", 22, new Color(1, 0.96f, 0.86f, 0.75f), TextAlign.Left, outline: 2)
@@ -106,6 +115,8 @@ internal static class ComfortScene
 
     private static T Need<T>(SceneObject o) where T : class =>
         o.GetComponent<T>() ?? throw new InvalidOperationException($"'{o.Name}' has no {typeof(T).Name}");
+
+    internal static readonly Color HintPlate = new(0.09f, 0.07f, 0.1f, 0.94f);
 
     internal static readonly Color RowBack = new(0.24f, 0.16f, 0.09f, 0.6f);
 }

@@ -9,7 +9,8 @@ namespace Bowhold.Game.Comfort;
 /// battlefield's screens are laid out for the full 1920×1080 reference, so:
 /// a canvas that needs a given reference area (the between-days menu fills the screen) is scaled no
 /// further than that area allows; the top bar, which spans the window, keeps its reference size;
-/// and panels registered here shrink back to fit the canvas when the chosen scale would push them out.
+/// panels registered here shrink back to fit the canvas when the chosen scale would push them out;
+/// and widgets packed beside the full-screen menu keep their size and place.
 /// </summary>
 public sealed class UiScaler : Component
 {
@@ -20,12 +21,22 @@ public sealed class UiScaler : Component
 
     private readonly List<(Canvas Canvas, Vector2 Needs)> _limits = [];
     private readonly List<(SceneObject Panel, Vector2 Size)> _panels = [];
+    private readonly List<(LayoutRect Rect, Vector2 Position, bool Grows)> _placed = [];
 
     /// <summary>The canvas's content needs this many reference pixels: its scale stops where they no longer fit.</summary>
     public void Limit(Canvas canvas, Vector2 needs) => _limits.Add((canvas, needs));
 
     /// <summary>The panel (of <paramref name="size"/> reference pixels, scaled about its pivot) shrinks to fit its canvas.</summary>
     public void Fit(SceneObject panel, Vector2 size) => _panels.Add((panel, size));
+
+    /// <summary>
+    /// The widget keeps its reference size and place on screen whatever the UI scale (the volume buttons
+    /// beside the between-days menu, which has no room to spare).
+    /// </summary>
+    public void Keep(LayoutRect rect) => _placed.Add((rect, rect.Position, false));
+
+    /// <summary>The widget's pivot keeps its place on screen while the widget grows with the UI scale (a hint pointing at the top bar).</summary>
+    public void Pin(LayoutRect rect) => _placed.Add((rect, rect.Position, true));
 
     /// <summary>Space kept free around a fitted panel, in reference pixels.</summary>
     public const float Margin = 24f;
@@ -41,6 +52,16 @@ public sealed class UiScaler : Component
         foreach (var canvas in Scene.Ui.Canvases)
             canvas.UserScale = ScaleFor(canvas, chosen, screen);
         KeepTopBar(screen);
+        foreach (var (rect, position, grows) in _placed)
+        {
+            if (CanvasOf(rect.Owner) is not { } canvas) continue;
+            float u = canvas.UserScale <= 0 ? 1f : canvas.UserScale;
+            var place = position / u;
+            if (rect.Position != place) rect.Position = place;
+            float k = grows ? 1f : 1f / u;
+            var current = rect.Transform.LocalScale;
+            if (current.X != k || current.Y != k) rect.Transform.LocalScale = new Vector3(k, k, 1f);
+        }
         foreach (var (panel, size) in _panels)
         {
             var canvas = CanvasOf(panel);

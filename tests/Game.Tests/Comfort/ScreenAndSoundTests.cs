@@ -58,8 +58,14 @@ public sealed class ScreenAndSoundTests
         return r;
     }
 
+    private static void SameRect(ScreenRect expected, ScreenRect actual)
+    {
+        foreach (var (e, a) in new[] { (expected.X, actual.X), (expected.Y, actual.Y), (expected.Width, actual.Width), (expected.Height, actual.Height) })
+            Assert.True(MathF.Abs(e - a) < 0.01f, $"expected {expected}, got {actual}");
+    }
+
     [Fact]
-    public void The_ui_scale_enlarges_what_has_room_and_keeps_the_top_bar_and_the_full_screen_menu_as_they_are()
+    public void The_ui_scale_enlarges_what_has_room_and_keeps_the_top_bar_the_menu_and_the_buttons_beside_it_as_they_are()
     {
         ComfortField At(int scale)
         {
@@ -67,6 +73,7 @@ public sealed class ScreenAndSoundTests
             s.UiScalePercent = scale;
             var f = new ComfortField(s);
             f.Frames(3);
+            f.Hints.Show(FirstRunHint.ChangeSpeed);
             f.Pause.OpenPause();
             f.Frames(1);
             return f;
@@ -74,19 +81,21 @@ public sealed class ScreenAndSoundTests
         var normal = At(100);
         var large = At(150);
 
-        Assert.Equal(1.5f, RectOf(large, "sound.NoSound").Width / RectOf(normal, "sound.NoSound").Width, 3);
+        Assert.Equal(1.5f, RectOf(large, "FirstRunHints.SkipAll").Width / RectOf(normal, "FirstRunHints.SkipAll").Width, 3);
+        SameRect(RectOf(normal, "sound.NoSound"), RectOf(large, "sound.NoSound"));
+        SameRect(RectOf(normal, "sound.LowSound"), RectOf(large, "sound.LowSound"));
         // The pause panel grows as far as the screen allows (keeping its margin), not further.
         float room = MathF.Min(1f, (1080 / 1.5f - 2 * UiScaler.Margin) / ComfortPanels.PauseSize.Y);
         Assert.True(room < 1f);
         Assert.Equal(1.5f * room, RectOf(large, "PauseMenu.Resume").Width / RectOf(normal, "PauseMenu.Resume").Width, 3);
-        Assert.Equal(RectOf(normal, "GameManagager.SpeedButton"), RectOf(large, "GameManagager.SpeedButton"));
-        Assert.Equal(RectOf(normal, "GameManagager.NextDayButton"), RectOf(large, "GameManagager.NextDayButton"));
+        SameRect(RectOf(normal, "GameManagager.SpeedButton"), RectOf(large, "GameManagager.SpeedButton"));
+        SameRect(RectOf(normal, "GameManagager.NextDayButton"), RectOf(large, "GameManagager.NextDayButton"));
 
         // The setting applies at once when changed on the settings page.
         Assert.True(normal.Press("PauseMenu.OpenSettings"));
         Assert.True(normal.Press("SettingsScreen.SetUiScale(150)"));
         normal.Frames(1);
-        Assert.Equal(RectOf(large, "sound.NoSound"), RectOf(normal, "sound.NoSound"));
+        SameRect(RectOf(large, "FirstRunHints.SkipAll"), RectOf(normal, "FirstRunHints.SkipAll"));
     }
 
     [Fact]
