@@ -101,10 +101,6 @@ public sealed partial class GameWindow : IDisposable
         return new Vector2(m.X * Raylib.GetRenderWidth() / sw, m.Y * Raylib.GetRenderHeight() / sh);
     }
 
-    /// <summary>
-    /// Borderless full screen at the monitor's size and back to the last windowed size. The picture
-    /// keeps its 16:9 shape on any monitor (the viewport letterboxes).
-    /// </summary>
     public bool IsFullScreen => _open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Goes full screen or back to the window; nothing when it is so already.</summary>
@@ -113,6 +109,10 @@ public sealed partial class GameWindow : IDisposable
         if (_open && on != IsFullScreen) ToggleFullScreen();
     }
 
+    /// <summary>
+    /// Borderless full screen at the monitor's size and back to the last windowed size. The picture
+    /// keeps its 16:9 shape on any monitor (the viewport letterboxes).
+    /// </summary>
     public void ToggleFullScreen()
     {
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
