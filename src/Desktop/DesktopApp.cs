@@ -11,6 +11,7 @@ using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
 using Bowhold.Game;
+using Bowhold.Game.Comfort;
 using Raylib_cs;
 
 namespace Bowhold.Desktop;
@@ -45,6 +46,9 @@ public sealed class DesktopApp
     /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
     internal static SettingsStore CreateSettingsStore(string dataDir, Log log) => new FileSettingsStore(dataDir, "save.json", log);
 
+    /// <summary>The player's settings of a window run: settings.json beside the save, never among the saved progress.</summary>
+    internal static GameSettings CreatePlayerSettings(string dataDir, Log log) => new(new FileSettingsStore(dataDir, GameSettings.FileName, log));
+
     private readonly PlaySettings _settings;
     private readonly string _dataDir;
     private readonly Log _log;
@@ -75,12 +79,17 @@ public sealed class DesktopApp
             }
         }
 
+        var player = _settings.Demo ? null : CreatePlayerSettings(_dataDir, _log);
         using var window = new GameWindow();
-        if (!window.Open(_settings.FpsCap, hidden: false))
+        var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
+        if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
         {
             _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
             return Failure;
         }
+        // The window follows the full-screen setting; F11 and the settings screen both change the setting.
+        bool fullScreen = player?.FullScreen ?? false;
+        window.SetFullScreen(fullScreen);
         var viewport = window.UpdateViewport();
 
         using var sound = new RaylibSoundDevice(_log);
@@ -93,6 +102,7 @@ public sealed class DesktopApp
             new SimulatedAdSettings { FillRate = _settings.AdsFill, ShowFailureRate = _settings.AdsFailShow, AutoClose = _settings.Autoplay },
             ctx.MainThread, clock, _seed);
         SetScreen(ctx, viewport);
+        player?.ApplyVolumes(sound);
 
         using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(viewport.Height));
         using var fonts = new FontSet(_log);
@@ -109,6 +119,8 @@ public sealed class DesktopApp
             OpenTab = _settings.Tab,
             SkipLoadingScreen = _settings.SkipLoading,
             CataloguePath = _settings.Catalogue,
+            Settings = player,
+            OpenScreen = _settings.OpenScreen,
         };
 
         long frame = 0;
@@ -154,7 +166,16 @@ public sealed class DesktopApp
         {
             try
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    if (player is not null) player.FullScreen = !player.FullScreen;
+                    else window.ToggleFullScreen();
+                }
+                if (player is not null && player.FullScreen != fullScreen)
+                {
+                    fullScreen = player.FullScreen;
+                    window.SetFullScreen(fullScreen);
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F3)) showDebug = !showDebug;
                 viewport = window.UpdateViewport();
                 SetScreen(ctx, viewport);
@@ -209,7 +230,7 @@ public sealed class DesktopApp
                 updateTotal += t1 - t0;
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
-                if (last) break;
+                if (last || ctx.QuitRequested) break;
             }
             catch (Exception e)
             {
@@ -225,6 +246,7 @@ public sealed class DesktopApp
                 $"(update {updateTotal / frame:0.00} ms, drawing {drawTotal / frame:0.00} ms before present); " +
                 $"last frame {renderer.LastStats.Sprites} sprites, {renderer.LastStats.UiDraws} UI draws, {renderer.LastStats.TextureSwitches} texture switches");
         host.Scene?.Dispose();
+        player?.Store.CommitNow();
         return exitCode;
     }
 

@@ -19,6 +19,12 @@ public sealed class GameOptions
 
     /// <summary>An enemy catalogue file to use instead of the built-in one.</summary>
     public string? CataloguePath { get; set; }
+
+    /// <summary>The player's settings (the desktop keeps them in settings.json); null: kept in memory for the run.</summary>
+    public Comfort.GameSettings? Settings { get; set; }
+
+    /// <summary>Open a comfort screen at the start (pause, settings, howto, reset, hint-shoot, hint-upgrades, hint-speed), for screenshots.</summary>
+    public string? OpenScreen { get; set; }
 }
 
 /// <summary>Registers the game's scenes with the engine; the host then loads scene 0.</summary>

@@ -24,6 +24,12 @@ public sealed record PlaySettings
     public string? Catalogue { get; init; }
     public bool Demo { get; init; }
 
+    /// <summary>The window's size at start (at least 960×540); null: 1280×720.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>A comfort screen to open at the start (pause, settings, howto, ...), for screenshots.</summary>
+    public string? OpenScreen { get; init; }
+
     /// <summary>With the demo: show the ad panel over it.</summary>
     public bool DemoAd { get; init; }
 
@@ -66,6 +72,18 @@ public sealed class PlayCommand
 
     public Option<bool> FixedStep { get; } = new("--fixed-step") { Description = "Advance the clock 1/60 s every frame, whatever the real time (repeatable smoke tests)" };
 
+    public Option<(int Width, int Height)?> Window { get; } = new("--window")
+    {
+        Description = "Open the window at W×H pixels, at least 960x540 (default 1280x720)",
+        HelpName = "WxH",
+    };
+
+    public Option<string?> OpenScreen { get; } = new("--open-screen")
+    {
+        Description = "Open a screen at the start, for screenshots: " + string.Join(", ", Bowhold.Game.Comfort.ComfortScene.ScreenNames),
+        HelpName = "NAME",
+    };
+
     public Option<bool> Demo { get; } = new("--demo") { Description = "Show the renderer's demo scene", Hidden = true };
 
     public Option<bool> DemoAd { get; } = new("--demo-ad") { Description = "With --demo: show the ad panel over the demo", Hidden = true };
@@ -78,12 +96,37 @@ public sealed class PlayCommand
         Tab.CustomParser = r => CommonOptions.WholeNumber(r, "--tab", 1, 3) ?? 0;
         FpsCap.CustomParser = r => CommonOptions.WholeNumber(r, "--fps-cap", 0, 1000);
         DemoFailAt.CustomParser = r => CommonOptions.WholeNumber(r, "--demo-fail-at", 1, int.MaxValue);
+        Window.CustomParser = r => WindowSize(r);
+        OpenScreen.Validators.Add(r =>
+        {
+            var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
+            if (v is null || !Bowhold.Game.Comfort.ComfortScene.ScreenNames.Contains(v))
+                r.AddError($"--open-screen expects one of {string.Join(", ", Bowhold.Game.Comfort.ComfortScene.ScreenNames)}, not '{v}'");
+        });
         Screenshot.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
             if (string.IsNullOrWhiteSpace(v)) r.AddError("--screenshot must name a file");
             else if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) r.AddError($"--screenshot must name a .png file, not '{v}'");
         });
+    }
+
+    /// <summary>"WxH" (or "W×H"), at least the window's smallest size.</summary>
+    private static (int, int)? WindowSize(System.CommandLine.Parsing.ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return null;
+        string text = r.Tokens[0].Value;
+        var parts = text.Split('x', 'X', '\u00D7');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h))
+        {
+            if (w >= Platform.GameWindow.MinWidth && h >= Platform.GameWindow.MinHeight && w <= 16384 && h <= 16384) return (w, h);
+            r.AddError($"--window must be at least {Platform.GameWindow.MinWidth}x{Platform.GameWindow.MinHeight} (and at most 16384 each way), not '{text}'");
+            return null;
+        }
+        r.AddError($"--window expects a size as WIDTHxHEIGHT, e.g. 1920x1080, not '{text}'");
+        return null;
     }
 
     public void AddTo(RootCommand root, CommonOptions common, Func<PlaySettings, int> run)
@@ -96,6 +139,8 @@ public sealed class PlayCommand
         root.Add(FpsCap);
         root.Add(SkipLoading);
         root.Add(FixedStep);
+        root.Add(Window);
+        root.Add(OpenScreen);
         root.Add(Demo);
         root.Add(DemoAd);
         root.Add(DemoFailAt);
@@ -120,6 +165,8 @@ public sealed class PlayCommand
             FpsCap = parse.GetValue(FpsCap) ?? -1,
             SkipLoading = parse.GetValue(SkipLoading),
             FixedStep = parse.GetValue(FixedStep),
+            Window = parse.GetValue(Window),
+            OpenScreen = parse.GetValue(OpenScreen),
             Demo = parse.GetValue(Demo),
             DemoAd = parse.GetValue(DemoAd),
             DemoFailAt = parse.GetValue(DemoFailAt),

@@ -59,9 +59,12 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Opens the window; false when no window can be had.</summary>
-    public bool Open(int fpsCap, bool hidden)
+    /// <summary>Opens the window (at <paramref name="width"/>×<paramref name="height"/>, never below the smallest size); false when no window can be had.</summary>
+    public bool Open(int fpsCap, bool hidden, int width = DefaultWidth, int height = DefaultHeight)
     {
+        width = Math.Max(MinWidth, width);
+        height = Math.Max(MinHeight, height);
+        (_windowedWidth, _windowedHeight) = (width, height);
         // Raylib's window set-up crashes the process instead of failing when there is no display at all.
         if (MissingDisplayReason(Environment.GetEnvironmentVariable) is not null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -71,7 +74,7 @@ public sealed partial class GameWindow : IDisposable
         Raylib.SetConfigFlags(flags);
         bool ready = RaylibCapture.OpenFromScratchFolder(() =>
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+            Raylib.InitWindow(width, height, "Bowhold");
             return (bool)Raylib.IsWindowReady();
         });
         if (!ready) return false;
@@ -104,6 +107,14 @@ public sealed partial class GameWindow : IDisposable
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw <= 0 || sh <= 0) return m;
         return new Vector2(m.X * Raylib.GetRenderWidth() / sw, m.Y * Raylib.GetRenderHeight() / sh);
+    }
+
+    public bool IsFullScreen => _open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Goes full screen or back to the window; nothing when it is so already.</summary>
+    public void SetFullScreen(bool on)
+    {
+        if (_open && on != IsFullScreen) ToggleFullScreen();
     }
 
     /// <summary>

@@ -50,6 +50,17 @@ public sealed class EngineContext
     public ScreenInfo Screen { get; } = new();
     public SceneLoader Scenes { get; }
 
+    /// <summary>Set once a component asked the game to close (the pause menu's quit); the desktop ends its loop on it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Asks the host to rebuild scene <paramref name="number"/> at the end of this frame (a reset of progress).</summary>
+    public void RequestRestart(int number) => PendingRestart = number;
+
+    /// <summary>The scene asked for by <see cref="RequestRestart"/> and not yet rebuilt.</summary>
+    public int? PendingRestart { get; internal set; }
+
     /// <summary>Rasterises sprites and prepares sounds for drawing; headless runs need none.</summary>
     public IAssetPreparer AssetPreparer { get; set; } = NullAssetPreparer.Instance;
 

@@ -12,9 +12,6 @@ public sealed class GameHost(EngineContext context)
     /// <summary>Raised after a new scene has replaced the old one.</summary>
     public event Action<Scene>? SceneChanged;
 
-    /// <summary>The number of the scene asked for by <see cref="RequestRestart"/>, applied at the end of the frame.</summary>
-    private int? _restart;
-
     public void Load(int number) => SetScene(Context.Scenes.BuildNow(number));
 
     /// <summary>Disposes the current scene (its routines stop, its objects read as missing) and starts <paramref name="scene"/>.</summary>
@@ -31,7 +28,7 @@ public sealed class GameHost(EngineContext context)
     }
 
     /// <summary>Restarts a scene from its definition at the end of this frame (for example after a reset of progress).</summary>
-    public void RequestRestart(int number) => _restart = number;
+    public void RequestRestart(int number) => Context.RequestRestart(number);
 
     /// <summary>True while a full-screen ad is shown: the scene's frames are suspended behind it.</summary>
     public bool IsSuspended => Context.Ads.IsShowingFullScreen;
@@ -58,9 +55,9 @@ public sealed class GameHost(EngineContext context)
             ctx.Settings.CommitIfDirty();
         }
 
-        if (_restart is int n)
+        if (ctx.PendingRestart is int n)
         {
-            _restart = null;
+            ctx.PendingRestart = null;
             SetScene(ctx.Scenes.BuildNow(n));
             return;
         }

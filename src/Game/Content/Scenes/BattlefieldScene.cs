@@ -31,6 +31,7 @@ internal static class BattlefieldScene
 
         scene.Construct(() =>
         {
+            var comfort = Comfort.ComfortScene.Begin(scene);
             var cameraObject = scene.CreateObject("Main Camera");
             cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
             var camera = cameraObject.AddComponent<Camera>();
@@ -111,12 +112,13 @@ internal static class BattlefieldScene
             musicObject.AddComponent<MusicStarter>();
 
             var ui = new UiKit(scene, art);
-            Hud.Build(ui, gm, bonus, music);
+            var hud = Hud.Build(ui, gm, bonus, music);
             var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
             var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
             AuthorUpgradeState(menu, turrets);
             BetweenDays.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
+            Comfort.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;

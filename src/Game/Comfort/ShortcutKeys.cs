@@ -1,0 +1,102 @@
+using Bowhold.Engine.Input;
+using Bowhold.Engine.Scenes;
+using Bowhold.Game.Ads;
+using Bowhold.Game.Control;
+using Bowhold.Game.Upgrades;
+
+namespace Bowhold.Game.Comfort;
+
+/// <summary>One line of the controls table: the keys as printed and what they do.</summary>
+public sealed record ControlLine(string Keys, string Does);
+
+/// <summary>
+/// The keyboard shortcuts. Each key runs the operation of the button it stands for: the live button
+/// itself is pressed when it is on screen (exactly as a click), otherwise the same operation is
+/// called (the arrows during a day, the upgrade menu between days, where no button shows). The
+/// component sits on the scene's first object, so a key acts before the rules' frame loop, as a click does.
+/// </summary>
+public sealed class ShortcutKeys : Component
+{
+    public GameManagager? gm;
+    public PauseMenu? pause;
+    public BonusAdScript? bonus;
+
+    /// <summary>The keycaps of the arrow shop's buttons 1 to 4 (index = arrow): shown only where the key can choose the arrow.</summary>
+    public readonly SceneObject?[] arrowKeycaps = new SceneObject?[5];
+
+    /// <summary>Raised with the binding name of every operation a key ran, e.g. "UprageMenu.BuyArrow(3)".</summary>
+    public event Action<string>? Pressed;
+
+    /// <summary>The controls as shown in the how-to-play panel (F11 and F12 are kept by the window).</summary>
+    public static IReadOnlyList<ControlLine> Controls { get; } =
+    [
+        new("Left mouse (hold)", "shoot toward the pointer"),
+        new("1  2  3  4", "equip a bought arrow: wooden, fire, ice, poison"),
+        new("Tab  or  S", "change the speed 1X \u2192 2X \u2192 3X"),
+        new("U", "open or close the upgrade menu"),
+        new("N", "next day (between days)"),
+        new("Esc", "pause; back out of a panel"),
+        new("F11", "full screen or window"),
+        new("F12", "screenshot into the data folder"),
+    ];
+
+    private static readonly Key[] ArrowKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
+
+    public override void OnFrame()
+    {
+        var game = Need(gm, nameof(gm));
+        if (game.uprageMenu is { } owned)
+            for (int n = 1; n <= 4; n++)
+                if (arrowKeycaps[n] is { } cap && cap.ActiveSelf != Owns(owned, n)) cap.SetActive(!cap.ActiveSelf);
+        var input = Input;
+        if (input.KeysDown.Count == 0) return;
+        var menu = Need(pause, nameof(pause));
+
+        if (input.KeyWentDown(Key.Escape))
+        {
+            Run("PauseMenu.Escape", menu.Escape);
+            return;
+        }
+        // Behind the pause menu, the bonus ad menu or a fallen castle no button of the game can be reached.
+        if (menu.IsOpen || game.isDied || (bonus?.Admenu?.IsActiveInScene ?? false)) return;
+
+        for (int i = 0; i < ArrowKeys.Length; i++)
+        {
+            int number = i + 1;
+            if (input.KeyWentDown(ArrowKeys[i]) && game.uprageMenu is { } shop && Owns(shop, number))
+                Run($"UprageMenu.BuyArrow({number})", () => shop.BuyArrow(number));
+        }
+        if (input.KeyWentDown(Key.Tab) || input.KeyWentDown(Key.S))
+            Run("GameManagager.SpeedButton", game.SpeedButton);
+        if (input.KeyWentDown(Key.N) && game.IsWaitingInMenu)
+            Run("GameManagager.NextDayButton", null);
+        if (input.KeyWentDown(Key.U))
+            Run("GameManagager.OpenUpgradeMenu", game.IsWaitingInMenu ? game.OpenUpgradeMenu : null);
+    }
+
+    /// <summary>Arrow 1 is always there; the others once bought in the arrow shop.</summary>
+    internal static bool Owns(UprageMenu shop, int number) => number switch
+    {
+        1 => true,
+        2 => shop.fireArrowPurchased,
+        3 => shop.iceArrowPurchased,
+        4 => shop.poisonousArrowPurchased,
+        _ => false,
+    };
+
+    /// <summary>Presses the live button bound to <paramref name="binding"/>, or runs <paramref name="operation"/> when none is on screen.</summary>
+    private void Run(string binding, Action? operation)
+    {
+        var button = Scene.Ui.FindButton(binding);
+        if (button is not null)
+        {
+            if (!button.Press()) return;
+        }
+        else if (operation is not null) operation();
+        else return;
+        Pressed?.Invoke(binding);
+    }
+
+    private T Need<T>(T? value, string field) where T : class =>
+        value ?? throw new InvalidOperationException($"ShortcutKeys on '{Owner.Name}': '{field}' is not set");
+}
