@@ -62,7 +62,7 @@ internal static class BattlefieldScene
             shotAudio.Volume = 0.5f;
             gm.audioC.audio = shotAudio;
 
-            gmObject.AddComponent<DayLedger>();
+            var ledger = gmObject.AddComponent<DayLedger>();
 
             var spawnerObject = scene.CreateObject("Spawner", gmObject);
             var spawner = spawnerObject.AddComponent<WaveSpawner>();
@@ -108,12 +108,13 @@ internal static class BattlefieldScene
             musicObject.AddComponent<MusicStarter>();
 
             var ui = new UiKit(scene, art);
-            Hud.Build(ui, gm, bonus, music);
+            var hud = Hud.Build(ui, gm, bonus, music);
             var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
             var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
             AuthorUpgradeState(menu, turrets);
             BetweenDays.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
+            Feedback.FeedbackScene.Build(ui, hud, menuCanvas, gm, spawner, ledger, cameraObject);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;
