@@ -33,6 +33,7 @@ public sealed class CastleShake : Component
     public GameManagager? gm;
 
     private Camera? _camera;
+    private FeedbackHub? _hub;
     private float _lastHealth;
     private double _startedAt = double.NegativeInfinity;
     private bool _shaking;
@@ -49,6 +50,7 @@ public sealed class CastleShake : Component
     public override void OnFirstFrame()
     {
         _camera = GetComponent<Camera>();
+        _hub = FeedbackHub.For(Scene);
         if (gm is not null) _lastHealth = gm.currentHealth;
     }
 
@@ -56,13 +58,13 @@ public sealed class CastleShake : Component
     {
         var g = gm;
         var cam = _camera;
-        if (g is null || cam is null || Component.IsMissing(cam)) return;
+        if (g is null || cam is null || _hub is null || Component.IsMissing(cam)) return;
         float health = g.currentHealth;
         bool hit = health < _lastHealth && !g.IsWaitingInMenu;
         _lastHealth = health;
 
         double now = Clock.RealTimeDouble;
-        if (hit && now - _startedAt >= Cooldown && FeedbackHub.For(Scene).ScreenShakeOn)
+        if (hit && now - _startedAt >= Cooldown && _hub.ScreenShakeOn)
         {
             if (!_shaking)
             {
@@ -80,7 +82,7 @@ public sealed class CastleShake : Component
         if (cam.OrthographicSize != _setSize) _restSize = cam.OrthographicSize;
 
         float t = (float)((now - _startedAt) / Duration);
-        if (t >= 1f || !FeedbackHub.For(Scene).ScreenShakeOn)
+        if (t >= 1f || !_hub.ScreenShakeOn)
         {
             Transform.LocalPosition = _restPosition;
             cam.OrthographicSize = _restSize;

@@ -166,7 +166,7 @@ public sealed class EnemyCodex : Component
     /// </summary>
     public static float Fit(string text, float width, float size, float smallest = 14f)
     {
-        const float LetterWidth = 0.56f;
+        const float LetterWidth = 0.5f;
         if (string.IsNullOrEmpty(text) || width <= 0) return size;
         float needed = text.Length * size * LetterWidth;
         return needed <= width ? size : MathF.Max(smallest, width / (text.Length * LetterWidth));

@@ -61,17 +61,30 @@ public class BattleFeedbackTests
     }
 
     [Fact]
-    public void Quick_hits_on_one_enemy_stack_apart_and_the_pool_never_grows()
+    public void Quick_hits_on_one_enemy_and_on_its_neighbour_print_apart_and_the_pool_never_grows()
     {
-        var b = new FeedbackBattle().StartDay();
+        var b = new FeedbackBattle(FeedbackBattle.Save(("dayPrefs", 3))).StartDay();
         var e = b.Walker();
-        for (int i = 0; i < 4; i++) Hit(b, e, damage: 1);
-        b.Frames(1);
-        var rects = b.Numbers.Live().Select(n => n.Label.GetComponent<LayoutRect>()!.Position).ToList();
-        Assert.Equal(4, rects.Count);
-        for (int i = 0; i < rects.Count; i++)
-            for (int j = i + 1; j < rects.Count; j++)
-                Assert.True(Vector2.Distance(rects[i], rects[j]) > 30, $"numbers {i} and {j} overlap: {rects[i]} and {rects[j]}");
+        enemyScrpit? other = null;
+        b.RunUntil(() => (other = b.Living().FirstOrDefault(o => o != e)) is not null, 60 * 30, "a second enemy");
+        other!.Transform.Position = e.Transform.Position + new Vector3(0.25f, 0.1f, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            Hit(b, e, damage: 1);
+            Hit(b, other, damage: 1, critical: 100);
+        }
+        b.Frames(10); // the criticals' pop is over
+        Assert.All(b.Numbers.Live(), n => Assert.Equal(DamageNumbers.SizeOf(n.Style), n.Label.FontSize));
+        var shown = b.Numbers.Live().Select(n => (Rect: n.Label.GetComponent<LayoutRect>()!.Position, Size: n.Label.FontSize, n.Label.Text.Length)).ToList();
+        Assert.Equal(6, shown.Count);
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var (p, q) = (shown[i], shown[j]);
+                bool apartX = MathF.Abs(p.Rect.X - q.Rect.X) >= 0.5f * 0.62f * (p.Size * p.Length + q.Size * q.Length) * 0.9f;
+                bool apartY = MathF.Abs(p.Rect.Y - q.Rect.Y) >= 0.5f * (p.Size + q.Size) * 0.9f;
+                Assert.True(apartX || apartY, $"numbers {i} at {p.Rect} and {j} at {q.Rect} print over each other");
+            }
 
         for (int i = 0; i < DamageNumbers.PoolSize * 2; i++) Hit(b, e, damage: 1);
         Assert.Equal(DamageNumbers.PoolSize, b.Numbers.LiveCount);
