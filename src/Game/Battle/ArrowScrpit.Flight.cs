@@ -40,6 +40,7 @@ public sealed partial class ArrowScrpit
         if (e is null) return;
         float armour = head ? e.helmetarmor : e.armor;
         float hit = Hit(damage, armour, armorPen);
+        float healthBefore = e.health;
         if (r + criticalChange < 100)
         {
             e.health -= hit;
@@ -49,6 +50,7 @@ public sealed partial class ArrowScrpit
             e.health -= hit + hit;
             Log.Info("Critic!!");
         }
+        Feedback.FeedbackHub.Report(this, e, hit, !(r + criticalChange < 100), head, healthBefore);
         if (fire is not null) Spawn(fire, Transform.Position, Transform.Rotation);
         e.control2 = true;
         if (head && slow) e.slow = true;

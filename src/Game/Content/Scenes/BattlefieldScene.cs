@@ -66,7 +66,7 @@ internal static class BattlefieldScene
             shotAudio.Volume = 0.5f;
             gm.audioC.audio = shotAudio;
 
-            gmObject.AddComponent<DayLedger>();
+            var ledger = gmObject.AddComponent<DayLedger>();
 
             var spawnerObject = scene.CreateObject("Spawner", gmObject);
             var spawner = spawnerObject.AddComponent<WaveSpawner>();
@@ -119,6 +119,7 @@ internal static class BattlefieldScene
             BetweenDays.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
             Comfort.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
+            Feedback.FeedbackScene.Build(ui, hud, menuCanvas, gm, spawner, ledger, cameraObject);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;

@@ -4,6 +4,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Game.Battle;
+using Bowhold.Game.Feedback;
 using Bowhold.Game.Presentation;
 
 namespace Bowhold.Game.Content.Scenes;
@@ -24,8 +25,8 @@ internal sealed class Templates
         MuzzleFlash = Muzzle();
         Explosion = Effect("Explosion", "fx_explosion", 0.6f, 1.1f, _sounds.Explosion, grow: true);
         SkillHit = Effect("SkillHit", "fx_smoke", 0.5f, 0.8f, _sounds.ArrowHit, grow: true);
-        PlayerArrow = Arrow("Arrow", "arrow_wood", HitSpark, scale: 1f);
-        TowerArrow = Arrow("TowerArrow", "arrow_wood", HitSpark, scale: 0.8f);
+        PlayerArrow = Arrow("Arrow", "arrow_wood", HitSpark, scale: 1f, root => ArrowLook.Attach(root, _art));
+        TowerArrow = Arrow("TowerArrow", "arrow_wood", HitSpark, scale: 0.8f, root => root.AddComponent<TowerShot>());
         SkillShots = new Dictionary<string, Template>
         {
             ["arrow"] = SkillShot("EnemyArrow", "skill_arrow", mass: 0.9f, SkillHit),
@@ -81,7 +82,7 @@ internal sealed class Templates
     });
 
     /// <summary>The arrows of the castle and the towers: a light body pushed once, gravity bends the flight.</summary>
-    private Template Arrow(string name, string sprite, Template hitEffect, float scale) => new(name, root =>
+    private Template Arrow(string name, string sprite, Template hitEffect, float scale, Action<SceneObject> feedback) => new(name, root =>
     {
         root.Layer = Layout.ArrowLayer;
         root.Transform.LocalScale = new Vector3(scale, scale, 1);
@@ -98,6 +99,7 @@ internal sealed class Templates
         arrow.fire = hitEffect;
         root.AddComponent<AlignToVelocity>();
         root.AddComponent<SpawnOnLaunch>().effect = MuzzleFlash;
+        feedback(root);
     });
 
     private Template SkillShot(string name, string sprite, float mass, Template explosion) => new(name, root =>
@@ -160,5 +162,6 @@ internal sealed class Templates
             firePos.Transform.LocalPosition = new Vector3(character.FirePoint.X, character.FirePoint.Y, 0);
             attack.firepos = firePos.Transform;
         }
+        SlowMarker.Attach(root, _art.Get("fx_frost"), character.HealthBarY);
     });
 }

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Content;
+using Bowhold.Game.Control;
+
+namespace Bowhold.Game.Feedback;
+
+/// <summary>How a damage number looks: the player's hits, the towers' (smaller) and critical hits (larger, gold, with "!").</summary>
+public enum DamageStyle { Player, Tower, Critical }
+
+/// <summary>
+/// Numbers that rise and fade above an enemy at each hit. They live on an overlay canvas below the
+/// top bar and come from a fixed pool of labels, so a hit costs no allocation once every value shown
+/// has been shown before. A new number takes the first spot above its enemy that is clear of the
+/// numbers already up, so quick hits on one enemy or on neighbours stack instead of piling up.
+/// </summary>
+public sealed class DamageNumbers : Component
+{
+    public const int PoolSize = 32;
+
+    /// <summary>Seconds a number lives at 1X (game time).</summary>
+    public const float Lifetime = 0.9f;
+
+    private const float Rise = 0.75f;
+    private const float StartAbove = 0.22f;
+    private const float FadeFrom = 0.55f;
+    private const float PopShare = 0.15f;
+
+    // Where a new number may start, from above the enemy: in place, then higher, then to the sides.
+    // A number placed above an older one rises faster than it (the rise eases out), so they part.
+    private static readonly Vector3[] Spots =
+    [
+        new(0, 0, 0), new(0, 0.45f, 0), new(0.5f, 0.22f, 0), new(-0.5f, 0.22f, 0),
+        new(0, 0.9f, 0), new(0.5f, 0.67f, 0), new(-0.5f, 0.67f, 0),
+        new(0, 1.35f, 0), new(0.5f, 1.12f, 0), new(-0.5f, 1.12f, 0),
+        new(0, 1.8f, 0), new(0.5f, 1.57f, 0), new(-0.5f, 1.57f, 0),
+        new(0, 2.25f, 0), new(0.5f, 2.02f, 0), new(-0.5f, 2.02f, 0),
+    ];
+
+    public static readonly Color PlayerColor = Color.White;
+    public static readonly Color TowerColor = Color.FromHex("#d9e6f2");
+    public static readonly Color CriticalColor = UiKit.Gold;
+
+    public GameManagager? gm;
+    public Canvas? canvas;
+    public TextLabel[] labels = [];
+
+    private struct Slot
+    {
+        public bool Live;
+        public float Age;
+        public Vector3 Start;
+        public DamageStyle Style;
+        public int Letters;
+    }
+
+    private Slot[] _slots = [];
+    private LayoutRect[] _rects = [];
+    private FeedbackHub? _hub;
+    private readonly Dictionary<long, string> _texts = [];
+
+    /// <summary>Builds the overlay canvas and its pool of labels.</summary>
+    public static DamageNumbers Build(UiKit ui, GameManagager gm)
+    {
+        var canvasObject = ui.Canvas("DamageNumbers", sortOrder: -1);
+        var numbers = canvasObject.AddComponent<DamageNumbers>();
+        numbers.gm = gm;
+        numbers.canvas = canvasObject.GetComponent<Canvas>();
+        numbers.labels = new TextLabel[PoolSize];
+        for (int i = 0; i < PoolSize; i++)
+        {
+            var label = ui.Text($"Number{i}", canvasObject, UiKit.BottomLeft, Vector2.Zero, new Vector2(260, 90), "", 34, Color.White, TextAlign.Center, outline: 3);
+            label.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+            numbers.labels[i] = label;
+        }
+        return numbers;
+    }
+
+    public override void OnCreate()
+    {
+        _slots = new Slot[labels.Length];
+        _rects = new LayoutRect[labels.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            _rects[i] = labels[i].GetComponent<LayoutRect>()
+                ?? throw new InvalidOperationException($"damage number label '{labels[i].Owner.Name}' has no LayoutRect to place it with");
+            labels[i].Text = "";
+        }
+        _hub = FeedbackHub.For(Scene);
+        _hub.Hit += OnHit;
+    }
+
+    /// <summary>Numbers on screen now (for tests and the debug view).</summary>
+    public int LiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _slots) if (s.Live) n++;
+            return n;
+        }
+    }
+
+    /// <summary>The live labels, youngest last.</summary>
+    public IEnumerable<(TextLabel Label, DamageStyle Style, float Age)> Live()
+    {
+        var order = new List<int>();
+        for (int i = 0; i < _slots.Length; i++) if (_slots[i].Live) order.Add(i);
+        order.Sort((a, b) => _slots[b].Age.CompareTo(_slots[a].Age));
+        foreach (int i in order) yield return (labels[i], _slots[i].Style, _slots[i].Age);
+    }
+
+    /// <summary>
+    /// The age a number gains in a frame. Numbers age with the game (a pause holds them), but at a
+    /// higher speed a little slower than the game does, so they stay about half a second on screen at 3X.
+    /// </summary>
+    public static float AgeStep(float frameTime, float gameSpeed) => gameSpeed <= 1f ? frameTime : frameTime / MathF.Sqrt(gameSpeed);
+
+    /// <summary>The number shown for a hit: whole numbers as they are, others to one decimal; criticals end in "!".</summary>
+    public static string Format(float dealt, bool critical) => critical ? DaySummary.Amount(dealt) + "!" : DaySummary.Amount(dealt);
+
+    public static DamageStyle StyleOf(in HitReport hit) => hit.Critical ? DamageStyle.Critical : hit.FromTower ? DamageStyle.Tower : DamageStyle.Player;
+
+    private string Text(float dealt, bool critical)
+    {
+        // Keyed by tenths: the label text is reused for every later hit of the same value.
+        long key = (long)MathF.Round(dealt * 10f) * 2 + (critical ? 1 : 0);
+        if (!_texts.TryGetValue(key, out var s))
+        {
+            s = Format(dealt, critical);
+            _texts[key] = s;
+        }
+        return s;
+    }
+
+    private void OnHit(HitReport hit)
+    {
+        if (!IsLive || _hub is null || !_hub.DamageNumbersOn || Component.IsMissing(hit.Enemy)) return;
+        int slot = FreeSlot();
+        // A reused slot (the oldest number, when all are up) is no obstacle to its own successor.
+        _slots[slot].Live = false;
+        var enemy = hit.Enemy;
+        var style = StyleOf(hit);
+        string text = Text(hit.Dealt, hit.Critical);
+
+        // Above the health bar when the enemy has one, else above the point hit; then the first spot
+        // clear of the numbers already up (or the least covered one), so hits on neighbours do not
+        // print over each other.
+        var top = (enemy.bar is { } bar && !SceneObject.IsMissing(bar) ? bar.Transform.Position : hit.Position) + new Vector3(0, StartAbove, 0);
+        float unit = WorldPerFontUnit();
+        var start = top;
+        float least = float.PositiveInfinity;
+        foreach (var spot in Spots)
+        {
+            var at = InsideView(top + spot, SizeOf(style), text.Length, unit);
+            float covered = Covered(at, SizeOf(style), text.Length, unit);
+            if (covered < least)
+            {
+                least = covered;
+                start = at;
+            }
+            if (covered <= 0) break;
+        }
+        _slots[slot] = new Slot { Live = true, Age = 0, Start = start, Style = style, Letters = text.Length };
+        var label = labels[slot];
+        label.Text = text;
+        label.Color = ColorOf(style);
+        label.FontSize = SizeOf(style);
+        label.Outline = style == DamageStyle.Critical ? 4 : 3;
+        Place(slot);
+    }
+
+    public static Color ColorOf(DamageStyle style) => style switch
+    {
+        DamageStyle.Critical => CriticalColor,
+        DamageStyle.Tower => TowerColor,
+        _ => PlayerColor,
+    };
+
+    public static float SizeOf(DamageStyle style) => style switch
+    {
+        DamageStyle.Critical => 48f,
+        DamageStyle.Tower => 28f,
+        _ => 36f,
+    };
+
+    /// <summary>World units per unit of font size on the overlay, as the window is now.</summary>
+    private float WorldPerFontUnit()
+    {
+        var camera = Scene.MainCamera;
+        float scale = canvas is null ? 0 : UiSystem.CanvasScale(canvas, Context.Screen);
+        float ppu = camera?.PixelsPerUnit ?? 0;
+        // Without a camera or a window: the 1280×720 look (2/3 canvas scale, 72 pixels a unit).
+        return scale > 0 && ppu > 0 ? scale / ppu : (2f / 3f) / 72f;
+    }
+
+    /// <summary>Moves a start point sideways so the whole number is in view: an enemy just walking in is hit at the very edge.</summary>
+    private Vector3 InsideView(Vector3 at, float size, int letters, float unit)
+    {
+        var camera = Scene.MainCamera;
+        if (camera is null) return at;
+        float half = 0.31f * letters * size * unit + 0.05f;
+        float lo = camera.ViewMin.X + half, hi = camera.ViewMax.X - half;
+        return lo < hi ? at with { X = Math.Clamp(at.X, lo, hi) } : at;
+    }
+
+    /// <summary>How much of the numbers up now a number of this size and length starting at <paramref name="at"/> would cover (world area).</summary>
+    private float Covered(Vector3 at, float size, int letters, float unit)
+    {
+        const float LetterWidth = 0.62f;
+        float h = size * unit, w = letters * LetterWidth * h;
+        float covered = 0;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var s = _slots[i];
+            if (!s.Live) continue;
+            var p = Current(s);
+            float oh = SizeOf(s.Style) * unit, ow = s.Letters * LetterWidth * oh;
+            float dx = (w + ow) * 0.5f - MathF.Abs(p.X - at.X);
+            float dy = (h + oh) * 0.5f - MathF.Abs(p.Y - at.Y);
+            if (dx > 0 && dy > 0) covered += dx * dy;
+        }
+        return covered;
+    }
+
+    private static Vector3 Current(in Slot s)
+    {
+        float t = Math.Clamp(s.Age / Lifetime, 0f, 1f);
+        float eased = 1f - (1f - t) * (1f - t);
+        return s.Start + new Vector3(0, Rise * eased, 0);
+    }
+
+    private int FreeSlot()
+    {
+        int oldest = 0;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            if (!_slots[i].Live) return i;
+            if (_slots[i].Age > _slots[oldest].Age) oldest = i;
+        }
+        return oldest;
+    }
+
+    public override void OnFrame()
+    {
+        bool show = _hub is not null && _hub.DamageNumbersOn && !(gm is { } g && (g.IsWaitingInMenu || g.isDied));
+        float step = AgeStep(Clock.FrameTime, Clock.GameSpeed);
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            if (!_slots[i].Live) continue;
+            _slots[i].Age += step;
+            if (!show || _slots[i].Age >= Lifetime)
+            {
+                _slots[i].Live = false;
+                labels[i].Text = "";
+                continue;
+            }
+            Place(i);
+        }
+    }
+
+    private void Place(int i)
+    {
+        var s = _slots[i];
+        var label = labels[i];
+        float t = Math.Clamp(s.Age / Lifetime, 0f, 1f);
+        var world = Current(s);
+        float alpha = t < FadeFrom ? 1f : 1f - (t - FadeFrom) / (1f - FadeFrom);
+        label.Color = ColorOf(s.Style) with { A = alpha };
+        // The outline is drawn as many overlapping copies, so it would stay dark while the figure fades: it goes faster.
+        float a2 = alpha * alpha;
+        label.OutlineColor = new Color(0, 0, 0, 0.85f * a2 * a2);
+        float size = SizeOf(s.Style);
+        // Critical hits pop in a little larger and settle.
+        if (s.Style == DamageStyle.Critical && t < PopShare) size *= 1f + 0.35f * (1f - t / PopShare);
+        label.FontSize = size;
+
+        var camera = Scene.MainCamera;
+        if (camera is null || canvas is null) return;
+        float scale = UiSystem.CanvasScale(canvas, Context.Screen);
+        if (scale <= 0) return;
+        var screen = camera.WorldToScreen(world);
+        _rects[i].Position = new Vector2(screen.X / scale, screen.Y / scale);
+    }
+}

@@ -1,0 +1,46 @@
+using Bowhold.Engine.Scenes;
+using Bowhold.Game.Battle;
+using Bowhold.Game.Content;
+using Bowhold.Game.Control;
+
+namespace Bowhold.Game.Feedback;
+
+/// <summary>The battlefield's feedback, built once its game record, HUD and menus exist.</summary>
+internal static class FeedbackScene
+{
+    /// <summary>
+    /// Adds the damage numbers, the camera shake, the health bar's flash, the arrow badge, the towers'
+    /// share of the day's kills, the between-days report column and the codex.
+    /// </summary>
+    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, GameManagager gm, WaveSpawner spawner, DayLedger ledger, SceneObject camera)
+    {
+        var hub = FeedbackHub.For(ui.Scene);
+        hub.Game = gm;
+
+        DamageNumbers.Build(ui, gm);
+        camera.AddComponent<CastleShake>().gm = gm;
+        var flash = hudCanvas.AddComponent<HealthFlash>();
+        flash.gm = gm;
+        flash.bar = gm.healthImage;
+        EquippedArrowBadge.Build(ui, hudCanvas, gm);
+        gm.Owner.AddComponent<TowerKillCredit>().ledger = ledger;
+
+        var menuRoot = gm.objectC.upgradeMenu
+            ?? throw new InvalidOperationException("the feedback needs the upgrade menu built first (GameManagager.objectC.upgradeMenu is not set)");
+        var codex = EnemyCodex.Build(ui, menuCanvas, gm, spawner);
+        BetweenDaysReport.Build(ui, menuRoot, gm, spawner, ledger, codex);
+    }
+}
+
+/// <summary>Credits the day's ledger with every kill a tower's arrow makes (the towers' share in the summary).</summary>
+public sealed class TowerKillCredit : Component
+{
+    public DayLedger? ledger;
+
+    public override void OnCreate() => FeedbackHub.For(Scene).Hit += OnHit;
+
+    private void OnHit(HitReport hit)
+    {
+        if (IsLive && hit.FromTower && hit.Killed) ledger?.CreditTowerKill();
+    }
+}
