@@ -186,6 +186,17 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         _batch.Flush();
         var font = Fonts.Get(size, bold);
         float spacing = Fonts.Spacing(size);
+        // Text never spills out of its box: a line too wide for it is drawn smaller (down to half size).
+        if (rect.Width > 0 && text.IndexOf('\n') < 0)
+        {
+            float natural = Raylib.MeasureTextEx(font, text, size, spacing).X;
+            if (natural > rect.Width)
+            {
+                size = MathF.Max(size * 0.5f, size * rect.Width / natural);
+                font = Fonts.Get(size, bold);
+                spacing = Fonts.Spacing(size);
+            }
+        }
         float lineStep = MathF.Round(size * 1.2f);
         var lines = text.Split('\n');
         float blockHeight = size + lineStep * (lines.Length - 1);

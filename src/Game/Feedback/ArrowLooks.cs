@@ -89,7 +89,7 @@ public sealed class EquippedArrowBadge : Component
 
     public static EquippedArrowBadge Build(UiKit ui, SceneObject hudCanvas, GameManagager gm)
     {
-        var badge = ui.Rect("ArrowBadge", hudCanvas, UiKit.TopRight, new Vector2(-24, -130), new Vector2(250, 76));
+        var badge = ui.Rect("ArrowBadge", hudCanvas, UiKit.TopRight, new Vector2(-140, -132), new Vector2(250, 76));
         ui.Image(badge, null, new Color(0.1f, 0.08f, 0.12f, 0.62f), corner: 18);
         var icon = ui.Image("Icon", badge, UiKit.Left, new Vector2(10, 0), new Vector2(66, 66), "icon_arrow_wood");
         icon.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);

@@ -60,8 +60,8 @@ internal static class Hud
         gm.objectC.marketButton = market.Owner;
 
         // Volume buttons (music)
-        ui.Button("MuteButton", canvas, TopRight, new Vector2(-30, -132), new Vector2(110, 64), "ui_button_blue", "MUTE", 24, music, nameof(sound.NoSound));
-        ui.Button("LowButton", canvas, TopRight, new Vector2(-150, -132), new Vector2(110, 64), "ui_button_blue", "LOW", 24, music, nameof(sound.LowSound));
+        ui.Button("MuteButton", canvas, BottomRight, new Vector2(-24, 24), new Vector2(96, 96), "ui_button_blue", "MUTE", 26, music, nameof(sound.NoSound));
+        ui.Button("LowButton", canvas, BottomRight, new Vector2(-132, 24), new Vector2(96, 96), "ui_button_blue", "LOW", 26, music, nameof(sound.LowSound));
 
         // Day banner, shown for a moment when a day starts
         var banner = ui.Rect("NextLevelImage", canvas, TopCenter, new Vector2(0, -150), new Vector2(760, 150));

@@ -78,7 +78,8 @@ internal static class UpgradeMenuScreen
         var back = ui.Text("Back", row, Left, V(390, 0), V(140, 60), "", 34 * K, Color.White, TextAlign.Center, outline: 2 * K);
         ui.Image("ArrowIcon", row, Left, V(540, 0), V(46, 32), "ui_arrow_right").Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var next = ui.Text("Next", row, Left, V(596, 0), V(140, 60), "", 34 * K, Gold, TextAlign.Center, outline: 2 * K);
-        var level = ui.Text("Level", row, Left, V(730, 0), V(100, 60), "", 26 * K, Cream, TextAlign.Center, outline: 2 * K);
+        var level = ui.Text("Level", row, Left, V(730, -8), V(100, 44), "", 26 * K, Cream, TextAlign.Center, outline: 2 * K);
+        ui.Text("LevelCaption", row, Left, V(730, 22), V(100, 24), "LEVEL", 15 * K, new Color(1f, 0.95f, 0.85f, 0.75f), TextAlign.Center).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         foreach (var l in new[] { back, next, level }) l.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
 
         var buy = ui.Button("Buy", row, Right, V(-12, 0), V(180, 78), "ui_button", null, 0, menu, nameof(UprageMenu.BuyUpgrade), upgrade);
@@ -89,19 +90,10 @@ internal static class UpgradeMenuScreen
         return new Row(back, next, cost, level, plate);
     }
 
-    private static void ColumnHeaders(UiKit ui, SceneObject tab)
-    {
-        var header = ui.Rect("Columns", tab, TopLeft, V(0, 4), V(1010, 30), new Vector2(0, 0));
-        (string text, float x, float w)[] columns = [("LEVEL", 730, 100), ("PRICE", 818, 180)];
-        foreach (var (text, x, w) in columns)
-            ui.Text("Header" + text, header, Left, V(x, 0), V(w, 30), text, 20 * K, Ink, TextAlign.Center).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-    }
-
     private static void BuildStatsTab(UiKit ui, SceneObject content, UprageMenu menu)
     {
         var tab = ui.Fill("StatsPanel", content);
         menu.objectC.activeTab1 = tab;
-        ColumnHeaders(ui, tab);
         var tc = menu.textClass;
         var ic = menu.imageClass;
         var r = UpgradeRow(ui, tab, 0, "DamageRow", "icon_damage", "Damage", menu, "damage");
