@@ -146,7 +146,12 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         if (Affordable(t.towerCostText, money) && Buy("UprageMenu.BuyUpgrade(tower)", 1)) return;
 
         // Special arrows, best first: fire, poison, ice.
-        (int n, bool bought, int price)[] arrows = [(2, menu.fireArrowPurchased, 2500), (4, menu.poisonousArrowPurchased, 2000), (3, menu.iceArrowPurchased, 1500)];
+        (int n, bool bought, int price)[] arrows =
+        [
+            (2, menu.fireArrowPurchased, UprageMenu.FireArrowPrice),
+            (4, menu.poisonousArrowPurchased, UprageMenu.PoisonArrowPrice),
+            (3, menu.iceArrowPurchased, UprageMenu.IceArrowPrice),
+        ];
         int best = BestOwnedArrow(menu);
         foreach (var a in arrows)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
@@ -9,9 +8,6 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Ads;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
 
 namespace Bowhold.Game.Autoplay;
 
@@ -55,7 +51,8 @@ public sealed class FuzzResult
     public long KeyPresses { get; set; }
     public int AdsShown { get; set; }
     public int Defeats { get; set; }
-    /// <summary>Purchases made before the days that ended (between days).</summary>
+
+    /// <summary>Purchases made in the breaks before the days that ended.</summary>
     public int Purchases { get; set; }
     public int PhasesWithConcurrentAdEvents { get; set; }
 

@@ -85,7 +85,7 @@ public static class Simulation
         ArgumentNullException.ThrowIfNull(options);
         if (options.Days < 0) throw new ArgumentOutOfRangeException(nameof(options), options.Days, "the number of days to simulate must be 0 or more");
         var clockSource = new ManualClockSource(options.RealStep);
-        var log = options.Log ?? new Log();
+        var log = options.Log ?? new Log { MemoryLimit = 1000 };
         var store = options.Store ?? new MemorySettingsStore();
         options.Game.Seed = options.Seed;
         ulong adSeed = AdSeedFor(options.Seed);
