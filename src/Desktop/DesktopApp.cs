@@ -94,7 +94,8 @@ public sealed class DesktopApp
 
         using var sound = new RaylibSoundDevice(_log);
         IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
-        var clock = new Clock(clockSource);
+        using var recorder = _settings.Record is null || _settings.Demo ? null : new Bowhold.Game.Replay.ReplayRecorder();
+        var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var input = new RaylibInput(window);
         var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, CreateSettingsStore(_dataDir, _log));
         // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
@@ -136,6 +137,7 @@ public sealed class DesktopApp
             {
                 GameSetup.Configure(ctx, options);
                 first = GameSetup.FirstScene(options);
+                if (recorder is not null) WindowRecording.Attach(recorder, _settings.Record!, host, _seed, _seed, options);
             }
             host.Load(first);
         }
@@ -191,9 +193,14 @@ public sealed class DesktopApp
                 if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, pointer, Raylib.IsMouseButtonPressed(MouseButton.Left),
                         Raylib.IsMouseButtonReleased(MouseButton.Left), viewport.Width, viewport.Height))
                 {
-                    if (presentation is not null) presentation.CloseRequested = true;
+                    if (presentation is not null)
+                    {
+                        presentation.CloseRequested = true;
+                        recorder?.RequestAdClose();
+                    }
                     else demoAd = null;
                 }
+                recorder?.EndFrame();
                 double t1 = watch.Elapsed.TotalMilliseconds;
 
                 Raylib.BeginDrawing();

@@ -35,6 +35,9 @@ public sealed record PlaySettings
 
     /// <summary>With the demo: throw from a component in this frame (to see the error path).</summary>
     public int? DemoFailAt { get; init; }
+
+    /// <summary>Record the run into this file for <c>bowhold replay</c>.</summary>
+    public string? Record { get; init; }
 }
 
 /// <summary>The default command: play in a window.</summary>
@@ -90,6 +93,8 @@ public sealed class PlayCommand
 
     public Option<int?> DemoFailAt { get; } = new("--demo-fail-at") { Description = "With --demo: a component throws in frame N", Hidden = true };
 
+    public Option<string?> Record { get; } = WindowRecording.CreateOption();
+
     public PlayCommand()
     {
         Frames.CustomParser = r => CommonOptions.WholeNumber(r, "--frames", 1, int.MaxValue);
@@ -144,6 +149,7 @@ public sealed class PlayCommand
         root.Add(Demo);
         root.Add(DemoAd);
         root.Add(DemoFailAt);
+        root.Add(Record);
         root.Validators.Add(r =>
         {
             if (r.GetResult(Screenshot) is not null && r.GetResult(Frames) is null)
@@ -170,6 +176,7 @@ public sealed class PlayCommand
             Demo = parse.GetValue(Demo),
             DemoAd = parse.GetValue(DemoAd),
             DemoFailAt = parse.GetValue(DemoFailAt),
+            Record = parse.GetValue(Record),
         }));
     }
 }

@@ -64,7 +64,25 @@ public sealed class GraphicsRegistry(Scene scene)
         {
             v._inPending = true;
             _pending.Add(v);
+            TrimPending();
         }
+    }
+
+    /// <summary>
+    /// Headless runs never collect a draw list, so the pending list would keep every view that ever entered
+    /// play (and its object) alive: past twice the views in play, the ones that left play are dropped.
+    /// </summary>
+    private void TrimPending()
+    {
+        if (_pending.Count <= 2 * _count + 64) return;
+        int keep = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var v = _pending[i];
+            if (v._registered) _pending[keep++] = v;
+            else v._inPending = false;
+        }
+        _pending.RemoveRange(keep, _pending.Count - keep);
     }
 
     internal void Remove(SpriteView v)
@@ -82,6 +100,7 @@ public sealed class GraphicsRegistry(Scene scene)
         if (v._inPending) return;
         v._inPending = true;
         _pending.Add(v);
+        TrimPending();
     }
 
     /// <summary>Fills <paramref name="into"/> with the visible sprites, back to front.</summary>

@@ -39,6 +39,9 @@ public abstract class Component
     /// <summary>The component has been destroyed (or its object has).</summary>
     public bool IsRemoved { get; internal set; }
 
+    /// <summary>Routines this component has running (soak runs tell what is still under way from what piles up).</summary>
+    public int RunningRoutines => _routineCount;
+
     /// <summary>Alive, created, and its object is active in the scene: the component gets calls.</summary>
     public bool IsLive => !IsRemoved && _created && Owner.IsActiveInScene;
 

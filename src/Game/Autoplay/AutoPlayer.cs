@@ -11,11 +11,22 @@ using Bowhold.Game.Upgrades;
 namespace Bowhold.Game.Autoplay;
 
 /// <summary>
-/// The built-in player. It plays only through what a person has: the pointer (held on a living
-/// enemy, the one closest to the wall, led a little) and the buttons on screen. Between days it
-/// buys by a fixed policy — a tower when one is affordable, then a better special arrow when
-/// affordable, then the cheapest upgrade that is not at its maximum — equips the best arrow
-/// bought and presses next day.
+/// The built-in player (<c>--autoplay</c>, <c>simulate</c>). It reads the game's state but acts only as a
+/// person can: the pointer and the buttons on screen (<see cref="Button.Press"/>, one press a round,
+/// <see cref="FramesBetweenPresses"/> apart). Its policy:
+/// <list type="number">
+/// <item>First it sets its <see cref="Speed"/> with the speed button.</item>
+/// <item>In play it holds the pointer on the living enemy nearest the wall (the one furthest right on the
+/// field), between its body and its head, led by the enemy's velocity over the arrow's flight time and raised
+/// for the arrow's drop. With no living enemy on the field it lets go.</item>
+/// <item>Between days, each round takes the first of: a tower, whenever the menu's tower price is affordable;
+/// a special arrow better than the best owned (fire, then poison, then ice), whenever affordable — bought the
+/// moment it is, or the small upgrades would always take the money first and it would never be; the cheapest
+/// useful upgrade, among the castle's five and the four of the tower shown (the towers take turns, one a
+/// break), skipping those at their maximum (they show no price), ties to the first in menu order; equipping
+/// the best arrow owned; next day.</item>
+/// </list>
+/// It draws no random numbers and reads no clock, so a run is decided by the seed alone.
 /// </summary>
 public sealed class AutoPlayer(GameHost host) : IInputSource
 {
@@ -135,7 +146,12 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         if (Affordable(t.towerCostText, money) && Buy("UprageMenu.BuyUpgrade(tower)", 1)) return;
 
         // Special arrows, best first: fire, poison, ice.
-        (int n, bool bought, int price)[] arrows = [(2, menu.fireArrowPurchased, 2500), (4, menu.poisonousArrowPurchased, 2000), (3, menu.iceArrowPurchased, 1500)];
+        (int n, bool bought, int price)[] arrows =
+        [
+            (2, menu.fireArrowPurchased, UprageMenu.FireArrowPrice),
+            (4, menu.poisonousArrowPurchased, UprageMenu.PoisonArrowPrice),
+            (3, menu.iceArrowPurchased, UprageMenu.IceArrowPrice),
+        ];
         int best = BestOwnedArrow(menu);
         foreach (var a in arrows)
         {
@@ -187,8 +203,9 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
 
     private bool Buy(string binding, int tab)
     {
+        int before = _gm!.money;
         if (!Press(binding, tab, out bool pressedIt)) return false;
-        if (pressedIt) Purchases++;
+        if (pressedIt && _gm.money < before) Purchases++;
         return true;
     }
 

@@ -1,0 +1,45 @@
+using System.CommandLine;
+using Bowhold.Engine.Ads;
+using Bowhold.Engine.Scenes;
+using Bowhold.Game;
+using Bowhold.Game.Replay;
+
+namespace Bowhold.Desktop.Cli;
+
+/// <summary>
+/// <c>bowhold --record FILE</c>: a window run recorded for <c>bowhold replay</c>. The desktop loop calls
+/// <see cref="ReplayRecorder.WrapClock"/> before it makes the clock, <see cref="Attach"/> before the first
+/// scene loads, then <see cref="ReplayRecorder.EndFrame"/> after every frame.
+/// </summary>
+public static class WindowRecording
+{
+    public static Option<string?> CreateOption()
+    {
+        var option = new Option<string?>("--record")
+        {
+            Description = "Record the run into FILE: the seed, every frame's time step and input (play it again with 'bowhold replay FILE')",
+            HelpName = "FILE",
+        };
+        SimulateCommand.NeedsFile(option, "--record", null);
+        return option;
+    }
+
+    /// <summary>Starts writing the recording.</summary>
+    /// <exception cref="IOException">The file cannot be written; the message names it.</exception>
+    public static void Attach(ReplayRecorder recorder, string path, GameHost host, ulong seed, ulong adSeed, GameOptions options)
+    {
+        var ctx = host.Context;
+        var ads = ctx.Ads is SimulatedAdNetwork network ? network.Settings : new SimulatedAdSettings();
+        ReplayWriter writer;
+        try
+        {
+            writer = ReplayWriter.Create(path, ReplayRecorder.HeaderFor("window", seed, adSeed, ads, options, ctx.Settings, ctx.Screen));
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException or IOException)
+        {
+            throw new IOException($"the recording '{path}' cannot be written: {e.Message}", e);
+        }
+        recorder.Attach(host, writer);
+        ctx.Log.Info($"recording the run into {Path.GetFullPath(path)}");
+    }
+}
