@@ -95,6 +95,9 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
         var gm = scene.FindComponent<GameManagager>();
         var menu = scene.FindComponent<UprageMenu>();
         if (gm is null || menu is null) return false;
+        // A scene swapped in at the end of a frame (a reset of progress) has not had its first frame:
+        // its start values are not set yet, so the base stats wait for it.
+        if (scene.FrameCount < 1) return false;
         _scene = scene;
         _gm = gm;
         _menu = menu;
