@@ -70,7 +70,7 @@ public sealed partial class GameManagager
         if (healthImage is { } bar) bar.FillAmount = Health != 0 ? currentHealth / Health : 0f;
         if (enemyCountImage is { } enemyBar) enemyBar.FillAmount = dailyEnemyCount != 0 ? currentEnemyCount / dailyEnemyCount : 0f;
         if (textC.moneyText is { } moneyLabel) moneyLabel.Text = GameFormat.Integer(money);
-        if (textC.nextDayText is { } next) next.Text = "Day : " + GameFormat.Integer(day);
+        if (textC.nextDayText is { } next) next.Text = GameFormat.Integer("Day : ", day);
         if (textC.dayText is { } dayLabel) dayLabel.Text = GameFormat.Integer(day);
     }
 
