@@ -245,9 +245,11 @@ internal static class RenderedBench
             output.Write($"  {BenchCommand.Label(spec)} ...");
             output.Flush();
             var battle = StressBattle.Create(spec, log);
-            // The warm-up runs without drawing; a second's worth of drawn frames then rasterises what is shown.
+            // The warm-up runs without drawing; drawn frames then rasterise what is shown, until the sprite
+            // pages are packed as the game has them after its first seconds (ten seconds at most).
             battle.Frames(BenchCommand.WarmupFor(spec, settings.Warmup));
-            for (int i = 0; i < 60; i++) Frame(battle, window, textures, renderer, uiDraws, clock);
+            var settle = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 60 || (!textures.IsTidy && settle.Elapsed.TotalSeconds < 10); i++) Frame(battle, window, textures, renderer, uiDraws, clock);
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -269,7 +271,7 @@ internal static class RenderedBench
             };
             battle.Scene.Dispose();
             results.Add(r);
-            output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches");
+            output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {textures.PageCount} texture pages");
         }
         return results;
     }
