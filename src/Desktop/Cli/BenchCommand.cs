@@ -36,9 +36,9 @@ public static class BenchCommand
         var arrows = new Option<int>("--arrows") { Description = "The player's arrows kept in flight", HelpName = "N", DefaultValueFactory = _ => 300 };
         var scenarios = new Option<string[]>("--scenarios")
         {
-            Description = "Which battles: battle (enemies attack, arrows and towers fire), walk (enemies walk, nothing is created), day (a real day of a built-up game)",
-            HelpName = "battle,walk,day",
-            DefaultValueFactory = _ => ["battle", "walk", "day"],
+            Description = "Which battles: battle (enemies attack, arrows and towers fire), walk (enemies walk, nothing is created), day (a real day of a built-up game), menu (the upgrade menu between days)",
+            HelpName = "battle,walk,day,menu",
+            DefaultValueFactory = _ => ["battle", "walk", "day", "menu"],
         };
         var day = new Option<int>("--day") { Description = "The day the 'day' battle plays", HelpName = "N", DefaultValueFactory = _ => 30 };
 
@@ -85,6 +85,9 @@ public static class BenchCommand
                         break;
                     case "day":
                         list.Add(new StressSpec { Kind = StressKind.Day, Day = Day, Enemies = 0, Arrows = 0, Seed = Seed });
+                        break;
+                    case "menu":
+                        list.Add(new StressSpec { Kind = StressKind.Menu, Enemies = 0, Arrows = 0, Seed = Seed });
                         break;
                 }
             }
@@ -137,7 +140,7 @@ public static class BenchCommand
     /// <summary>A real day is measured from its first tour's arrival (it leaves after five seconds), through its busiest seconds.</summary>
     internal static int WarmupFor(StressSpec spec, int warmup) => spec.Kind == StressKind.Day ? (int)(7 / spec.FrameStep) : warmup;
 
-    internal static string Label(StressSpec s) => s.Kind == StressKind.Day ? s.Scenario : $"{s.Scenario} {s.Enemies} enemies, {s.Arrows} arrows";
+    internal static string Label(StressSpec s) => s.Kind is StressKind.Day or StressKind.Menu ? s.Scenario : $"{s.Scenario} {s.Enemies} enemies, {s.Arrows} arrows";
 
     public static string Table(IReadOnlyList<StressResult> results, bool rendered)
     {
@@ -196,7 +199,7 @@ public static class BenchCommand
         return [.. values];
     }
 
-    private static readonly string[] KnownScenarios = ["battle", "walk", "day"];
+    private static readonly string[] KnownScenarios = ["battle", "walk", "day", "menu"];
 
     private static string[] Scenarios(ArgumentResult r)
     {
@@ -209,7 +212,7 @@ public static class BenchCommand
             {
                 if (Array.IndexOf(KnownScenarios, part) < 0)
                 {
-                    r.AddError($"--scenarios expects battle, walk or day separated by commas, not '{part}'");
+                    r.AddError($"--scenarios expects battle, walk, day or menu separated by commas, not '{part}'");
                     return all;
                 }
                 if (!list.Contains(part)) list.Add(part);

@@ -26,6 +26,9 @@ public enum StressKind
 
     /// <summary>A real day of a well-upgraded game, its waves sent by the spawner, played by the built-in player.</summary>
     Day,
+
+    /// <summary>The battlefield between days, the upgrade menu open over it (the screen with the most widgets).</summary>
+    Menu,
 }
 
 /// <summary>What a stress battle holds.</summary>
@@ -55,6 +58,7 @@ public sealed record StressSpec
     {
         StressKind.Battle => "battle",
         StressKind.Walk => "walk",
+        StressKind.Menu => "menu",
         _ => "day" + Day.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
@@ -120,6 +124,7 @@ public sealed class StressBattle
         host.Load(GameSetup.BattlefieldScene);
         var battle = new StressBattle(spec, ctx, host, clock);
         if (spec.Kind == StressKind.Day) battle.StartDay();
+        else if (spec.Kind == StressKind.Menu) battle.OpenMenu();
         else battle.Prepare();
         return battle;
     }
@@ -144,6 +149,14 @@ public sealed class StressBattle
             store.SetInt($"tower{n}DamageLevelPrefs", day / 5);
             store.SetInt($"tower{n}attackSpeedLevelPrefs", day / 5);
         }
+    }
+
+    /// <summary>The first frames open the scene between days with the menu up; it stays so.</summary>
+    private void OpenMenu()
+    {
+        Frames(2);
+        Gm = Scene.FindComponent<GameManagager>() ?? throw new InvalidOperationException("the battlefield has no GameManagager");
+        if (!Gm.menuOpen) throw new InvalidOperationException("the battlefield did not open with the upgrade menu");
     }
 
     /// <summary>A real day: the built-in player presses next day; the spawner's two tours then come as planned.</summary>

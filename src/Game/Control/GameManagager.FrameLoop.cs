@@ -125,15 +125,15 @@ public sealed partial class GameManagager
 
     private void PruneEnemies()
     {
-        int i = 0;
-        while (i < enemies.Count)
+        // One pass that keeps the order: removing entries one at a time would move the rest of the list for each.
+        int keep = 0;
+        for (int i = 0; i < enemies.Count; i++)
         {
             var entry = enemies[i];
-            if (SceneObject.IsMissing(entry) || entry!.GetComponent<enemyScrpit>() is not { } e || e.health <= 0)
-                enemies.RemoveAt(i);
-            else
-                i++;
+            if (SceneObject.IsMissing(entry) || entry!.GetComponent<enemyScrpit>() is not { } e || e.health <= 0) continue;
+            enemies[keep++] = entry;
         }
+        if (keep < enemies.Count) enemies.RemoveRange(keep, enemies.Count - keep);
     }
 
     private void ShotStep()
