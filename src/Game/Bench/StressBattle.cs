@@ -87,8 +87,12 @@ public sealed record StressSpec
 /// </summary>
 public sealed class StressBattle
 {
-    /// <summary>Enemies stand so long, for health no arrow of a run wears down.</summary>
-    public const float StressHealth = 1e9f;
+    /// <summary>
+    /// Health of the castle and of every stress enemy: far more than a run wears down, yet small enough that a
+    /// single hit still changes it in single precision (at 1e9 a hit of 5 would be lost in the rounding).
+    /// The director tops both up when they fall to half.
+    /// </summary>
+    public const float StressHealth = 1e6f;
 
     private StressBattle(StressSpec spec, EngineContext context, GameHost host, ManualClockSource clock)
     {
@@ -135,8 +139,7 @@ public sealed class StressBattle
     /// </summary>
     private static void Upgraded(SettingsStore store, int day, int towers)
     {
-        // The first frame's day end counts the day up.
-        store.SetInt("dayPrefs", day - 1);
+        store.SetInt("dayPrefs", day);
         store.SetInt("damagePrefs", 5 + day / 2);
         store.SetFloat("fireRatePrefs", 0.4f);
         store.SetFloat("healthLevelPrefs", 100f + 10f * day);
@@ -291,6 +294,8 @@ public sealed class StressDirector : Component
     public override void OnFrame()
     {
         if (Clock.GameSpeed <= 0) return;
+        // However long the run, nobody falls: the castle and the enemies are healed at half.
+        if (_gm.currentHealth < StressBattle.StressHealth / 2) _gm.currentHealth = StressBattle.StressHealth;
         Recycle();
         Reload();
     }
@@ -304,6 +309,7 @@ public sealed class StressDirector : Component
             ref var e = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_enemies)[i];
             var s = e.Script;
             if (SceneObject.IsMissing(e.Object) || !(s.health > 0)) continue;
+            if (s.health < StressBattle.StressHealth / 2) s.health = StressBattle.StressHealth;
             bool back;
             if (attack)
             {
