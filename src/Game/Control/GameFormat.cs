@@ -30,7 +30,10 @@ internal static class GameFormat
 
     private static float Float(int bits) => BitConverter.Int32BitsToSingle(bits);
 
-    private const int Slots = 64;
+    // A screen shows a few dozen numbers: 256 slots searched four at a time hold them all without two of them
+    // taking turns at one slot (which would make a new string every frame).
+    private const int Slots = 256;
+    private const int Probes = 4;
 
     [ThreadStatic] private static TextCache? t_general;
     [ThreadStatic] private static TextCache? t_integer;
@@ -38,13 +41,14 @@ internal static class GameFormat
     [ThreadStatic] private static TextCache? t_f2;
     [ThreadStatic] private static TextCache? t_framed;
 
-    /// <summary>Recent texts of one format, one per slot, a slot chosen by the value's bits.</summary>
+    /// <summary>Recent texts of one format, a slot chosen by the value's bits, the next few tried after it.</summary>
     private sealed class TextCache
     {
         public readonly int[] Keys = new int[Slots];
         public readonly string?[] Prefixes = new string?[Slots];
         public readonly string?[] Suffixes = new string?[Slots];
         public readonly string?[] Texts = new string?[Slots];
+        public int Victim;
     }
 
     /// <summary>The text for <paramref name="key"/> (an integer, or a float's bits) after <paramref name="prefix"/>, made by <paramref name="format"/> when not remembered.</summary>
@@ -52,14 +56,25 @@ internal static class GameFormat
     {
         var c = cache ??= new TextCache();
         // The texts around the number are the callers' literals: compared by reference, a different one only costs a miss.
-        int slot = (int)(((uint)key * 0x9E3779B1u) >> 26); // the top 6 bits: one of 64 slots
-        var text = c.Texts[slot];
-        if (text is not null && c.Keys[slot] == key && ReferenceEquals(c.Prefixes[slot], prefix) && ReferenceEquals(c.Suffixes[slot], suffix)) return text;
-        text = format(key, prefix ?? "", suffix ?? "");
+        int home = (int)(((uint)key * 0x9E3779B1u) >> 24); // the top 8 bits: one of 256 slots
+        int free = -1;
+        for (int p = 0; p < Probes; p++)
+        {
+            int i = (home + p) & (Slots - 1);
+            var text = c.Texts[i];
+            if (text is null)
+            {
+                if (free < 0) free = i;
+                continue;
+            }
+            if (c.Keys[i] == key && ReferenceEquals(c.Prefixes[i], prefix) && ReferenceEquals(c.Suffixes[i], suffix)) return text;
+        }
+        int slot = free >= 0 ? free : (home + (c.Victim++ & (Probes - 1))) & (Slots - 1);
+        var made = format(key, prefix ?? "", suffix ?? "");
         c.Keys[slot] = key;
         c.Prefixes[slot] = prefix;
         c.Suffixes[slot] = suffix;
-        c.Texts[slot] = text;
-        return text;
+        c.Texts[slot] = made;
+        return made;
     }
 }
