@@ -15,6 +15,12 @@ public static class Program
     private static readonly (string Name, string About, Type Suite)[] Suites =
     [
         ("physics", "one fixed physics step of a crowded battlefield (500 and 2000 enemies, 300 arrows)", typeof(PhysicsStepBench)),
+        ("sprites", "the sorted draw list of 2000 animated characters (GraphicsRegistry.Collect)", typeof(SpriteCollectBench)),
+        ("rigs", "posing animated rigs and their world matrices (500 and 2000 characters)", typeof(AnimatedRigsBench)),
+        ("damage", "the damage rule: the formula, and an arrow's hit as the game runs it", typeof(DamageRuleBench)),
+        ("prune", "the game record's pruning of its enemy list (500 and 2000 listed)", typeof(EnemyListBench)),
+        ("ui", "the UI draw list over the battle and with the upgrade menu open", typeof(UiDrawListBench)),
+        ("frame", "whole frames of the stress battle (100, 500, 2000 enemies, 300 arrows)", typeof(FrameBench)),
     ];
 
     public static int Main(string[] args)
@@ -24,6 +30,7 @@ public static class Program
             Usage(Console.Out);
             return args.Length == 0 ? 2 : 0;
         }
+        if (string.Equals(args[0], "simulate", StringComparison.OrdinalIgnoreCase)) return SimulateRun.Run(args[1..]);
         foreach (var (name, _, suite) in Suites)
         {
             if (!string.Equals(name, args[0], StringComparison.OrdinalIgnoreCase)) continue;
@@ -43,5 +50,6 @@ public static class Program
         to.WriteLine("usage: Bowhold.Bench SUITE [benchmark runner options]");
         to.WriteLine("suites:");
         foreach (var (name, about, _) in Suites) to.WriteLine($"  {name,-10} {about}");
+        to.WriteLine($"  {"simulate",-10} [DAYS] a headless simulate run: game seconds per wall second, collections, allocation (not a BenchmarkDotNet suite)");
     }
 }

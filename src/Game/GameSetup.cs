@@ -35,6 +35,8 @@ public static partial class GameSetup
 
     public static void Configure(EngineContext context, GameOptions options)
     {
+        // The battlefield is long-lived: its play should not meet a full collection left over from loading it.
+        context.CollectOnSceneChange = true;
         ConfigureScenes(context, options);
     }
 

@@ -40,6 +40,31 @@ public class AtlasTests
     }
 
     [Fact]
+    public void Small_images_share_pages_of_their_own_and_big_ones_follow_without_overlaps()
+    {
+        // Two backdrops and a panel would split a character's parts over two pages if packed with them, tallest first.
+        var sizes = new List<(int, int)> { (1700, 950), (1700, 950), (900, 600) };
+        var random = new Random(7);
+        for (int i = 0; i < 120; i++) sizes.Add((random.Next(8, 120), random.Next(8, 160)));
+        sizes.Add((3000, 10)); // too wide for any page
+        var slots = AtlasPacker.PackBySize(sizes, 2048, 2, bigSide: 512, out int pages);
+
+        var smallPages = slots.Where((s, i) => sizes[i].Item1 <= 512 && sizes[i].Item2 <= 512).Select(s => s.Page).Distinct().ToList();
+        Assert.Equal([0], smallPages);
+        Assert.Equal(-1, slots[^1].Page);
+        Assert.All(slots.Take(3), s => Assert.True(s.Page >= 1, "big images come after the small ones' page"));
+        Assert.Equal(1 + 2, pages); // the two backdrops fill a page; the panel takes the next
+        for (int i = 0; i < sizes.Count; i++)
+            for (int j = i + 1; j < sizes.Count; j++)
+            {
+                if (slots[i].Page < 0 || slots[i].Page != slots[j].Page) continue;
+                bool apart = slots[i].X + sizes[i].Item1 + 2 <= slots[j].X - 2 || slots[j].X + sizes[j].Item1 + 2 <= slots[i].X - 2
+                    || slots[i].Y + sizes[i].Item2 + 2 <= slots[j].Y - 2 || slots[j].Y + sizes[j].Item2 + 2 <= slots[i].Y - 2;
+                Assert.True(apart, $"images {i} and {j} overlap on page {slots[i].Page}");
+            }
+    }
+
+    [Fact]
     public void Blit_repeats_the_edge_pixels_into_the_padding()
     {
         // a 2×2 image: a b / c d, each pixel a different grey

@@ -128,4 +128,32 @@ public class SpriteTexturesTests
         Frames(textures, () => textures.PixelsPerUnit == SpriteTextures.PixelsPerUnitFor(1440), viewHeight: 1440);
         Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth);
     }
+
+    [Fact]
+    public void Sprites_rasterised_in_several_batches_are_packed_into_one_page_once_the_pages_settle()
+    {
+        using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
+        var batches = Enumerable.Range(0, 4).Select(b => Enumerable.Range(0, 5).Select(i => Square($"b{b}s{i}")).ToList()).ToList();
+        foreach (var batch in batches) textures.EnsureReady(batch); // drawn first in four different frames
+        Assert.Equal(4, textures.PageCount);
+        var before = batches.SelectMany(b => b).ToDictionary(s => s, s => (SpriteTexture)s.BackendHandle!);
+
+        Frames(textures, () => textures.IsTidy && textures.PageCount == 1);
+
+        var all = batches.SelectMany(b => b).ToList();
+        var pages = all.Select(s => ((SpriteTexture)s.BackendHandle!).Page).Distinct().ToList();
+        Assert.Single(pages);
+        Assert.All(all, s =>
+        {
+            var t = (SpriteTexture)s.BackendHandle!;
+            Assert.NotSame(before[s], t);
+            Assert.Equal(before[s].PixelsPerUnit, t.PixelsPerUnit);
+            Assert.Equal((before[s].PixelWidth, before[s].PixelHeight), (t.PixelWidth, t.PixelHeight));
+        });
+        Assert.All(before.Values, t => Assert.True(t.Page.IsUnloaded, "the scattered pages are let go"));
+        // Packed as tightly as it gets: no further packing is due while nothing changes.
+        for (int i = 0; i < 30; i++) textures.Update(720, 100 + i * 0.1);
+        Assert.Same(pages[0], ((SpriteTexture)all[0].BackendHandle!).Page);
+    }
 }
+

@@ -71,6 +71,27 @@ public static class AtlasPacker
     }
 
     /// <summary>
+    /// As <see cref="Pack"/>, but images with a side over <paramref name="bigSide"/> (backdrops, big panels) get pages of
+    /// their own after the small ones: packed together tallest first, a few big images would otherwise spread the small
+    /// ones (the parts of one character) over two pages, and every change of page between two draws is a draw call.
+    /// </summary>
+    public static AtlasSlot[] PackBySize(IReadOnlyList<(int Width, int Height)> sizes, int pageSize, int padding, int bigSide, out int pageCount)
+    {
+        var small = new List<int>();
+        var big = new List<int>();
+        for (int i = 0; i < sizes.Count; i++)
+            (sizes[i].Width > bigSide || sizes[i].Height > bigSide ? big : small).Add(i);
+        var slots = new AtlasSlot[sizes.Count];
+        var smallSlots = Pack([.. small.Select(i => sizes[i])], pageSize, padding, out int smallPages);
+        var bigSlots = Pack([.. big.Select(i => sizes[i])], pageSize, padding, out int bigPages);
+        for (int k = 0; k < small.Count; k++) slots[small[k]] = smallSlots[k];
+        for (int k = 0; k < big.Count; k++)
+            slots[big[k]] = bigSlots[k].Page < 0 ? bigSlots[k] : bigSlots[k] with { Page = bigSlots[k].Page + smallPages };
+        pageCount = smallPages + bigPages;
+        return slots;
+    }
+
+    /// <summary>
     /// Copies <paramref name="image"/> into a page at <paramref name="x"/>, <paramref name="y"/> and repeats its edge
     /// pixels into <paramref name="padding"/> pixels around it, so filtering at the edge never picks up a neighbour.
     /// </summary>

@@ -30,6 +30,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
     private readonly List<SpriteDraw> _draws = [];
     private readonly List<Sprite> _needed = [];
     private readonly QuadBatch _batch = new();
+    private readonly Dictionary<uint, GlyphTable> _glyphTables = [];
     private RenderStats _stats;
 
     public SpriteTextures Textures { get; } = textures;
@@ -183,32 +184,35 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
 
     public void DrawTextBlock(string text, Rectangle rect, float size, TextAlign align, EColor color, float outline, EColor outlineColor, bool bold)
     {
-        _batch.Flush();
-        var font = Fonts.Get(size, bold);
+        var glyphs = GlyphsOf(Fonts.Get(size, bold));
         float spacing = Fonts.Spacing(size);
         // Text never spills out of its box: a line too wide for it is drawn smaller (down to half size).
         if (rect.Width > 0 && text.IndexOf('\n') < 0)
         {
-            float natural = Raylib.MeasureTextEx(font, text, size, spacing).X;
+            float natural = glyphs.Measure(text, size, spacing);
             if (natural > rect.Width)
             {
                 size = MathF.Max(size * 0.5f, size * rect.Width / natural);
-                font = Fonts.Get(size, bold);
+                glyphs = GlyphsOf(Fonts.Get(size, bold));
                 spacing = Fonts.Spacing(size);
             }
         }
         float lineStep = MathF.Round(size * 1.2f);
-        var lines = text.Split('\n');
-        float blockHeight = size + lineStep * (lines.Length - 1);
+        int lineCount = 1;
+        foreach (char ch in text) if (ch == '\n') lineCount++;
+        float blockHeight = size + lineStep * (lineCount - 1);
         float y = MathF.Round(rect.Y + (rect.Height - blockHeight) / 2f);
         var fg = Premultiplied(color);
         var ol = Premultiplied(outlineColor);
-        int rings = outline < 0.5f ? 0 : outline <= 2.5f ? 8 : 16;
-        foreach (var line in lines)
+        var ring = outline < 0.5f ? [] : outline <= 2.5f ? Ring8 : Ring16;
+        var rest = text.AsSpan();
+        while (true)
         {
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
             if (line.Length > 0)
             {
-                float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+                float width = glyphs.Measure(line, size, spacing);
                 float x = align switch
                 {
                     TextAlign.Left => rect.X,
@@ -216,14 +220,39 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
                     _ => rect.X + (rect.Width - width) / 2f,
                 };
                 var pos = new Vector2(MathF.Round(x), y);
-                for (int k = 0; k < rings; k++)
-                {
-                    float angle = k * MathF.Tau / rings;
-                    Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline, size, spacing, ol);
-                }
-                Raylib.DrawTextEx(font, line, pos, size, spacing, fg);
+                // The outline: copies of the line moved round a ring, under the line itself.
+                foreach (var step in ring) glyphs.Draw(_batch, line, pos + step * outline, size, spacing, ol);
+                glyphs.Draw(_batch, line, pos, size, spacing, fg);
             }
             y += lineStep;
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
+    }
+
+    private static readonly Vector2[] Ring8 = RingOf(8);
+    private static readonly Vector2[] Ring16 = RingOf(16);
+
+    private static Vector2[] RingOf(int n)
+    {
+        var ring = new Vector2[n];
+        for (int k = 0; k < n; k++)
+        {
+            float angle = k * MathF.Tau / n;
+            ring[k] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+        return ring;
+    }
+
+    /// <summary>The glyph table of a font, read on its first use (fonts live as long as the font set).</summary>
+    private GlyphTable GlyphsOf(Font font)
+    {
+        uint id = font.Texture.Id;
+        if (!_glyphTables.TryGetValue(id, out var table))
+        {
+            table = new GlyphTable(font);
+            _glyphTables[id] = table;
+        }
+        return table;
     }
 }

@@ -69,18 +69,27 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     public const int PageSize = 2048;
     private const int Padding = 2;
 
+    /// <summary>Images with a side over this many pixels are packed apart from the small ones.</summary>
+    public const int BigSide = PageSize / 4;
+
     private readonly Log _log;
     /// <summary>Finished rasters waiting for the game thread; one with <c>Replaces</c> applies only if the sprite still has that texture.</summary>
     private readonly ConcurrentQueue<(Sprite Sprite, SpriteTexture Texture, SpriteTexture? Replaces)> _adopt = new();
     private readonly ConcurrentDictionary<int, Sprite> _known = new();
     private readonly ConcurrentDictionary<int, byte> _reported = new();
     private readonly List<TexturePage> _pages = [];
+    private readonly List<TexturePage> _uploading = [];
     private readonly Lock _pagesGate = new();
     private readonly Dictionary<int, (Sprite Sprite, float Ppu, SpriteTexture Current)> _denser = [];
     private readonly HashSet<int> _densifying = [];
     private Task? _rebuild;
     private float _rebuildPpu;
     private double _sizeChangedAt = -1;
+    private Task? _repack;
+    private int _packedPages = int.MaxValue;   // live pages right after the last repack (none yet: never below)
+    private bool _measurePacked;
+    private int _lastPageCount = -1;
+    private double _pagesChangedAt;
 
     /// <param name="uploadsTextures">False keeps pages on the CPU only (tests without a graphics context).</param>
     public SpriteTextures(Log log, float pixelsPerUnit, bool uploadsTextures = true)
@@ -97,7 +106,15 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     public int PageCount
     {
-        get { lock (_pagesGate) return _pages.Count(p => !p.IsUnloaded); }
+        get
+        {
+            lock (_pagesGate)
+            {
+                int n = 0;
+                foreach (var p in _pages) if (!p.IsUnloaded) n++;
+                return n;
+            }
+        }
     }
 
     public int SpriteCount => _known.Count;
@@ -132,6 +149,51 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         UploadPending(maxPages: 2);
         FollowViewSize(viewHeightPixels, realTime);
         StartDensifying();
+        RepackWhenScattered(realTime);
+    }
+
+    /// <summary>No rasterising is under way or waiting to be taken over.</summary>
+    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty;
+
+    /// <summary>Settled, and no repacking is due: the pages are as few as packing makes them (a benchmark's warm-up waits for this).</summary>
+    public bool IsTidy => IsSettled && !RepackDue(PageCount);
+
+    private bool RepackDue(int pages) => pages > 1 && (_packedPages == int.MaxValue || pages > _packedPages);
+
+    /// <summary>
+    /// Sprites first drawn late, and those rasterised sharper, land on pages of their own, and every change of page
+    /// between two draws is a draw call. Once the pages have stayed as they are for a second and there are more of
+    /// them than the last packing made, every sprite is rasterised again at its present density into fresh pages
+    /// together, in the background; the scattered pages go as their sprites move over.
+    /// </summary>
+    private void RepackWhenScattered(double realTime)
+    {
+        int pages = PageCount;
+        if (pages != _lastPageCount)
+        {
+            _lastPageCount = pages;
+            _pagesChangedAt = realTime;
+            return;
+        }
+        if (!RepackDue(pages) || !IsSettled || realTime - _pagesChangedAt < 1.0) return;
+        var current = new List<(Sprite Sprite, SpriteTexture Texture)>();
+        foreach (var sprite in _known.Values)
+            if (sprite.BackendHandle is SpriteTexture t && !t.IsPlaceholder) current.Add((sprite, t));
+        if (current.Count == 0) return;
+        current.Sort(static (a, b) => a.Sprite.Id.CompareTo(b.Sprite.Id));
+        _repack = StartRepack(current);
+    }
+
+    // The background work of the steps called every frame sits in methods of its own: the state a lambda
+    // captures is allocated where its variables are declared, on every call, whether the lambda is made or not.
+    private Task StartRepack(List<(Sprite Sprite, SpriteTexture Texture)> current)
+    {
+        var sprites = current.Select(c => c.Sprite).ToArray();
+        return Task.Run(() =>
+        {
+            var results = Build(sprites, i => current[i].Texture.PixelsPerUnit, null);
+            for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, current[i].Texture));
+        });
     }
 
     /// <summary>
@@ -152,7 +214,11 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private void StartDensifying()
     {
         if (_denser.Count == 0) return;
-        var items = _denser.Values.ToArray();
+        Densify(_denser.Values.ToArray());
+    }
+
+    private void Densify((Sprite Sprite, float Ppu, SpriteTexture Current)[] items)
+    {
         _denser.Clear();
         foreach (var item in items) _densifying.Add(item.Sprite.Id);
         var sprites = items.Select(i => i.Sprite).ToArray();
@@ -187,6 +253,11 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (seen.Add(s.Id)) missing.Add(s);
         }
         if (missing is null) return;
+        RasterizeNow(missing, ppu);
+    }
+
+    private void RasterizeNow(List<Sprite> missing, float ppu)
+    {
         foreach (var (sprite, texture) in Build(missing, _ => ppu, null)) Assign(sprite, texture);
     }
 
@@ -200,6 +271,8 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private void Adopt()
     {
+        // Seen before the queue is emptied: a finished repack has queued all its results by then.
+        var repacked = _repack is { IsCompleted: true } done ? done : null;
         while (_adopt.TryDequeue(out var item))
         {
             if (item.Replaces is not null)
@@ -214,11 +287,22 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             }
             Assign(item.Sprite, item.Texture);
         }
-        if (_rebuild is { IsCompleted: true } done)
+        if (_rebuild is { IsCompleted: true } rebuilt)
         {
             _rebuild = null;
-            if (done.IsFaulted) _log.Error($"re-rasterising sprites for the new window size failed: {done.Exception?.GetBaseException().Message}");
+            if (rebuilt.IsFaulted) _log.Error($"re-rasterising sprites for the new window size failed: {rebuilt.Exception?.GetBaseException().Message}");
             else PixelsPerUnit = _rebuildPpu;
+        }
+        if (repacked is not null)
+        {
+            _repack = null;
+            if (repacked.IsFaulted) _log.Error($"packing the sprites into fewer pages failed: {repacked.Exception?.GetBaseException().Message}");
+            _measurePacked = true;
+        }
+        if (_measurePacked && _adopt.IsEmpty)
+        {
+            _measurePacked = false;
+            _packedPages = PageCount;
         }
     }
 
@@ -238,9 +322,17 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private void UploadPending(int maxPages)
     {
         if (!_uploads) return;
-        TexturePage[] waiting;
-        lock (_pagesGate) waiting = [.. _pages.Where(p => !p.IsUploaded && !p.IsUnloaded).Take(maxPages)];
-        foreach (var p in waiting) p.Upload();
+        // Looked for by hand, every frame: most frames have nothing to upload and should cost nothing.
+        _uploading.Clear();
+        lock (_pagesGate)
+        {
+            foreach (var p in _pages)
+            {
+                if (_uploading.Count == maxPages) break;
+                if (!p.IsUploaded && !p.IsUnloaded) _uploading.Add(p);
+            }
+        }
+        foreach (var p in _uploading) p.Upload();
     }
 
     /// <summary>After the window settled at a size whose density differs a lot from the rasters, rasterise everything again in the background.</summary>
@@ -264,11 +356,13 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             return;
         }
         _log.Info($"window height {viewHeightPixels} px: rasterising {all.Length} sprites again at {want:0} px per unit");
-        _rebuild = Task.Run(() =>
-        {
-            foreach (var (sprite, texture) in Build(all, _ => want, null)) _adopt.Enqueue((sprite, texture, null));
-        });
+        _rebuild = Rebuild(all, want);
     }
+
+    private Task Rebuild(Sprite[] all, float want) => Task.Run(() =>
+    {
+        foreach (var (sprite, texture) in Build(all, _ => want, null)) _adopt.Enqueue((sprite, texture, null));
+    });
 
     /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
     private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress)
@@ -307,7 +401,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             }
         });
 
-        var slots = AtlasPacker.Pack([.. images.Select(im => (im.Width, im.Height))], PageSize, Padding, out int pageCount);
+        var slots = AtlasPacker.PackBySize([.. images.Select(im => (im.Width, im.Height))], PageSize, Padding, BigSide, out int pageCount);
         var pagePixels = new byte[pageCount][];
         var pageHeights = new int[pageCount];
         // trim each page to the rows in use, so a half-empty last page does not cost a full upload

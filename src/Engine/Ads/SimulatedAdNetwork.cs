@@ -211,7 +211,11 @@ public sealed partial class SimulatedAdNetwork : IAdNetwork
                 if (s.Due <= realTime + Tolerance) _dueBatch.Add(s);
             if (_dueBatch.Count > 0)
             {
-                _scheduled.RemoveAll(s => s.Due <= realTime + Tolerance);
+                // By hand: a lambda capturing the time would cost an allocation on every frame, due or not.
+                int keep = 0;
+                for (int i = 0; i < _scheduled.Count; i++)
+                    if (!(_scheduled[i].Due <= realTime + Tolerance)) _scheduled[keep++] = _scheduled[i];
+                _scheduled.RemoveRange(keep, _scheduled.Count - keep);
                 _dueBatch.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
                 foreach (var s in _dueBatch) Happen(s);
                 _dueBatch.Clear();

@@ -10,7 +10,7 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// </summary>
 public sealed class Log
 {
-    private readonly List<LogLine> _lines = [];
+    private readonly LineBuffer _lines = new();
     // Replaced as a whole when a sink is added, so writing a line copies nothing.
     private Action<LogLine>[] _sinks = [];
     private readonly Lock _gate = new();
@@ -37,8 +37,7 @@ public sealed class Log
         Action<LogLine>[] sinks;
         lock (_gate)
         {
-            _lines.Add(line);
-            if (_lines.Count > MemoryLimit) _lines.RemoveRange(0, _lines.Count - MemoryLimit);
+            _lines.Add(line, MemoryLimit);
             sinks = _sinks;
         }
         foreach (var sink in sinks) sink(line);
@@ -47,14 +46,14 @@ public sealed class Log
 
     public IReadOnlyList<LogLine> Lines
     {
-        get { lock (_gate) return [.. _lines]; }
+        get { lock (_gate) return _lines.ToArray(); }
     }
 
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
 
     public int Count(string text)
     {
-        lock (_gate) return _lines.Count(l => l.Text == text);
+        lock (_gate) return _lines.CountOf(text);
     }
 
     public void Clear()
@@ -96,4 +95,68 @@ public sealed class Log
         LogLevel.Warning => "warning: " + line.Text,
         _ => "error: " + line.Text,
     };
+}
+
+/// <summary>
+/// The lines kept in memory, oldest first, in blocks of a fixed size: a long run writes thousands of lines and
+/// the oldest go as new ones come, yet no block is ever large (a list of that many would need one big array,
+/// allocated apart from the rest and freed only by a full collection) and dropping the oldest moves nothing.
+/// </summary>
+internal sealed class LineBuffer
+{
+    private const int BlockSize = 1024;
+    private readonly List<LogLine[]> _blocks = [];
+    private LogLine[]? _spare;
+    private int _start;   // first line in the first block
+    private int _count;
+
+    public int Count => _count;
+
+    public void Add(LogLine line, int limit)
+    {
+        int end = _start + _count;
+        if (end == _blocks.Count * BlockSize)
+        {
+            _blocks.Add(_spare ?? new LogLine[BlockSize]);
+            _spare = null;
+        }
+        _blocks[end / BlockSize][end % BlockSize] = line;
+        _count++;
+        while (_count > Math.Max(0, limit))
+        {
+            _blocks[0][_start] = default;
+            _start++;
+            _count--;
+            if (_start == BlockSize)
+            {
+                _spare = _blocks[0];
+                _blocks.RemoveAt(0);
+                _start = 0;
+            }
+        }
+    }
+
+    private LogLine this[int i] => _blocks[(_start + i) / BlockSize][(_start + i) % BlockSize];
+
+    public LogLine[] ToArray()
+    {
+        var all = new LogLine[_count];
+        for (int i = 0; i < _count; i++) all[i] = this[i];
+        return all;
+    }
+
+    public int CountOf(string text)
+    {
+        int n = 0;
+        for (int i = 0; i < _count; i++) if (this[i].Text == text) n++;
+        return n;
+    }
+
+    public void Clear()
+    {
+        foreach (var b in _blocks) Array.Clear(b);
+        _blocks.Clear();
+        _start = 0;
+        _count = 0;
+    }
 }

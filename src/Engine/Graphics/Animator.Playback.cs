@@ -18,9 +18,12 @@ public sealed partial class Animator
 
     private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
     private readonly List<bool> _params = [];
-    private readonly List<PartSlot> _parts = [];
+    // The parts' rest poses and this frame's accumulated pose, side by side (one walk over them, not an object each).
+    private PartSlot[] _slots = new PartSlot[8];
+    private int _slotCount;
     private readonly Dictionary<string, int> _partIndex = new(StringComparer.Ordinal);
     private StateBinding?[] _bindings = [];
+    private AnimatorState?[] _boundStates = [];
     private StateBinding? _current;
     private bool _fresh;
 
@@ -196,16 +199,17 @@ public sealed partial class Animator
 
     private void ApplyPose(StateBinding b)
     {
-        var slots = b.PartSlots;
-        for (int i = 0; i < slots.Length; i++) slots[i].BeginPose();
+        var parts = b.PartSlots;
+        var slots = _slots;
+        for (int i = 0; i < parts.Length; i++) slots[parts[i]].BeginPose();
         float time = StateTime;
         var tracks = b.Tracks;
         for (int i = 0; i < tracks.Length; i++)
         {
-            ref readonly var tb = ref tracks[i];
-            float v = tb.Track.Evaluate(time);
-            var slot = tb.Slot;
-            switch (tb.Track.Property)
+            ref var tb = ref tracks[i];
+            float v = tb.Track.Evaluate(time, ref tb.Hint);
+            ref var slot = ref slots[tb.Slot];
+            switch (tb.Property)
             {
                 case TrackProperty.Rotation: slot.Rotation += v; break;
                 case TrackProperty.X: slot.Offset.X += v; break;
@@ -214,15 +218,16 @@ public sealed partial class Animator
                 case TrackProperty.ScaleY: slot.Scale.Y *= v; break;
             }
         }
-        for (int i = 0; i < slots.Length; i++) slots[i].Write();
+        for (int i = 0; i < parts.Length; i++) slots[parts[i]].Write();
     }
 
     /// <summary>Parts the leaving state moved go back to their rest pose, so the next clip starts from it.</summary>
-    private static void ResetToRest(StateBinding? b)
+    private void ResetToRest(StateBinding? b)
     {
         if (b is null) return;
-        foreach (var slot in b.PartSlots)
+        foreach (int part in b.PartSlots)
         {
+            ref var slot = ref _slots[part];
             slot.BeginPose();
             slot.Write();
         }
@@ -236,13 +241,19 @@ public sealed partial class Animator
         if (_bindings.Length != states.Count)
         {
             var resized = new StateBinding?[states.Count];
-            for (int i = 0; i < resized.Length && i < _bindings.Length; i++) resized[i] = _bindings[i];
+            var seen = new AnimatorState?[states.Count];
+            for (int i = 0; i < resized.Length && i < _bindings.Length; i++) (resized[i], seen[i]) = (_bindings[i], _boundStates[i]);
             _bindings = resized;
+            _boundStates = seen;
         }
-        for (int i = 0; i < states.Count; i++)
+        // The states bound are kept side by side: the check each frame reads one small array, not every binding.
+        var bound = _boundStates;
+        for (int i = 0; i < bound.Length; i++)
         {
             var state = states[i];
-            if (_bindings[i]?.State != state) _bindings[i] = Bind(state);
+            if (ReferenceEquals(bound[i], state)) continue;
+            _bindings[i] = Bind(state);
+            bound[i] = state;
         }
     }
 
@@ -250,11 +261,11 @@ public sealed partial class Animator
     {
         var clip = state.Clip;
         var tracks = new List<TrackBinding>(clip.Tracks.Count);
-        var slots = new List<PartSlot>();
+        var slots = new List<int>();
         foreach (var track in clip.Tracks)
         {
-            var slot = Part(track.Part, clip);
-            if (slot is null) continue;
+            int slot = Part(track.Part, clip);
+            if (slot < 0) continue;
             tracks.Add(new TrackBinding(track, slot));
             if (!slots.Contains(slot)) slots.Add(slot);
         }
@@ -262,25 +273,26 @@ public sealed partial class Animator
         return new StateBinding(state, state.WhenTrue is null ? -1 : ParamIndex(state.WhenTrue), [.. tracks], [.. slots], events);
     }
 
-    /// <summary>The part's slot, captured at rest on its first lookup; null (reported once) when no child has the name.</summary>
-    private PartSlot? Part(string name, AnimationClip clip)
+    /// <summary>The part's slot, captured at rest on its first lookup; −1 (reported once) when no child has the name.</summary>
+    private int Part(string name, AnimationClip clip)
     {
-        if (_partIndex.TryGetValue(name, out int i)) return i < 0 ? null : _parts[i];
+        if (_partIndex.TryGetValue(name, out int i)) return i;
         var obj = Owner.FindChild(name);
         if (obj is null)
         {
             _partIndex[name] = -1;
             ReportOnce($"animator on '{Owner.Name}': clip '{clip.Name}' animates part '{name}', but '{Owner.Name}' has no child of that name");
-            return null;
+            return -1;
         }
-        var slot = new PartSlot(obj.Transform);
-        _partIndex[name] = _parts.Count;
-        _parts.Add(slot);
-        return slot;
+        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[_slotCount] = new PartSlot(obj.Transform);
+        _partIndex[name] = _slotCount;
+        return _slotCount++;
     }
 
-    private sealed class PartSlot(Transform transform)
+    private struct PartSlot(Transform transform)
     {
+        private readonly Transform _transform = transform;
         private readonly Vector3 _restPosition = transform.LocalPosition;
         private readonly Quaternion _restRotation = transform.LocalRotation;
         private readonly Vector3 _restScale = transform.LocalScale;
@@ -295,18 +307,30 @@ public sealed partial class Animator
             Scale = Vector2.One;
         }
 
-        public void Write()
+        // A destroyed part is written too: nothing draws or reads it, and asking would cost a visit to its object.
+        public readonly void Write()
         {
-            if (!transform.Owner.IsAlive) return;
-            transform.LocalPosition = _restPosition + new Vector3(Offset, 0f);
-            transform.LocalRotation = Rotation == 0f
-                ? _restRotation
-                : Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Rotation * (MathF.PI / 180f)), _restRotation);
-            transform.LocalScale = new Vector3(_restScale.X * Scale.X, _restScale.Y * Scale.Y, _restScale.Z);
+            var rotation = _restRotation;
+            if (Rotation != 0f)
+            {
+                // A turn about z: (0, 0, sin ½θ, cos ½θ); both factors are of unit length, and so is the product.
+                var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 360f));
+                rotation = Quaternion.Concatenate(new Quaternion(0f, 0f, sin, cos), _restRotation);
+            }
+            _transform.SetLocalPose(
+                _restPosition + new Vector3(Offset, 0f),
+                rotation,
+                new Vector3(_restScale.X * Scale.X, _restScale.Y * Scale.Y, _restScale.Z));
         }
     }
 
-    private readonly record struct TrackBinding(AnimationTrack Track, PartSlot Slot);
+    private struct TrackBinding(AnimationTrack track, int slot)
+    {
+        public readonly AnimationTrack Track = track;
+        public readonly TrackProperty Property = track.Property;
+        public readonly int Slot = slot;
+        public int Hint; // where the key search starts next frame
+    }
 
     private sealed class EventBinding(AnimationEvent e, string clip)
     {
@@ -319,13 +343,13 @@ public sealed partial class Animator
         public MethodInfo? Method;
     }
 
-    private sealed class StateBinding(AnimatorState state, int param, TrackBinding[] tracks, PartSlot[] partSlots, EventBinding[] events)
+    private sealed class StateBinding(AnimatorState state, int param, TrackBinding[] tracks, int[] partSlots, EventBinding[] events)
     {
         public AnimatorState State { get; } = state;
         public AnimationClip Clip => State.Clip;
         public int Param { get; } = param;
         public TrackBinding[] Tracks { get; } = tracks;
-        public PartSlot[] PartSlots { get; } = partSlots;
+        public int[] PartSlots { get; } = partSlots;
         public EventBinding[] Events { get; } = events;
     }
 }

@@ -37,16 +37,31 @@ public sealed class AnimationTrack
     /// <summary>The value at <paramref name="time"/> seconds into the clip.</summary>
     public float Evaluate(float time)
     {
+        int hint = 0;
+        return Evaluate(time, ref hint);
+    }
+
+    /// <summary>
+    /// The value at <paramref name="time"/>, starting the search for its keys at <paramref name="hint"/> (the
+    /// first key after the time at the last call): a playing clip moves on by a key at most between frames,
+    /// so the search is a step or two instead of a bisection.
+    /// </summary>
+    internal float Evaluate(float time, ref int hint)
+    {
         var times = Times;
+        var values = Values;
         int last = times.Length - 1;
-        if (time <= times[0]) return Values[0];
-        if (time >= times[last]) return Values[last];
-        int i = Array.BinarySearch(times, time);
-        if (i >= 0) return Values[i];
-        int hi = ~i; // first key after the time; hi ≥ 1 because time > times[0]
+        if (time <= times[0]) return values[0];
+        if (time >= times[last]) return values[last];
+        // hi: the first key at or after the time, 1 ≤ hi ≤ last because times[0] < time < times[last].
+        int hi = hint;
+        if (hi < 1 || hi > last || times[hi - 1] >= time) hi = 1;
+        while (times[hi] < time) hi++;
+        hint = hi;
+        if (times[hi] == time) return values[hi];
         int lo = hi - 1;
         float t = (time - times[lo]) / (times[hi] - times[lo]);
-        return Values[lo] + (Values[hi] - Values[lo]) * t;
+        return values[lo] + (values[hi] - values[lo]) * t;
     }
 }
 

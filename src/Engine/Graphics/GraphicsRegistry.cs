@@ -49,6 +49,7 @@ public sealed class GraphicsRegistry(Scene scene)
     private readonly List<SpriteView> _pending = [];
     private bool _needsCompaction;
     private int _count;
+    private int _pendingGone;   // views that left play while waiting in the pending list
 
     public Scene Scene { get; } = scene;
 
@@ -62,6 +63,7 @@ public sealed class GraphicsRegistry(Scene scene)
         _count++;
         if (!v._inSorted && !v._inPending)
         {
+            if (_pendingGone > 64 && _pendingGone * 2 > _pending.Count) DropGoneFromPending();
             v._inPending = true;
             _pending.Add(v);
             TrimPending();
@@ -91,6 +93,27 @@ public sealed class GraphicsRegistry(Scene scene)
         v._registered = false;
         _count--;
         if (v._inSorted) _needsCompaction = true;
+        if (v._inPending) _pendingGone++;
+    }
+
+    /// <summary>Views waiting in the pending list (for tests).</summary>
+    internal int PendingCount => _pending.Count;
+
+    /// <summary>
+    /// Headless runs never collect, so views that came and went would pile up in the pending list (holding
+    /// their objects alive): once they are half of it, they are dropped.
+    /// </summary>
+    private void DropGoneFromPending()
+    {
+        int keep = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var v = _pending[i];
+            if (v._registered) _pending[keep++] = v;
+            else v._inPending = false;
+        }
+        _pending.RemoveRange(keep, _pending.Count - keep);
+        _pendingGone = 0;
     }
 
     /// <summary>A view in the sorted list changed its sort order: it leaves its place and is merged back in.</summary>
@@ -154,6 +177,7 @@ public sealed class GraphicsRegistry(Scene scene)
             if (v._registered && !v._inSorted) _pending[keep++] = v;
         }
         _pending.RemoveRange(keep, _pending.Count - keep);
+        _pendingGone = 0;
         _pending.Sort(Order);
 
         var merged = _spare;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.Physics;
 
@@ -8,6 +9,7 @@ public sealed partial class PhysicsWorld
     private struct Proxy
     {
         public BoxCollider? Collider;
+        public Transform? Transform; // the collider's object's, cached: its object is then not visited each step
         public Body? Body;          // the moving body it follows, or null when static
         public long Order;          // the collider's creation index: the stable order of hooks
         public long Registration;
@@ -17,6 +19,7 @@ public sealed partial class PhysicsWorld
         public int X0, X1, Y0, Y1;  // cells covered in this step
         public int Layer;
         public bool Live, Valid, Moving, Swept, Large, Warned;
+        public bool Fresh;          // registered since the last step: its layer is read
     }
 
     /// <summary>A cell of one layer in the hash table (open addressing): its key and its list of boxes.</summary>
@@ -43,6 +46,8 @@ public sealed partial class PhysicsWorld
     private readonly List<int> _deadSlots = [];
     private readonly List<int> _large = [];
     private int _colliderCount;
+    private int _layerVersion;
+    private int _layersSeen;
     private long _nextRegistration;
     private int _movingCount;
     private float _movingExtentSum;
@@ -56,6 +61,9 @@ public sealed partial class PhysicsWorld
     private CellEntry[] _entries = new CellEntry[256];
     private int _entryCount;
     private uint _populatedLayers;
+
+    /// <summary>An object changed its layer: the next step reads every collider's layer again.</summary>
+    internal void NoteLayerChanged() => _layerVersion++;
 
     private int AllocateSlot()
     {
@@ -74,20 +82,26 @@ public sealed partial class PhysicsWorld
     {
         _movingCount = 0;
         _movingExtentSum = 0;
+        bool readLayers = _layersSeen != _layerVersion;
+        _layersSeen = _layerVersion;
         for (int s = 0; s < _proxyEnd; s++)
         {
             ref var p = ref _proxies[s];
             if (!p.Live) continue;
             var c = p.Collider!;
-            var obj = c.Owner;
-            int layer = obj.Layer;
-            if ((uint)layer >= LayerMatrix.LayerCount)
-                throw new InvalidOperationException($"'{obj.Name}' has physics layer {layer}; a layer is a number from 0 to {LayerMatrix.LayerCount - 1}.");
+            int layer = p.Layer;
+            if (readLayers || p.Fresh)
+            {
+                layer = c.Owner.Layer;
+                if ((uint)layer >= LayerMatrix.LayerCount)
+                    throw new InvalidOperationException($"'{c.Owner.Name}' has physics layer {layer}; a layer is a number from 0 to {LayerMatrix.LayerCount - 1}.");
+                p.Fresh = false;
+            }
             var size = c.Size;
             if (!(size.X >= 0) || !(size.Y >= 0) || !float.IsFinite(size.X) || !float.IsFinite(size.Y))
-                throw new InvalidOperationException($"BoxCollider on '{obj.Name}': Size must be zero or more on both axes, got {size}.");
+                throw new InvalidOperationException($"BoxCollider on '{c.Owner.Name}': Size must be zero or more on both axes, got {size}.");
 
-            var box = WorldBox.Of(c);
+            var box = WorldBox.Of(p.Transform!, c);
             var body = c.AttachedBody;
             bool moving = body is not null && !body.IsStatic && body._worldIndex >= 0;
             float ex = box.ExtentX, ey = box.ExtentY;
@@ -117,7 +131,7 @@ public sealed partial class PhysicsWorld
                 if (!p.Warned)
                 {
                     p.Warned = true;
-                    Scene.Context.Log.Warning($"BoxCollider on '{obj.Name}' has a position or size that is not a finite number; it touches nothing until it has one.");
+                    Scene.Context.Log.Warning($"BoxCollider on '{c.Owner.Name}' has a position or size that is not a finite number; it touches nothing until it has one.");
                 }
                 continue;
             }

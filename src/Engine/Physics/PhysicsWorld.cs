@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
         if (c._proxy >= 0) return;
         int slot = AllocateSlot();
         long registration = ++_nextRegistration;
-        _proxies[slot] = new Proxy { Collider = c, Order = c._creationIndex, Registration = registration, Live = true };
+        _proxies[slot] = new Proxy { Collider = c, Transform = c.Owner.Transform, Order = c._creationIndex, Registration = registration, Live = true, Fresh = true };
         c._proxy = slot;
         c._registration = registration;
         c.AttachedBody = FindBody(c.Owner);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.Physics;
 
@@ -13,10 +14,13 @@ internal struct WorldBox
     public float Ax, Ay;   // half of the local x edge
     public float Bx, By;   // half of the local y edge
 
-    public static WorldBox Of(BoxCollider c)
+    public static WorldBox Of(BoxCollider c) => Of(c.Owner.Transform, c);
+
+    /// <summary>The box of <paramref name="c"/>, whose object has the transform <paramref name="t"/>.</summary>
+    public static WorldBox Of(Transform t, BoxCollider c)
     {
         // Row vectors: world = local × matrix; only the plane part matters (z scale may be 0).
-        var m = c.Owner.Transform.LocalToWorld;
+        var m = t.LocalToWorld;
         float hx = c.Size.X * 0.5f, hy = c.Size.Y * 0.5f;
         var o = c.Offset;
         return new WorldBox

@@ -26,6 +26,8 @@ public abstract class Component
     internal bool _pendingRemove;
     internal long _creationIndex;
     internal int _routineCount;      // running routines owned by this component
+    internal int _sceneSlot = -1;    // place in the scene's component list
+    internal int _frameSlot = -1;    // place in the scene's list of frame hooks
 
     public SceneObject Owner { get; private set; } = null!;
     public Transform Transform => Owner.Transform;

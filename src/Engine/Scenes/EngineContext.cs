@@ -61,6 +61,12 @@ public sealed class EngineContext
     /// <summary>The scene asked for by <see cref="RequestRestart"/> and not yet rebuilt.</summary>
     public int? PendingRestart { get; internal set; }
 
+    /// <summary>
+    /// Run a full, compacting collection each time a scene has replaced the one before (a load is the moment to
+    /// pay for it): play then starts with a compact heap and meets no full collection caused by the loading.
+    /// </summary>
+    public bool CollectOnSceneChange { get; set; }
+
     /// <summary>Rasterises sprites and prepares sounds for drawing; headless runs need none.</summary>
     public IAssetPreparer AssetPreparer { get; set; } = NullAssetPreparer.Instance;
 

@@ -24,6 +24,9 @@ public sealed class GameHost(EngineContext context)
         Scene?.Dispose();
         Scene = scene;
         scene.Start();
+        // A scene change is the moment to collect: the old scene and the garbage of building the new one go now,
+        // in one full collection, rather than in a full collection forced later in play by what they left.
+        if (Context.CollectOnSceneChange) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         SceneChanged?.Invoke(scene);
     }
 

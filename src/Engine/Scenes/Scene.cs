@@ -18,8 +18,8 @@ public sealed class Scene
     private const int MaxRemovalRounds = 16;
 
     private readonly List<SceneObject> _roots = [];
-    private readonly List<Component> _components = [];
-    private readonly List<Component> _frameComponents = [];
+    private readonly ComponentSlots _components = new(frameHooks: false);
+    private readonly ComponentSlots _frameComponents = new(frameHooks: true);
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Component> _pendingFirstFrame = [];
     private readonly List<Component> _firstFrameBatch = [];
@@ -326,8 +326,8 @@ public sealed class Scene
         if (_componentsRemoved)
         {
             _componentsRemoved = false;
-            _components.RemoveAll(static c => c.IsRemoved);
-            _frameComponents.RemoveAll(static c => c.IsRemoved);
+            _components.CompactIfSparse();
+            _frameComponents.CompactIfSparse();
             _pendingFirstFrame.RemoveAll(static c => c.IsRemoved);
             _pendingCreation.RemoveAll(static c => c.IsRemoved);
         }
@@ -343,7 +343,7 @@ public sealed class Scene
     {
         if (c.IsRemoved) return;
         LeavePlay(c);
-        c.IsRemoved = true;
+        Retire(c);
         c.Owner.RemoveComponent(c);
         _componentsRemoved = true;
     }
@@ -358,6 +358,15 @@ public sealed class Scene
         RetireHierarchy(obj);
         obj.MarkMissing();
         _componentsRemoved = true;
+    }
+
+    /// <summary>The component reads as removed and leaves the scene's lists.</summary>
+    private void Retire(Component c)
+    {
+        if (c.IsRemoved) return;
+        c.IsRemoved = true;
+        _components.Remove(c);
+        _frameComponents.Remove(c);
     }
 
     private void LeaveHierarchy(SceneObject obj)
@@ -377,7 +386,7 @@ public sealed class Scene
         {
             // A hook of the first pass may have added a component; it leaves too.
             LeavePlay(list[i]);
-            list[i].IsRemoved = true;
+            Retire(list[i]);
         }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) RetireHierarchy(children[i]);
@@ -416,16 +425,16 @@ public sealed class Scene
 
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in _components)
-            if (c is T t && !c.IsRemoved) return t;
+        for (int i = 0; i < _components.End; i++)
+            if (_components[i] is T t) return t;
         return null;
     }
 
     public List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && !c.IsRemoved) list.Add(t);
+        for (int i = 0; i < _components.End; i++)
+            if (_components[i] is T t) list.Add(t);
         return list;
     }
 
@@ -459,11 +468,11 @@ public sealed class Scene
             Physics.Advance(clock.FrameTime, clock.FixedStep);
 
             // 6. OnFrame in creation order (components added during the loop start next frame)
-            int count = _frameComponents.Count;
+            int count = _frameComponents.End;
             for (int i = 0; i < count; i++)
             {
                 var c = _frameComponents[i];
-                if (c._firstFrameDone && c.IsLive) c.OnFrame();
+                if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
             }
 
             // 7. routines

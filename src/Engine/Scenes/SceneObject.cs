@@ -37,8 +37,20 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    private int _layer;
+
     /// <summary>Physics layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // The physics world re-reads layers only after one changed.
+            Scene.Physics.NoteLayerChanged();
+        }
+    }
 
     /// <summary>False once the object has been destroyed (from the end of the frame in which Destroy was asked).</summary>
     public bool IsAlive { get; private set; } = true;
@@ -94,6 +106,7 @@ public sealed class SceneObject
         if (Parent is null) Scene.RemoveRoot(this);
         else Parent._children.Remove(this);
         Parent = parent;
+        Transform._parent = parent?.Transform;
         if (parent is null) Scene.AddRoot(this);
         else parent._children.Add(this);
         if (keepWorld)
@@ -124,6 +137,7 @@ public sealed class SceneObject
     internal void AttachToNewParent(SceneObject parent)
     {
         Parent = parent;
+        Transform._parent = parent.Transform;
         parent._children.Add(this);
         Transform.MarkDirty();
     }
@@ -156,6 +170,7 @@ public sealed class SceneObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Transform._parent = null;
     }
 
     // ---- components ----

@@ -12,14 +12,21 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private bool _dirty = true;
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private bool _dirty = true;       // the world matrix must be rebuilt
+    private bool _localDirty = true;  // the local matrix too (only the parent moved otherwise)
     private int _version;
     private int _parentVersionSeen = -1;
 
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
-    public Transform? Parent => Owner.Parent?.Transform;
+
+    // The parent's transform, kept by the object as its parent changes: reading matrices up the
+    // hierarchy then never visits the objects themselves.
+    internal Transform? _parent;
+
+    public Transform? Parent => _parent;
 
     /// <summary>Rises whenever the world matrix is rebuilt; children compare it to know they are stale.</summary>
     internal int Version => _version;
@@ -27,23 +34,61 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _dirty = true; }
+        set { _localPosition = value; _dirty = _localDirty = true; }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _dirty = true; }
+        set { _localRotation = Quaternion.Normalize(value); _dirty = _localDirty = true; }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _dirty = true; }
+        set { _localScale = value; _dirty = _localDirty = true; }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>
+    /// Sets position, rotation and scale at once, for the animator's pose: <paramref name="unitRotation"/> must
+    /// already be of unit length (it is not normalised again), and the matrices go stale only when something changed.
+    /// </summary>
+    internal void SetLocalPose(Vector3 position, Quaternion unitRotation, Vector3 scale)
+    {
+        if (position == _localPosition && unitRotation == _localRotation && scale == _localScale) return;
+        _localPosition = position;
+        _localRotation = unitRotation;
+        _localScale = scale;
+        _dirty = _localDirty = true;
+    }
+
+    /// <summary>Scale, then rotation, then translation (row vectors), kept until the local values change.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localDirty)
+            {
+                _local = Compose(_localPosition, _localRotation, _localScale);
+                _localDirty = false;
+            }
+            return _local;
+        }
+    }
+
+    /// <summary>
+    /// CreateScale(s) × CreateFromQuaternion(q) × CreateTranslation(p), spelled out: scaling only scales the
+    /// rotation's rows and the translation only fills the last row, so the two full products are not needed.
+    /// </summary>
+    internal static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
+    }
 
     /// <summary>Local-to-world matrix (row vectors: world = local × matrix).</summary>
     public Matrix4x4 LocalToWorld

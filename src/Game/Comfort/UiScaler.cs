@@ -49,8 +49,10 @@ public sealed class UiScaler : Component
     {
         float chosen = settings?.UiScale ?? 1f;
         var screen = Context.Screen;
-        foreach (var canvas in Scene.Ui.Canvases)
-            canvas.UserScale = ScaleFor(canvas, chosen, screen);
+        // By index: enumerating the read-only list through its interface would allocate every frame.
+        var canvases = Scene.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            canvases[i].UserScale = ScaleFor(canvases[i], chosen, screen);
         KeepTopBar(screen);
         foreach (var (rect, position, grows) in _placed)
         {

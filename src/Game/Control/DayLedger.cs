@@ -149,7 +149,8 @@ public sealed class DayLedger : Component
             day.Spawned++;
             _alive.Add(e);
             string kind = e.enemyType?.AssetName ?? o.Name;
-            int i = day.SpawnedByKind.FindIndex(p => p.Key == kind);
+            // A plain search: a lambda capturing the kind would allocate for every listed enemy, every frame.
+            int i = IndexOfKind(day.SpawnedByKind, kind);
             if (i < 0) day.SpawnedByKind.Add(new(kind, 1));
             else day.SpawnedByKind[i] = new(kind, day.SpawnedByKind[i].Value + 1);
         }
@@ -159,5 +160,12 @@ public sealed class DayLedger : Component
             if (e.awardTake) { day.Killed++; _alive.RemoveAt(i); }
             else if (Component.IsMissing(e)) _alive.RemoveAt(i);
         }
+    }
+
+    private static int IndexOfKind(List<KeyValuePair<string, int>> counts, string kind)
+    {
+        for (int i = 0; i < counts.Count; i++)
+            if (counts[i].Key == kind) return i;
+        return -1;
     }
 }

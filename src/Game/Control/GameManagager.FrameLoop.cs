@@ -70,7 +70,7 @@ public sealed partial class GameManagager
         if (healthImage is { } bar) bar.FillAmount = Health != 0 ? currentHealth / Health : 0f;
         if (enemyCountImage is { } enemyBar) enemyBar.FillAmount = dailyEnemyCount != 0 ? currentEnemyCount / dailyEnemyCount : 0f;
         if (textC.moneyText is { } moneyLabel) moneyLabel.Text = GameFormat.Integer(money);
-        if (textC.nextDayText is { } next) next.Text = "Day : " + GameFormat.Integer(day);
+        if (textC.nextDayText is { } next) next.Text = GameFormat.Integer("Day : ", day);
         if (textC.dayText is { } dayLabel) dayLabel.Text = GameFormat.Integer(day);
     }
 
@@ -125,15 +125,15 @@ public sealed partial class GameManagager
 
     private void PruneEnemies()
     {
-        int i = 0;
-        while (i < enemies.Count)
+        // One pass that keeps the order: removing entries one at a time would move the rest of the list for each.
+        int keep = 0;
+        for (int i = 0; i < enemies.Count; i++)
         {
             var entry = enemies[i];
-            if (SceneObject.IsMissing(entry) || entry!.GetComponent<enemyScrpit>() is not { } e || e.health <= 0)
-                enemies.RemoveAt(i);
-            else
-                i++;
+            if (SceneObject.IsMissing(entry) || entry!.GetComponent<enemyScrpit>() is not { } e || e.health <= 0) continue;
+            enemies[keep++] = entry;
         }
+        if (keep < enemies.Count) enemies.RemoveRange(keep, enemies.Count - keep);
     }
 
     private void ShotStep()

@@ -19,7 +19,7 @@ public sealed partial class UprageMenu
         HandTowersTheirStats();
         ArrowPriceColours();
         ActivateTowersOwned();
-        SetText(textClass.selectedTurretName, "Turret " + GameFormat.Integer(intC.selectedTower) + " Upgrades");
+        SetText(textClass.selectedTurretName, GameFormat.Integer("Turret ", intC.selectedTower, " Upgrades"));
         CastleRows();
         if (IsTowerNumber(intC.selectedTower)) TowerRows(intC.selectedTower);
         ArrowLabels();

@@ -34,6 +34,34 @@ public class LogTests
         Assert.Equal(["line 2", "line 3", "line 4"], log.Texts);
     }
 
+    [Theory]
+    [InlineData(1500, 5000)]   // the kept lines span two blocks, the oldest blocks long gone
+    [InlineData(1024, 2049)]   // the limit a whole block, the newest line alone in a block
+    [InlineData(3000, 2000)]   // below the limit nothing goes
+    public void Memory_keeps_the_newest_lines_in_order_over_many_lines(int limit, int written)
+    {
+        var log = new Log { MemoryLimit = limit };
+        for (int i = 0; i < written; i++) log.Info("line " + i);
+        int kept = Math.Min(limit, written);
+        Assert.Equal(Enumerable.Range(written - kept, kept).Select(i => "line " + i), log.Texts);
+        Assert.Equal(1, log.Count("line " + (written - 1)));
+        Assert.Equal(0, log.Count("line " + (written - kept - 1)));
+    }
+
+    [Fact]
+    public void A_lowered_limit_drops_the_oldest_at_the_next_line_and_clear_starts_afresh()
+    {
+        var log = new Log { MemoryLimit = 5000 };
+        for (int i = 0; i < 3000; i++) log.Info("line " + i);
+        log.MemoryLimit = 10;
+        log.Info("last");
+        Assert.Equal([.. Enumerable.Range(2991, 9).Select(i => "line " + i), "last"], log.Texts);
+        log.Clear();
+        Assert.Empty(log.Lines);
+        log.Info("again");
+        Assert.Equal(["again"], log.Texts);
+    }
+
     [Fact]
     public void The_file_sink_appends_to_what_earlier_runs_wrote()
     {

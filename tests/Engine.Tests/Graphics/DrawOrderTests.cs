@@ -20,6 +20,29 @@ public class DrawOrderTests
         string.Join(",", f.Scene.Graphics.ViewsInOrder.Select(v => v.Owner.Name));
 
     [Fact]
+    public void Views_that_come_and_go_between_collections_do_not_pile_up_and_the_next_collection_is_right()
+    {
+        // A headless run never collects: thousands of short-lived views (arrows, effects) must not be kept waiting.
+        var f = new SceneFixture();
+        var stay = View(f, "stay", 3);
+        f.Start();
+        var moved = View(f, "moved", 1);
+        for (int i = 0; i < 5000; i++)
+        {
+            var v = View(f, "shot" + i, i % 7);
+            f.Frame();
+            f.Scene.Destroy(v.Owner);
+            f.Frame();
+        }
+        var last = View(f, "last", 2);
+        moved.SortOrder = 4;
+        f.Frame();
+        Assert.True(f.Scene.Graphics.PendingCount < 200, $"{f.Scene.Graphics.PendingCount} views waiting to be sorted");
+        Assert.Equal("last,stay,moved", Order(f));
+        Assert.Equal(3, f.Scene.Graphics.Count);
+    }
+
+    [Fact]
     public void Sort_order_first_then_creation_order_and_changes_take_effect_at_the_next_collection()
     {
         var f = new SceneFixture();

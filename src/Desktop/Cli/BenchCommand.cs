@@ -1,0 +1,304 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Bowhold.Desktop.Platform;
+using Bowhold.Desktop.Rendering;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Bench;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Cli;
+
+/// <summary>
+/// <c>bowhold bench</c>: stress battles on the real components at several sizes, each warmed up and then
+/// measured frame by frame — median and 99th-percentile milliseconds of the whole frame, bytes allocated
+/// per frame, gen-2 collections. Headless on the manual clock by default; <c>--render</c> draws every frame
+/// in the window too. The figures are reported, never judged: a slow machine does not fail.
+/// </summary>
+public static class BenchCommand
+{
+    public static readonly int[] DefaultSizes = [100, 500, 2000];
+
+    public static Command Create(CommonOptions common)
+    {
+        var json = new Option<string?>("--json") { Description = "Also write the results as JSON to FILE", HelpName = "FILE" };
+        var render = new Option<bool>("--render") { Description = "Draw every frame in a window (1280×720) and time the frames with drawing" };
+        var sizes = new Option<int[]>("--sizes")
+        {
+            Description = "Enemy counts of the stress battles, separated by commas",
+            HelpName = "N,N,...",
+            DefaultValueFactory = _ => DefaultSizes,
+        };
+        var frames = new Option<int>("--frames") { Description = "Frames measured per battle", HelpName = "N", DefaultValueFactory = _ => 600 };
+        var warmup = new Option<int>("--warmup") { Description = "Frames run before measuring (lists and tables reach their working size)", HelpName = "N", DefaultValueFactory = _ => 300 };
+        var arrows = new Option<int>("--arrows") { Description = "The player's arrows kept in flight", HelpName = "N", DefaultValueFactory = _ => 300 };
+        var scenarios = new Option<string[]>("--scenarios")
+        {
+            Description = "Which battles: battle (enemies attack, arrows and towers fire), walk (enemies walk, nothing is created), day (a real day of a built-up game), menu (the upgrade menu between days)",
+            HelpName = "battle,walk,day,menu",
+            DefaultValueFactory = _ => ["battle", "walk", "day", "menu"],
+        };
+        var day = new Option<int>("--day") { Description = "The day the 'day' battle plays", HelpName = "N", DefaultValueFactory = _ => 30 };
+
+        sizes.CustomParser = r => List(r, "--sizes", DefaultSizes, 1, 100_000);
+        frames.CustomParser = r => CommonOptions.WholeNumber(r, "--frames", 1, 1_000_000) ?? 600;
+        warmup.CustomParser = r => CommonOptions.WholeNumber(r, "--warmup", 0, 1_000_000) ?? 300;
+        arrows.CustomParser = r => CommonOptions.WholeNumber(r, "--arrows", 0, 100_000) ?? 300;
+        day.CustomParser = r => CommonOptions.WholeNumber(r, "--day", 1, 10_000) ?? 30;
+        scenarios.CustomParser = r => Scenarios(r);
+        json.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError("--json must name a file");
+        });
+
+        var cmd = new Command("bench", "Measure frame times, allocation and collections of stress battles (figures only, never a failure)");
+        foreach (var o in new Option[] { json, render, sizes, frames, warmup, arrows, scenarios, day }) cmd.Add(o);
+        cmd.SetAction(parse =>
+        {
+            var output = parse.InvocationConfiguration.Output;
+            var error = parse.InvocationConfiguration.Error;
+            var settings = new Settings(
+                parse.GetValue(sizes)!, parse.GetValue(frames), parse.GetValue(warmup), parse.GetValue(arrows),
+                parse.GetValue(scenarios)!, parse.GetValue(day), parse.GetValue(common.Seed) ?? 1, parse.GetValue(render));
+            return Run(settings, parse.GetValue(json), output, error);
+        });
+        return cmd;
+    }
+
+    public sealed record Settings(int[] Sizes, int Frames, int Warmup, int Arrows, string[] Scenarios, int Day, ulong Seed, bool Render)
+    {
+        /// <summary>The battles to run, in order: each scenario at each size (a real day once).</summary>
+        public List<StressSpec> Specs()
+        {
+            var list = new List<StressSpec>();
+            foreach (var s in Scenarios)
+            {
+                switch (s)
+                {
+                    case "battle":
+                        foreach (int n in Sizes) list.Add(new StressSpec { Enemies = n, Arrows = Arrows, Seed = Seed });
+                        break;
+                    case "walk":
+                        foreach (int n in Sizes) list.Add(StressSpec.Walking(n, Seed));
+                        break;
+                    case "day":
+                        list.Add(new StressSpec { Kind = StressKind.Day, Day = Day, Enemies = 0, Arrows = 0, Seed = Seed });
+                        break;
+                    case "menu":
+                        list.Add(new StressSpec { Kind = StressKind.Menu, Enemies = 0, Arrows = 0, Seed = Seed });
+                        break;
+                }
+            }
+            return list;
+        }
+    }
+
+    public static int Run(Settings settings, string? jsonPath, TextWriter output, TextWriter error)
+    {
+        var results = new List<StressResult>();
+        var specs = settings.Specs();
+        output.WriteLine($"bench: {specs.Count} battles, {settings.Warmup} warm-up frames and {settings.Frames} measured frames each, " +
+                         $"{(settings.Render ? "drawn in a window" : "headless")}, seed {settings.Seed}; {Environment.ProcessorCount} cores, " +
+                         $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
+        if (settings.Render)
+        {
+            var rendered = RenderedBench.Run(specs, settings, output, error);
+            if (rendered is null) return DesktopApp.Failure;
+            results.AddRange(rendered);
+        }
+        else
+        {
+            foreach (var spec in specs)
+            {
+                output.Write($"  {Label(spec)} ...");
+                output.Flush();
+                var r = StressRun.Headless(spec, WarmupFor(spec, settings.Warmup), settings.Frames);
+                results.Add(r);
+                output.WriteLine($" {r.MedianMs:0.000} ms median");
+            }
+        }
+        output.WriteLine();
+        output.Write(Table(results, settings.Render));
+        if (jsonPath is not null)
+        {
+            try
+            {
+                File.WriteAllText(jsonPath, Json(results));
+                output.WriteLine($"results written to {Path.GetFullPath(jsonPath)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"bowhold: --json {jsonPath}: cannot write the results: {e.Message}");
+                return DesktopApp.Failure;
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>A real day is measured from its first tour's arrival (it leaves after five seconds), through its busiest seconds.</summary>
+    internal static int WarmupFor(StressSpec spec, int warmup) => spec.Kind == StressKind.Day ? (int)(7 / spec.FrameStep) : warmup;
+
+    internal static string Label(StressSpec s) => s.Kind is StressKind.Day or StressKind.Menu ? s.Scenario : $"{s.Scenario} {s.Enemies} enemies, {s.Arrows} arrows";
+
+    public static string Table(IReadOnlyList<StressResult> results, bool rendered)
+    {
+        var sb = new StringBuilder();
+        var ci = CultureInfo.InvariantCulture;
+        sb.AppendLine(ci, $"{"scenario",-9} {"enemies",7} {"arrows",6} {"frames",6} {"median ms",9} {"p99 ms",8} {"mean ms",8} {"max ms",8} {"alloc B/frame",13} {"alloc frames",12} {"gen2",4} {"objects",7}{(rendered ? "    fps (median)" : "")}");
+        foreach (var r in results)
+        {
+            sb.Append(ci, $"{r.Scenario,-9} {r.Enemies,7} {r.Arrows,6} {r.Frames,6} {r.MedianMs,9:0.000} {r.P99Ms,8:0.000} {r.MeanMs,8:0.000} {r.MaxMs,8:0.000} {r.AllocBytesPerFrame,13:0} {r.AllocatingFrames,12} {r.Gen2,4} {r.Objects,7}");
+            if (rendered) sb.Append(ci, $"    {1000.0 / r.MedianMs,8:0}");
+            sb.AppendLine();
+        }
+        return sb.ToString();
+    }
+
+    public static string Json(IReadOnlyList<StressResult> results)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartArray();
+            foreach (var r in results)
+            {
+                w.WriteStartObject();
+                w.WriteString("scenario", r.Scenario);
+                w.WriteNumber("enemies", r.Enemies);
+                w.WriteNumber("arrows", r.Arrows);
+                w.WriteNumber("frames", r.Frames);
+                w.WriteNumber("median_ms", Math.Round(r.MedianMs, 4));
+                w.WriteNumber("p99_ms", Math.Round(r.P99Ms, 4));
+                w.WriteNumber("alloc_bytes_per_frame", Math.Round(r.AllocBytesPerFrame, 1));
+                w.WriteNumber("gen2", r.Gen2);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    private static int[] List(ArgumentResult r, string flag, int[] absent, int min, int max)
+    {
+        if (r.Tokens.Count == 0) return absent;
+        var values = new List<int>();
+        foreach (var token in r.Tokens)
+        {
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                {
+                    r.AddError($"{flag} expects whole numbers from {min} to {max} separated by commas, not '{token.Value}'");
+                    return absent;
+                }
+                values.Add(n);
+            }
+        }
+        return [.. values];
+    }
+
+    private static readonly string[] KnownScenarios = ["battle", "walk", "day", "menu"];
+
+    private static string[] Scenarios(ArgumentResult r)
+    {
+        string[] all = [.. KnownScenarios];
+        if (r.Tokens.Count == 0) return all;
+        var list = new List<string>();
+        foreach (var token in r.Tokens)
+        {
+            foreach (var part in token.Value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (Array.IndexOf(KnownScenarios, part) < 0)
+                {
+                    r.AddError($"--scenarios expects battle, walk, day or menu separated by commas, not '{part}'");
+                    return all;
+                }
+                if (!list.Contains(part)) list.Add(part);
+            }
+        }
+        if (list.Count == 0) r.AddError("--scenarios names no battle");
+        return [.. list];
+    }
+}
+
+/// <summary>The stress battles drawn in the window: each frame is the game's frame, the world and UI drawn, and the present.</summary>
+internal static class RenderedBench
+{
+    public static List<StressResult>? Run(List<StressSpec> specs, BenchCommand.Settings settings, TextWriter output, TextWriter error)
+    {
+        using var window = new GameWindow();
+        if (!window.Open(fpsCap: 0, hidden: false))
+        {
+            error.WriteLine($"bowhold: bench --render: no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
+            return null;
+        }
+        var log = new Engine.Diagnostics.Log();
+        var viewport = window.UpdateViewport();
+        using var textures = new SpriteTextures(log, SpriteTextures.PixelsPerUnitFor(viewport.Height));
+        using var fonts = new FontSet(log);
+        var renderer = new Renderer(textures, fonts);
+        var uiDraws = new List<UiDraw>();
+        var results = new List<StressResult>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        StressRun.WarmUpRuntime();
+        foreach (var spec in specs)
+        {
+            output.Write($"  {BenchCommand.Label(spec)} ...");
+            output.Flush();
+            var battle = StressBattle.Create(spec, log);
+            // The warm-up runs without drawing; drawn frames then rasterise what is shown, until the sprite
+            // pages are packed as the game has them after its first seconds (ten seconds at most).
+            battle.Frames(BenchCommand.WarmupFor(spec, settings.Warmup));
+            var settle = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < 60 || (!textures.IsTidy && settle.Elapsed.TotalSeconds < 10); i++) Frame(battle, window, textures, renderer, uiDraws, clock);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var samples = new FrameSamples(settings.Frames);
+            long shots = battle.Director?.Shots ?? 0;
+            int peak = 0;
+            for (int i = 0; i < settings.Frames && !window.ShouldClose; i++)
+            {
+                samples.Begin();
+                Frame(battle, window, textures, renderer, uiDraws, clock);
+                samples.End();
+                peak = Math.Max(peak, battle.Gm.enemies.Count);
+            }
+            var stats = renderer.LastStats;
+            var r = samples.Result(spec.Scenario, StressRun.EnemiesOf(battle, peak), spec.Arrows) with
+            {
+                Objects = battle.Scene.ObjectCount,
+                Shots = (battle.Director?.Shots ?? 0) - shots,
+            };
+            battle.Scene.Dispose();
+            results.Add(r);
+            output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {textures.PageCount} texture pages");
+        }
+        return results;
+    }
+
+    private static void Frame(StressBattle battle, GameWindow window, SpriteTextures textures, Renderer renderer, List<UiDraw> uiDraws, System.Diagnostics.Stopwatch clock)
+    {
+        var viewport = window.UpdateViewport();
+        var ctx = battle.Context;
+        ctx.Screen.Width = viewport.Width;
+        ctx.Screen.Height = viewport.Height;
+        textures.Update(viewport.Height, clock.Elapsed.TotalSeconds);
+        battle.RunFrame();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        renderer.BeginFrame();
+        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        var scene = battle.Scene;
+        renderer.DrawWorld(scene, viewport);
+        scene.Ui.Collect(uiDraws, ctx.Screen);
+        renderer.DrawUi(uiDraws, viewport);
+        renderer.EndFrame();
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        RaylibCapture.Present();
+    }
+}
