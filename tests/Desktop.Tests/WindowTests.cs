@@ -144,4 +144,24 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(DesktopApp.Failure, code);
         Assert.Contains("no display", errors);
     }
+
+    public static TheoryData<string, string> BrokenCatalogues => new()
+    {
+        { "not json", "not valid JSON" },
+        { """{ "spawnPoints": [], "enemies": [] }""", "holds no spawn point" },
+        { """{ "spawnPoints": [ {"x": 0, "y": 0} ], "enemies": [ { "id": "a" } ] }""", "enemy 'a': field \"enemyName\" is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCatalogues))]
+    public void A_broken_catalogue_stops_the_game_before_any_window_with_exit_code_2(string content, string expected)
+    {
+        Directory.CreateDirectory(_folder);
+        string file = Path.Combine(_folder, "broken-enemies.json");
+        File.WriteAllText(file, content);
+        var (code, errors) = RunGame(false, "--catalogue", file, "--frames", "5");
+        Assert.Equal(2, code);
+        Assert.Contains("broken-enemies.json", errors);
+        Assert.Contains(expected, errors);
+    }
 }

@@ -66,17 +66,21 @@ public sealed class SavedProgressTests : IDisposable
     [InlineData("{\"version\":1,\"ints\":{\"dayPrefs\":")]
     [InlineData("not json at all")]
     [InlineData("{\"version\":1,\"ints\":{\"dayPrefs\":\"three\"},\"floats\":{}}")]
+    [InlineData("{\"version\":1,\"ints\":{},\"floats\":{\"healthLevelPrefs\":NaN}}")]
+    [InlineData("{\"version\":1,\"ints\":{},\"floats\":{\"healthLevelPrefs\":1e999}}")]
+    [InlineData("<a folder>")]
     public void A_damaged_save_starts_a_first_run_sets_the_file_aside_and_says_so(string content)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "save.json"), content);
+        if (content == "<a folder>") Directory.CreateDirectory(Path.Combine(_dir, "save.json", "inside"));
+        else File.WriteAllText(Path.Combine(_dir, "save.json"), content);
         var log = new Log();
         var b = new Battlefield(Store(log));
         b.Frames(2);
         Assert.Equal(1, b.Gm.day);
         Assert.Equal(0, b.Gm.money);
         Assert.Contains(log.Lines, l => l.Text.Contains("save.json", StringComparison.Ordinal) && l.Level != LogLevel.Info);
-        Assert.NotEmpty(Directory.GetFiles(_dir, "save.json.damaged*"));
+        Assert.NotEmpty(Directory.GetFileSystemEntries(_dir, "save.json.damaged*"));
         // The first day end wrote a fresh, sound save.
         var again = new Battlefield(Store(new Log()));
         again.Frames(2);
