@@ -82,3 +82,46 @@ public class AtlasTests
         Assert.Equal(0, At(7, 4));
     }
 }
+
+public class TextCacheTests
+{
+    private static TextCache.Key Line(int n) => new("label " + n, 0, 7, 30f, 0f, 0xFFFFFFFF, 2f, 0x000000D9, 8);
+
+    [Fact]
+    public void Lines_get_places_apart_until_the_texture_is_full_then_a_clear_starts_again()
+    {
+        using var cache = new TextCache();
+        var placed = new List<TextCache.Slot>();
+        int n = 0;
+        while (cache.TryPlace(Line(n), 300, 40, 12, out var slot))
+        {
+            Assert.True(cache.TryGet(Line(n), out var found));
+            Assert.Equal(slot, found);
+            Assert.True(slot.X + slot.Width <= TextCache.Side && slot.Y + slot.Height <= TextCache.Side, $"line {n} leaves the texture");
+            foreach (var o in placed)
+                Assert.False(slot.X < o.X + o.Width && o.X < slot.X + slot.Width && slot.Y < o.Y + o.Height && o.Y < slot.Y + slot.Height, $"line {n} overlaps another");
+            placed.Add(slot);
+            n++;
+        }
+        Assert.Equal(TextCache.Side / (324 + 1) * (TextCache.Side / (64 + 1)), n); // shelves of 64 px rows, a pixel apart
+        Assert.False(cache.TryGet(Line(n), out _));
+        Assert.False(cache.TryPlace(new TextCache.Key("too wide", 0, 7, 30f, 0f, 0, 0, 0, 0), TextCache.Side, 10, 1, out _));
+
+        cache.Clear(insideBegin: false); // nothing drawn yet: no texture to clear
+        Assert.Equal(0, cache.Count);
+        Assert.False(cache.TryGet(Line(0), out _));
+        Assert.True(cache.TryPlace(Line(0), 300, 40, 12, out var again));
+        Assert.Equal((0, 0), (again.X, again.Y));
+    }
+
+    [Fact]
+    public void Lines_differing_only_in_colour_outline_or_line_number_are_kept_apart()
+    {
+        using var cache = new TextCache();
+        var key = Line(1);
+        Assert.True(cache.TryPlace(key, 100, 30, 8, out _));
+        foreach (var other in new[] { key with { Fill = 0xFF0000FF }, key with { OutlineColor = 0 }, key with { Outline = 3f, Rings = 16 }, key with { Line = 1 }, key with { Size = 31f } })
+            Assert.False(cache.TryGet(other, out _));
+        Assert.True(cache.TryGet(key with { Text = new string("label 1".ToCharArray()) }, out _)); // equal text, another string
+    }
+}

@@ -274,7 +274,7 @@ internal static class RenderedBench
             };
             battle.Scene.Dispose();
             results.Add(r);
-            output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {textures.PageCount} texture pages");
+            output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {stats.TextLinesCached} text lines cached, {textures.PageCount} texture pages");
         }
         return results;
     }

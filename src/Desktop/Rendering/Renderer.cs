@@ -15,6 +15,9 @@ public struct RenderStats
     public int Sprites;
     public int UiDraws;
     public int TextureSwitches;
+
+    /// <summary>Lines of text drawn into the text cache in the frame (the rest were shown from it).</summary>
+    public int TextLinesCached;
 }
 
 /// <summary>
@@ -31,6 +34,8 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
     private readonly List<Sprite> _needed = [];
     private readonly QuadBatch _batch = new();
     private readonly Dictionary<uint, GlyphTable> _glyphTables = [];
+    private readonly TextCache _textCache = new();
+    private readonly List<MissingLine> _missingText = [];
     private RenderStats _stats;
 
     public SpriteTextures Textures { get; } = textures;
@@ -111,6 +116,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         foreach (var d in draws)
             if (d.Kind == UiDrawKind.Image && d.Sprite is not null) _needed.Add(d.Sprite);
         Textures.EnsureReady(_needed);
+        PrepareText(draws, vp);
         foreach (var d in draws)
         {
             switch (d.Kind)
@@ -182,7 +188,14 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         DrawTextBlock(d.Text, rect, d.FontSize, d.Align, d.Color, d.Outline, d.OutlineColor, bold: d.Outline > 0f);
     }
 
-    public void DrawTextBlock(string text, Rectangle rect, float size, TextAlign align, EColor color, float outline, EColor outlineColor, bool bold)
+    public void DrawTextBlock(string text, Rectangle rect, float size, TextAlign align, EColor color, float outline, EColor outlineColor, bool bold) =>
+        TextLines(text, rect, size, align, color, outline, outlineColor, bold, prepare: false);
+
+    /// <summary>
+    /// Lays out the lines of a text block; each line is either noted as missing from the text cache
+    /// (<paramref name="prepare"/>), drawn as one quad from the cache, or, when the cache has no room, drawn glyph by glyph.
+    /// </summary>
+    private void TextLines(string text, Rectangle rect, float size, TextAlign align, EColor color, float outline, EColor outlineColor, bool bold, bool prepare)
     {
         var glyphs = GlyphsOf(Fonts.Get(size, bold));
         float spacing = Fonts.Spacing(size);
@@ -205,11 +218,11 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         var fg = Premultiplied(color);
         var ol = Premultiplied(outlineColor);
         var ring = outline < 0.5f ? [] : outline <= 2.5f ? Ring8 : Ring16;
-        var rest = text.AsSpan();
+        int start = 0, index = 0;
         while (true)
         {
-            int end = rest.IndexOf('\n');
-            var line = end < 0 ? rest : rest[..end];
+            int end = text.IndexOf('\n', start);
+            var line = end < 0 ? text.AsSpan(start) : text.AsSpan(start, end - start);
             if (line.Length > 0)
             {
                 float width = glyphs.Measure(line, size, spacing);
@@ -220,14 +233,81 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
                     _ => rect.X + (rect.Width - width) / 2f,
                 };
                 var pos = new Vector2(MathF.Round(x), y);
-                // The outline: copies of the line moved round a ring, under the line itself.
-                foreach (var step in ring) glyphs.Draw(_batch, line, pos + step * outline, size, spacing, ol);
-                glyphs.Draw(_batch, line, pos, size, spacing, fg);
+                var key = new TextCache.Key(text, index, glyphs.Texture, size, spacing, TextCache.Pack(fg), outline, TextCache.Pack(ol), ring.Length);
+                if (prepare)
+                {
+                    if (!_textCache.TryGet(key, out _)) _missingText.Add(new MissingLine(key, glyphs, start, line.Length, width, ring, fg, ol));
+                }
+                else if (_textCache.TryGet(key, out var slot)) DrawCachedLine(slot, pos);
+                else DrawLine(glyphs, line, pos, size, spacing, fg, outline, ol, ring);
             }
             y += lineStep;
             if (end < 0) break;
-            rest = rest[(end + 1)..];
+            start = end + 1;
+            index++;
         }
+    }
+
+    /// <summary>The line's outline (copies moved round a ring) under the line itself.</summary>
+    private void DrawLine(GlyphTable glyphs, ReadOnlySpan<char> line, Vector2 pos, float size, float spacing, RColor fg, float outline, RColor ol, Vector2[] ring)
+    {
+        foreach (var step in ring) glyphs.Draw(_batch, line, pos + step * outline, size, spacing, ol);
+        glyphs.Draw(_batch, line, pos, size, spacing, fg);
+    }
+
+    private void DrawCachedLine(TextCache.Slot slot, Vector2 pos)
+    {
+        const float side = TextCache.Side;
+        var tl = new Vector2(pos.X - slot.Margin, pos.Y - slot.Margin);
+        float w = slot.Width, h = slot.Height;
+        // A render texture's rows run bottom up.
+        float u0 = slot.X / side, u1 = (slot.X + slot.Width) / side;
+        float v0 = 1f - slot.Y / side, v1 = 1f - (slot.Y + slot.Height) / side;
+        _batch.Quad(_textCache.Texture, tl, tl + new Vector2(0, h), tl + new Vector2(w, h), tl + new Vector2(w, 0), u0, v0, u1, v1, new RColor(255, 255, 255, 255));
+    }
+
+    private readonly record struct MissingLine(TextCache.Key Key, GlyphTable Glyphs, int Start, int Length, float Width, Vector2[] Ring, RColor Fill, RColor OutlineColor);
+
+    /// <summary>
+    /// Before the UI is drawn: lines not yet in the text cache are drawn into it, all in one visit to the cache's
+    /// render texture (the scissor of the viewport is left for it and set again).
+    /// </summary>
+    private void PrepareText(List<UiDraw> draws, Viewport vp)
+    {
+        _missingText.Clear();
+        foreach (var d in draws)
+        {
+            if (d.Kind != UiDrawKind.Text || string.IsNullOrEmpty(d.Text) || d.FontSize < 1f) continue;
+            TextLines(d.Text, ToWindow(d.Rect, vp), d.FontSize, d.Align, d.Color, d.Outline, d.OutlineColor, bold: d.Outline > 0f, prepare: true);
+        }
+        if (_missingText.Count == 0) return;
+        _stats.TextLinesCached += _missingText.Count;
+        _batch.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        _textCache.Begin();
+        bool cleared = false;
+        foreach (var m in _missingText)
+        {
+            var key = m.Key;
+            if (_textCache.TryGet(key, out _)) continue; // the same line twice in one frame
+            int margin = (int)MathF.Ceiling(key.Outline) + (int)MathF.Ceiling(key.Size * 0.3f) + 2;
+            int width = (int)MathF.Ceiling(m.Width), height = (int)MathF.Ceiling(key.Size * 1.3f);
+            if (!_textCache.TryPlace(key, width, height, margin, out var slot))
+            {
+                // Full: start again with what this frame shows (once; what still does not fit is drawn glyph by glyph).
+                if (cleared) continue;
+                _batch.Flush();
+                _textCache.Clear(insideBegin: true);
+                cleared = true;
+                if (!_textCache.TryPlace(key, width, height, margin, out slot)) continue;
+            }
+            var origin = new Vector2(slot.X + slot.Margin, slot.Y + slot.Margin);
+            DrawLine(m.Glyphs, key.Text.AsSpan(m.Start, m.Length), origin, key.Size, key.Spacing, m.Fill, key.Outline, m.OutlineColor, m.Ring);
+        }
+        _batch.Flush();
+        TextCache.End();
+        Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
     }
 
     private static readonly Vector2[] Ring8 = RingOf(8);

@@ -1,0 +1,92 @@
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Rendering;
+
+/// <summary>
+/// Lines of text already drawn, kept in one render texture: an outlined label is its glyphs drawn nine or
+/// seventeen times over, and most labels show the same text frame after frame, so each line is drawn once
+/// into the cache and then shown as a single quad. Lines are placed on shelves; when the texture is full it is
+/// cleared and filled again with what is shown.
+/// </summary>
+public sealed class TextCache : IDisposable
+{
+    public const int Side = 2048;
+
+    private readonly Dictionary<Key, Slot> _slots = [];
+    private RenderTexture2D _target;
+    private bool _loaded;
+    private int _shelfX, _shelfY, _shelfHeight;
+
+    /// <summary>
+    /// One line as drawn: its text, font, size and colours (premultiplied, packed RGBA: Raylib's colour type has no
+    /// equality of its own, and comparing it through the general one would box it on every look-up) decide every pixel.
+    /// </summary>
+    public readonly record struct Key(string Text, int Line, uint Font, float Size, float Spacing, uint Fill, float Outline, uint OutlineColor, int Rings);
+
+    public static uint Pack(Color c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+
+    /// <summary>Where a line sits in the cache; the line's own origin (its top-left on screen) is <see cref="Margin"/> pixels in.</summary>
+    public readonly record struct Slot(int X, int Y, int Width, int Height, int Margin);
+
+    public uint Texture => _target.Texture.Id;
+    public int Count => _slots.Count;
+
+    public bool TryGet(in Key key, out Slot slot) => _slots.TryGetValue(key, out slot);
+
+    /// <summary>Room for a line of <paramref name="width"/>×<paramref name="height"/> pixels plus its margin; false when the texture is full.</summary>
+    public bool TryPlace(in Key key, int width, int height, int margin, out Slot slot)
+    {
+        int w = width + 2 * margin, h = height + 2 * margin;
+        slot = default;
+        if (w > Side || h > Side) return false;
+        if (_shelfX + w > Side)
+        {
+            _shelfY += _shelfHeight;
+            _shelfX = 0;
+            _shelfHeight = 0;
+        }
+        if (_shelfY + h > Side) return false;
+        slot = new Slot(_shelfX, _shelfY, w, h, margin);
+        _shelfX += w + 1;
+        _shelfHeight = Math.Max(_shelfHeight, h + 1);
+        _slots[key] = slot;
+        return true;
+    }
+
+    /// <summary>Starts drawing into the cache (the caller has flushed its own drawing and left any scissor).</summary>
+    public void Begin()
+    {
+        if (!_loaded)
+        {
+            _target = Raylib.LoadRenderTexture(Side, Side);
+            _loaded = true;
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            return;
+        }
+        Raylib.BeginTextureMode(_target);
+    }
+
+    public static void End() => Raylib.EndTextureMode();
+
+    /// <summary>Forgets every line; the next <see cref="Begin"/> clears the texture.</summary>
+    public void Clear(bool insideBegin)
+    {
+        _slots.Clear();
+        _shelfX = _shelfY = _shelfHeight = 0;
+        if (insideBegin) Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        else if (_loaded)
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_loaded) Raylib.UnloadRenderTexture(_target);
+        _loaded = false;
+        _slots.Clear();
+    }
+}
