@@ -9,10 +9,6 @@ public class StressBattleTests
     [Fact]
     public void Steady_frames_of_the_real_battlefield_with_enemies_walking_allocate_nothing()
     {
-#if DEBUG
-        // Unoptimised code keeps temporaries a release build does not; the figure that matters is the release one.
-        if (System.Diagnostics.Debugger.IsAttached) return;
-#endif
         var b = StressBattle.Create(StressSpec.Walking(200, seed: 2));
         b.Frames(300); // lists and tables reach their working size, the runtime compiles the frame's code
         long before = GC.GetAllocatedBytesForCurrentThread();
