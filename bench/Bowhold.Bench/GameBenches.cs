@@ -25,7 +25,7 @@ public class SpriteCollectBench
     [GlobalSetup]
     public void Setup()
     {
-        _field = StressBattle.Create(StressSpec.Walking(Rigs, seed: 3));
+        _field = StressBattle.Create(StressSetup.Walking(Rigs, seed: 3));
         _field.Frames(60);
         _rigs = [.. _field.Scene.FindComponents<SpriteRig>()];
         _field.Scene.Graphics.Collect(_draws);
@@ -68,7 +68,7 @@ public class AnimatedRigsBench
     [GlobalSetup]
     public void Setup()
     {
-        _field = StressBattle.Create(StressSpec.Walking(Rigs, seed: 5));
+        _field = StressBattle.Create(StressSetup.Walking(Rigs, seed: 5));
         _field.Frames(60);
         _animators = [.. _field.Scene.FindComponents<Animator>()];
         _views = [.. _field.Scene.FindComponents<SpriteView>()];
@@ -107,7 +107,7 @@ public class DamageRuleBench
     [GlobalSetup]
     public void Setup()
     {
-        _field = StressBattle.Create(StressSpec.Walking(40, seed: 9));
+        _field = StressBattle.Create(StressSetup.Walking(40, seed: 9));
         _field.Frames(30);
         _arrow = _field.Gm.arrow!;
         _zones = [.. _field.Scene.FindComponents<BoxCollider>().Where(c => c.Owner.Name is "Head" or "Body")];
@@ -155,7 +155,7 @@ public class EnemyListBench
     [GlobalSetup]
     public void Setup()
     {
-        _field = StressBattle.Create(StressSpec.Walking(Enemies, seed: 11));
+        _field = StressBattle.Create(StressSetup.Walking(Enemies, seed: 11));
         _field.Frames(10);
         var gm = _field.Gm;
         // One entry in ten missing, spread through the list, as after a volley.
@@ -186,7 +186,7 @@ public class UiDrawListBench
     [GlobalSetup]
     public void Setup()
     {
-        _field = StressBattle.Create(Screen == "menu" ? new StressSpec { Kind = StressKind.Menu } : StressSpec.Walking(20, seed: 13));
+        _field = StressBattle.Create(Screen == "menu" ? new StressSetup { Kind = StressKind.Menu } : StressSetup.Walking(20, seed: 13));
         _field.Frames(10);
         _field.Context.Screen.Width = 1280;
         _field.Context.Screen.Height = 720;
@@ -214,7 +214,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _field = StressBattle.Create(new StressSpec { Enemies = Enemies, Seed = 1 });
+        _field = StressBattle.Create(new StressSetup { Enemies = Enemies, Seed = 1 });
         _field.Frames(300);
     }
 

@@ -70,24 +70,24 @@ public static class BenchCommand
     public sealed record Settings(int[] Sizes, int Frames, int Warmup, int Arrows, string[] Scenarios, int Day, ulong Seed, bool Render)
     {
         /// <summary>The battles to run, in order: each scenario at each size (a real day once).</summary>
-        public List<StressSpec> Specs()
+        public List<StressSetup> Setups()
         {
-            var list = new List<StressSpec>();
+            var list = new List<StressSetup>();
             foreach (var s in Scenarios)
             {
                 switch (s)
                 {
                     case "battle":
-                        foreach (int n in Sizes) list.Add(new StressSpec { Enemies = n, Arrows = Arrows, Seed = Seed });
+                        foreach (int n in Sizes) list.Add(new StressSetup { Enemies = n, Arrows = Arrows, Seed = Seed });
                         break;
                     case "walk":
-                        foreach (int n in Sizes) list.Add(StressSpec.Walking(n, Seed));
+                        foreach (int n in Sizes) list.Add(StressSetup.Walking(n, Seed));
                         break;
                     case "day":
-                        list.Add(new StressSpec { Kind = StressKind.Day, Day = Day, Enemies = 0, Arrows = 0, Seed = Seed });
+                        list.Add(new StressSetup { Kind = StressKind.Day, Day = Day, Enemies = 0, Arrows = 0, Seed = Seed });
                         break;
                     case "menu":
-                        list.Add(new StressSpec { Kind = StressKind.Menu, Enemies = 0, Arrows = 0, Seed = Seed });
+                        list.Add(new StressSetup { Kind = StressKind.Menu, Enemies = 0, Arrows = 0, Seed = Seed });
                         break;
                 }
             }
@@ -98,23 +98,23 @@ public static class BenchCommand
     public static int Run(Settings settings, string? jsonPath, TextWriter output, TextWriter error)
     {
         var results = new List<StressResult>();
-        var specs = settings.Specs();
-        output.WriteLine($"bench: {specs.Count} battles, {settings.Warmup} warm-up frames and {settings.Frames} measured frames each, " +
+        var setups = settings.Setups();
+        output.WriteLine($"bench: {setups.Count} battles, {settings.Warmup} warm-up frames and {settings.Frames} measured frames each, " +
                          $"{(settings.Render ? "drawn in a window" : "headless")}, seed {settings.Seed}; {Environment.ProcessorCount} cores, " +
                          $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
         if (settings.Render)
         {
-            var rendered = RenderedBench.Run(specs, settings, output, error);
+            var rendered = RenderedBench.Run(setups, settings, output, error);
             if (rendered is null) return DesktopApp.Failure;
             results.AddRange(rendered);
         }
         else
         {
-            foreach (var spec in specs)
+            foreach (var setup in setups)
             {
-                output.Write($"  {Label(spec)} ...");
+                output.Write($"  {Label(setup)} ...");
                 output.Flush();
-                var r = StressRun.Headless(spec, WarmupFor(spec, settings.Warmup), settings.Frames);
+                var r = StressRun.Headless(setup, WarmupFor(setup, settings.Warmup), settings.Frames);
                 results.Add(r);
                 output.WriteLine($" {r.MedianMs:0.000} ms median");
             }
@@ -138,9 +138,9 @@ public static class BenchCommand
     }
 
     /// <summary>A real day is measured from its first tour's arrival (it leaves after five seconds), through its busiest seconds.</summary>
-    internal static int WarmupFor(StressSpec spec, int warmup) => spec.Kind == StressKind.Day ? (int)(7 / spec.FrameStep) : warmup;
+    internal static int WarmupFor(StressSetup setup, int warmup) => setup.Kind == StressKind.Day ? (int)(7 / setup.FrameStep) : warmup;
 
-    internal static string Label(StressSpec s) => s.Kind is StressKind.Day or StressKind.Menu ? s.Scenario : $"{s.Scenario} {s.Enemies} enemies, {s.Arrows} arrows";
+    internal static string Label(StressSetup s) => s.Kind is StressKind.Day or StressKind.Menu ? s.Scenario : $"{s.Scenario} {s.Enemies} enemies, {s.Arrows} arrows";
 
     public static string Table(IReadOnlyList<StressResult> results, bool rendered)
     {
@@ -226,7 +226,7 @@ public static class BenchCommand
 /// <summary>The stress battles drawn in the window: each frame is the game's frame, the world and UI drawn, and the present.</summary>
 internal static class RenderedBench
 {
-    public static List<StressResult>? Run(List<StressSpec> specs, BenchCommand.Settings settings, TextWriter output, TextWriter error)
+    public static List<StressResult>? Run(List<StressSetup> setups, BenchCommand.Settings settings, TextWriter output, TextWriter error)
     {
         using var window = new GameWindow();
         if (!window.Open(fpsCap: 0, hidden: false))
@@ -243,14 +243,14 @@ internal static class RenderedBench
         var results = new List<StressResult>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         StressRun.WarmUpRuntime();
-        foreach (var spec in specs)
+        foreach (var setup in setups)
         {
-            output.Write($"  {BenchCommand.Label(spec)} ...");
+            output.Write($"  {BenchCommand.Label(setup)} ...");
             output.Flush();
-            var battle = StressBattle.Create(spec, log);
+            var battle = StressBattle.Create(setup, log);
             // The warm-up runs without drawing; drawn frames then rasterise what is shown, until the sprite
             // pages are packed as the game has them after its first seconds (ten seconds at most).
-            battle.Frames(BenchCommand.WarmupFor(spec, settings.Warmup));
+            battle.Frames(BenchCommand.WarmupFor(setup, settings.Warmup));
             var settle = System.Diagnostics.Stopwatch.StartNew();
             for (int i = 0; i < 60 || (!textures.IsTidy && settle.Elapsed.TotalSeconds < 10); i++) Frame(battle, window, textures, renderer, uiDraws, clock);
             GC.Collect();
@@ -267,7 +267,7 @@ internal static class RenderedBench
                 peak = Math.Max(peak, battle.Gm.enemies.Count);
             }
             var stats = renderer.LastStats;
-            var r = samples.Result(spec.Scenario, StressRun.EnemiesOf(battle, peak), spec.Arrows) with
+            var r = samples.Result(setup.Scenario, StressRun.EnemiesOf(battle, peak), setup.Arrows) with
             {
                 Objects = battle.Scene.ObjectCount,
                 Shots = (battle.Director?.Shots ?? 0) - shots,

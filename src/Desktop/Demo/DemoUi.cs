@@ -50,7 +50,7 @@ internal sealed record DemoWidget(DemoWidgetKind Kind, Vector2 Anchor, Vector2 P
 /// <summary>The demo canvas: builds the widget objects, animates them and logs button presses.</summary>
 internal sealed class DemoUi : Component
 {
-    private readonly List<(DemoWidget Spec, SceneObject Obj)> _widgets = [];
+    private readonly List<(DemoWidget Setup, SceneObject Obj)> _widgets = [];
     private int _presses;
     private bool _pressBegan;
 
@@ -119,9 +119,9 @@ internal sealed class DemoUi : Component
     public override void OnFrame()
     {
         float t = (float)Clock.GameTime;
-        foreach (var (spec, obj) in _widgets)
+        foreach (var (setup, obj) in _widgets)
         {
-            switch (spec.Kind)
+            switch (setup.Kind)
             {
                 case DemoWidgetKind.Slider:
                     obj.GetComponent<Slider>()!.Value = 0.5f + 0.5f * MathF.Sin(t);
@@ -132,7 +132,7 @@ internal sealed class DemoUi : Component
                 case DemoWidgetKind.Image:
                     obj.GetComponent<ImageWidget>()!.FillAmount = 0.35f + 0.65f * (0.5f + 0.5f * MathF.Cos(t * 0.7f));
                     break;
-                case DemoWidgetKind.Label when spec.Clock:
+                case DemoWidgetKind.Label when setup.Clock:
                     obj.GetComponent<TextLabel>()!.Text = $"frame {Clock.FrameCount}   game time {Clock.GameTime:0.00} s";
                     break;
             }
@@ -143,10 +143,10 @@ internal sealed class DemoUi : Component
     private void ClickStandInButtons()
     {
         var input = Input;
-        foreach (var (spec, obj) in _widgets)
+        foreach (var (setup, obj) in _widgets)
         {
-            if (spec.Kind != DemoWidgetKind.Button) continue;
-            bool over = spec.Layout(Context.Screen).Contains(input.PointerPosition);
+            if (setup.Kind != DemoWidgetKind.Button) continue;
+            bool over = setup.Layout(Context.Screen).Contains(input.PointerPosition);
             if (input.PointerPressed) _pressBegan = over;
             if (input.PointerReleased)
             {
@@ -160,13 +160,13 @@ internal sealed class DemoUi : Component
     public void CollectStandIn(List<UiDraw> into, ScreenInfo screen)
     {
         float k = screen.Height / 1080f;
-        foreach (var (spec, obj) in _widgets)
+        foreach (var (setup, obj) in _widgets)
         {
-            var r = spec.Layout(screen);
-            switch (spec.Kind)
+            var r = setup.Layout(screen);
+            switch (setup.Kind)
             {
                 case DemoWidgetKind.Panel:
-                    into.Add(new UiDraw(UiDrawKind.Image, r, spec.Color, CornerRadius: spec.Radius * k));
+                    into.Add(new UiDraw(UiDrawKind.Image, r, setup.Color, CornerRadius: setup.Radius * k));
                     break;
                 case DemoWidgetKind.Label:
                     var label = obj.GetComponent<TextLabel>()!;
@@ -177,8 +177,8 @@ internal sealed class DemoUi : Component
                     var button = obj.GetComponent<Button>()!;
                     bool hover = r.Contains(Input.PointerPosition);
                     var tint = hover ? (Input.PointerHeld ? button.PressTint : button.HoverTint) : Color.White;
-                    into.Add(new UiDraw(UiDrawKind.Image, r, spec.Color * tint, CornerRadius: spec.Radius * k));
-                    into.Add(new UiDraw(UiDrawKind.Text, r, Color.White, Text: spec.Text, FontSize: 36 * k));
+                    into.Add(new UiDraw(UiDrawKind.Image, r, setup.Color * tint, CornerRadius: setup.Radius * k));
+                    into.Add(new UiDraw(UiDrawKind.Text, r, Color.White, Text: setup.Text, FontSize: 36 * k));
                     break;
                 case DemoWidgetKind.Image:
                     var image = obj.GetComponent<ImageWidget>()!;
@@ -192,8 +192,8 @@ internal sealed class DemoUi : Component
                     break;
                 case DemoWidgetKind.Bar:
                     var bar = obj.GetComponent<ImageWidget>()!;
-                    into.Add(new UiDraw(UiDrawKind.Image, r, new Color(0.1f, 0.1f, 0.12f, 0.9f), CornerRadius: spec.Radius * k));
-                    into.Add(new UiDraw(UiDrawKind.Image, r, bar.Color, FillAmount: bar.FillAmount, CornerRadius: spec.Radius * k));
+                    into.Add(new UiDraw(UiDrawKind.Image, r, new Color(0.1f, 0.1f, 0.12f, 0.9f), CornerRadius: setup.Radius * k));
+                    into.Add(new UiDraw(UiDrawKind.Image, r, bar.Color, FillAmount: bar.FillAmount, CornerRadius: setup.Radius * k));
                     break;
             }
         }

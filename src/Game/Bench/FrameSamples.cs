@@ -134,24 +134,24 @@ public static class StressRun
     {
         if (_warmed) return;
         _warmed = true;
-        var battle = StressBattle.Create(new StressSpec { Enemies = 60, Arrows = 120 });
+        var battle = StressBattle.Create(new StressSetup { Enemies = 60, Arrows = 120 });
         battle.Frames(1200);
         battle.Scene.Dispose();
-        var walk = StressBattle.Create(StressSpec.Walking(60));
+        var walk = StressBattle.Create(StressSetup.Walking(60));
         walk.Frames(300);
         walk.Scene.Dispose();
     }
 
     /// <summary>Enemies on the field: those placed, or for a real day the most listed at once.</summary>
-    internal static int EnemiesOf(StressBattle battle, int peak) => battle.Spec.Kind == StressKind.Day ? peak : battle.Spec.Enemies;
+    internal static int EnemiesOf(StressBattle battle, int peak) => battle.Setup.Kind == StressKind.Day ? peak : battle.Setup.Enemies;
 
     /// <summary>Builds the battle, runs <paramref name="warmup"/> frames, then measures <paramref name="frames"/> frames of <c>GameHost.RunFrame</c>.</summary>
-    public static StressResult Headless(StressSpec spec, int warmup, int frames)
+    public static StressResult Headless(StressSetup setup, int warmup, int frames)
     {
         WarmUpRuntime();
         ArgumentOutOfRangeException.ThrowIfNegative(warmup);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
-        var battle = StressBattle.Create(spec);
+        var battle = StressBattle.Create(setup);
         battle.Frames(warmup);
         // A collection now, so the garbage of building the scene is not charged to the measured frames.
         GC.Collect();
@@ -167,7 +167,7 @@ public static class StressRun
             samples.End();
             peak = Math.Max(peak, battle.Gm.enemies.Count);
         }
-        var result = samples.Result(spec.Scenario, EnemiesOf(battle, peak), spec.Arrows) with
+        var result = samples.Result(setup.Scenario, EnemiesOf(battle, peak), setup.Arrows) with
         {
             Objects = battle.Scene.ObjectCount,
             Shots = (battle.Director?.Shots ?? 0) - shots,

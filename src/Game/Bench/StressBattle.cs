@@ -32,7 +32,7 @@ public enum StressKind
 }
 
 /// <summary>What a stress battle holds.</summary>
-public sealed record StressSpec
+public sealed record StressSetup
 {
     public StressKind Kind { get; init; } = StressKind.Battle;
 
@@ -64,8 +64,8 @@ public sealed record StressSpec
 
     public bool Attack => Kind != StressKind.Walk;
 
-    /// <summary>A battle spec for the walking scenario: no arrows, no towers, no attack.</summary>
-    public static StressSpec Walking(int enemies, ulong seed = 1) => new() { Kind = StressKind.Walk, Enemies = enemies, Arrows = 0, Towers = 0, Seed = seed };
+    /// <summary>A battle setup for the walking scenario: no arrows, no towers, no attack.</summary>
+    public static StressSetup Walking(int enemies, ulong seed = 1) => new() { Kind = StressKind.Walk, Enemies = enemies, Arrows = 0, Towers = 0, Seed = seed };
 
     public void Validate()
     {
@@ -94,15 +94,15 @@ public sealed class StressBattle
     /// </summary>
     public const float StressHealth = 1e6f;
 
-    private StressBattle(StressSpec spec, EngineContext context, GameHost host, ManualClockSource clock)
+    private StressBattle(StressSetup setup, EngineContext context, GameHost host, ManualClockSource clock)
     {
-        Spec = spec;
+        Setup = setup;
         Context = context;
         Host = host;
         ClockSource = clock;
     }
 
-    public StressSpec Spec { get; }
+    public StressSetup Setup { get; }
     public EngineContext Context { get; }
     public GameHost Host { get; }
     public ManualClockSource ClockSource { get; }
@@ -112,23 +112,23 @@ public sealed class StressBattle
     public StressDirector? Director { get; private set; }
 
     /// <summary>Builds the battlefield, buys the towers, starts the day and fills the field (or, for a real day, lets its waves come).</summary>
-    public static StressBattle Create(StressSpec spec, Log? log = null)
+    public static StressBattle Create(StressSetup setup, Log? log = null)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        spec.Validate();
-        var clock = new ManualClockSource(spec.FrameStep);
-        var random = new GameRandom(spec.Seed);
+        ArgumentNullException.ThrowIfNull(setup);
+        setup.Validate();
+        var clock = new ManualClockSource(setup.FrameStep);
+        var random = new GameRandom(setup.Seed);
         var store = new MemorySettingsStore();
-        if (spec.Kind == StressKind.Day) Upgraded(store, spec.Day, spec.Towers);
+        if (setup.Kind == StressKind.Day) Upgraded(store, setup.Day, setup.Towers);
         var ctx = new EngineContext(new Clock(clock), new ScriptedInput(), random, log ?? new Log(), new RecordingSoundDevice { Limit = 0 }, store);
-        ctx.Ads = new SimulatedAdNetwork(new SimulatedAdSettings { AutoClose = true }, ctx.MainThread, ctx.Clock, spec.Seed ^ 0xAD5);
+        ctx.Ads = new SimulatedAdNetwork(new SimulatedAdSettings { AutoClose = true }, ctx.MainThread, ctx.Clock, setup.Seed ^ 0xAD5);
         var host = new GameHost(ctx);
-        if (spec.Kind == StressKind.Day) ctx.InputSource = new AutoPlayer(host) { Speed = 1 };
-        GameSetup.Configure(ctx, new GameOptions { SkipLoadingScreen = true, Seed = spec.Seed });
+        if (setup.Kind == StressKind.Day) ctx.InputSource = new AutoPlayer(host) { Speed = 1 };
+        GameSetup.Configure(ctx, new GameOptions { SkipLoadingScreen = true, Seed = setup.Seed });
         host.Load(GameSetup.BattlefieldScene);
-        var battle = new StressBattle(spec, ctx, host, clock);
-        if (spec.Kind == StressKind.Day) battle.StartDay();
-        else if (spec.Kind == StressKind.Menu) battle.OpenMenu();
+        var battle = new StressBattle(setup, ctx, host, clock);
+        if (setup.Kind == StressKind.Day) battle.StartDay();
+        else if (setup.Kind == StressKind.Menu) battle.OpenMenu();
         else battle.Prepare();
         return battle;
     }
@@ -188,7 +188,7 @@ public sealed class StressBattle
         if (!gm.IsWaitingInMenu) throw new InvalidOperationException("the battlefield did not open between days");
 
         // Towers owned: the menu's refresh activates them and hands them their stats, as after a purchase.
-        gm.tower = Spec.Towers;
+        gm.tower = Setup.Towers;
         Frames(1);
         var next = scene.Ui.FindButton("GameManagager.NextDayButton") ?? throw new InvalidOperationException("the battlefield has no next-day button");
         if (!next.Press()) throw new InvalidOperationException("the next-day button did not press");
@@ -259,13 +259,13 @@ public sealed class StressDirector : Component
     {
         _battle = battle;
         _gm = gm;
-        _random = new GameRandom(battle.Spec.Seed ^ 0x57E55);
+        _random = new GameRandom(battle.Setup.Seed ^ 0x57E55);
         _arrow = gm.arrow ?? throw new InvalidOperationException("the game record has no arrow template");
         _from = gm.arrowPosition ?? throw new InvalidOperationException("the game record has no arrow position");
         var kinds = spawner.enemies;
         var points = spawner.spawnPoints;
         if (kinds.Length == 0 || points.Length == 0) throw new InvalidOperationException("the spawner has no enemy kinds or no spawn points");
-        for (int i = 0; i < battle.Spec.Enemies; i++) Place(spawner, kinds[i % kinds.Length], points);
+        for (int i = 0; i < battle.Setup.Enemies; i++) Place(spawner, kinds[i % kinds.Length], points);
     }
 
     private void Place(WaveSpawner spawner, EnemyType kind, Transform[] points)
@@ -275,7 +275,7 @@ public sealed class StressDirector : Component
         int lanes = kind.type == 4 ? Math.Min(5, points.Length) : points.Length;
         int lane = _random.Range(0, lanes);
         var point = points[lane].Position;
-        float maxX = !_battle.Spec.Attack ? WalkLimitX : kind.range ? Content.Scenes.Layout.RangeLineX - 0.3f : Content.Scenes.Layout.WallFaceX - 0.2f;
+        float maxX = !_battle.Setup.Attack ? WalkLimitX : kind.range ? Content.Scenes.Layout.RangeLineX - 0.3f : Content.Scenes.Layout.WallFaceX - 0.2f;
         var at = new Vector3(_random.Range(LeftX, maxX), point.Y, 0);
         var o = Scene.Spawn(template, at, Quaternion.Identity);
         o.SetParent(spawner.Owner, keepWorld: true);
@@ -303,7 +303,7 @@ public sealed class StressDirector : Component
     private void Recycle()
     {
         float dt = Clock.FrameTime;
-        bool attack = _battle.Spec.Attack;
+        bool attack = _battle.Setup.Attack;
         for (int i = 0; i < _enemies.Count; i++)
         {
             ref var e = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_enemies)[i];
@@ -335,7 +335,7 @@ public sealed class StressDirector : Component
     {
         // Spent arrows leave the list; each is shot again.
         _arrows.RemoveAll(static a => SceneObject.IsMissing(a) || a.IsDestroyRequested);
-        int want = _battle.Spec.Arrows;
+        int want = _battle.Setup.Arrows;
         if (_arrows.Count >= want || _enemies.Count == 0) return;
         var camera = Scene.MainCamera;
         if (camera is null) return;

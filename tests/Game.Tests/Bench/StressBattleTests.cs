@@ -9,7 +9,7 @@ public class StressBattleTests
     [Fact]
     public void Steady_frames_of_the_real_battlefield_with_enemies_walking_allocate_nothing()
     {
-        var b = StressBattle.Create(StressSpec.Walking(200, seed: 2));
+        var b = StressBattle.Create(StressSetup.Walking(200, seed: 2));
         b.Frames(300); // lists and tables reach their working size, the runtime compiles the frame's code
         long before = GC.GetAllocatedBytesForCurrentThread();
         b.Frames(200);
@@ -24,7 +24,7 @@ public class StressBattleTests
     [Fact]
     public void A_battle_keeps_its_arrows_in_flight_and_its_enemies_on_the_field_while_the_rules_run()
     {
-        var b = StressBattle.Create(new StressSpec { Enemies = 60, Arrows = 100, Seed = 4 });
+        var b = StressBattle.Create(new StressSetup { Enemies = 60, Arrows = 100, Seed = 4 });
         var kinds = b.Scene.FindComponent<WaveSpawner>()!.enemies;
         Assert.All(b.Gm.enemies, e => Assert.Equal(StressBattle.StressHealth, e!.GetComponent<enemyScrpit>()!.health));
         long shots = b.Director!.Shots;
@@ -52,7 +52,7 @@ public class StressBattleTests
     {
         static (double, float) Run(ulong seed)
         {
-            var b = StressBattle.Create(new StressSpec { Enemies = 30, Arrows = 40, Towers = 2, Seed = seed });
+            var b = StressBattle.Create(new StressSetup { Enemies = 30, Arrows = 40, Towers = 2, Seed = seed });
             b.Frames(240);
             return (b.Gm.enemies.Sum(e => (double)e!.GetComponent<enemyScrpit>()!.health), b.Gm.enemies[7]!.Transform.Position.X);
         }
@@ -63,14 +63,14 @@ public class StressBattleTests
     [Fact]
     public void A_real_day_and_the_menu_open_as_asked()
     {
-        var day = StressBattle.Create(new StressSpec { Kind = StressKind.Day, Day = 12, Seed = 3 });
+        var day = StressBattle.Create(new StressSetup { Kind = StressKind.Day, Day = 12, Seed = 3 });
         Assert.Equal(12, day.Gm.day);
         Assert.False(day.Gm.IsWaitingInMenu);
         day.Frames(60 * 9);
         Assert.NotEmpty(day.Gm.enemies); // the spawner's first tour is out
         Assert.Null(day.Director);
 
-        var menu = StressBattle.Create(new StressSpec { Kind = StressKind.Menu });
+        var menu = StressBattle.Create(new StressSetup { Kind = StressKind.Menu });
         Assert.True(menu.Gm.menuOpen);
         Assert.True(menu.Gm.IsWaitingInMenu);
     }
@@ -81,7 +81,7 @@ public class StressBattleTests
     [InlineData(10, 300, 7, "Towers")]
     public void A_spec_out_of_range_is_refused_naming_the_field(int enemies, int arrows, int towers, string field)
     {
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => StressBattle.Create(new StressSpec { Enemies = enemies, Arrows = arrows, Towers = towers }));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => StressBattle.Create(new StressSetup { Enemies = enemies, Arrows = arrows, Towers = towers }));
         Assert.Equal(field, e.ParamName);
     }
 
@@ -99,7 +99,7 @@ public class EnemyListPruningTests
     [Fact]
     public void The_frame_loop_drops_missing_destroyed_and_dead_entries_and_keeps_the_order_of_the_rest()
     {
-        var b = StressBattle.Create(StressSpec.Walking(12, seed: 8));
+        var b = StressBattle.Create(StressSetup.Walking(12, seed: 8));
         var list = b.Gm.enemies;
         var living = list.ToList();
         var dead = living[3]!;
