@@ -132,6 +132,9 @@ public class ReplayRunTests
         for (int frame = 1; frame <= 20_000 && recorder.Days.Count < 2; frame++)
         {
             if (frame == 400) (ctx.Screen.Width, ctx.Screen.Height) = (1600, 900);
+            // On a busy machine the worker may take a while: the loading screen waits for it in real time,
+            // as a window does, rather than spending the run's frames before the battlefield is even built.
+            if (host.Scene?.BuildIndex == GameSetup.LoadingScene && ctx.Scenes.Pending is not null) Thread.Sleep(1);
             host.RunFrame();
             // The ad stays until its close button is pressed, as in the window.
             if (ctx.Ads.Presentation is { } shown && ++openFor > 40)
