@@ -111,9 +111,8 @@ public static class Fuzzer
         var clock = new Clock(clockSource);
         var ads = new SimulatedAdSettings { AutoClose = true };
         ulong seed = options.Seed + (ulong)result.Sessions;
-        var ctx = new EngineContext(clock, new ScriptedInput(), new GameRandom(seed), log, new RecordingSoundDevice { Limit = 0 }, store);
-        var network = new SimulatedAdNetwork(ads, ctx.MainThread, clock, Simulation.AdSeedFor(seed));
-        ctx.Ads = network;
+        var ctx = HeadlessGame.Context(clock, seed, log, store, ads, Simulation.AdSeedFor(seed));
+        var network = (SimulatedAdNetwork)ctx.Ads;
         var host = new GameHost(ctx);
         var input = new FuzzInput(host, random, result);
         ctx.InputSource = input;

@@ -92,9 +92,7 @@ public static class Simulation
 
         using var recorder = options.Record is null ? null : new ReplayRecorder();
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
-        var random = new GameRandom(options.Seed);
-        var ctx = new EngineContext(clock, new ScriptedInput(), random, log, new RecordingSoundDevice { Limit = 0 }, store);
-        ctx.Ads = new SimulatedAdNetwork(options.Ads, ctx.MainThread, clock, adSeed);
+        var ctx = HeadlessGame.Context(clock, options.Seed, log, store, options.Ads, adSeed);
         var host = new GameHost(ctx);
         var player = new AutoPlayer(host) { FramesBetweenPresses = 1, Speed = options.Speed };
         ctx.InputSource = player;

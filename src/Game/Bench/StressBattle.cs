@@ -117,11 +117,9 @@ public sealed class StressBattle
         ArgumentNullException.ThrowIfNull(setup);
         setup.Validate();
         var clock = new ManualClockSource(setup.FrameStep);
-        var random = new GameRandom(setup.Seed);
         var store = new MemorySettingsStore();
         if (setup.Kind == StressKind.Day) Upgraded(store, setup.Day, setup.Towers);
-        var ctx = new EngineContext(new Clock(clock), new ScriptedInput(), random, log ?? new Log(), new RecordingSoundDevice { Limit = 0 }, store);
-        ctx.Ads = new SimulatedAdNetwork(new SimulatedAdSettings { AutoClose = true }, ctx.MainThread, ctx.Clock, setup.Seed ^ 0xAD5);
+        var ctx = HeadlessGame.Context(new Clock(clock), setup.Seed, log ?? new Log(), store, new SimulatedAdSettings { AutoClose = true }, setup.Seed ^ 0xAD5);
         var host = new GameHost(ctx);
         if (setup.Kind == StressKind.Day) ctx.InputSource = new AutoPlayer(host) { Speed = 1 };
         GameSetup.Configure(ctx, new GameOptions { SkipLoadingScreen = true, Seed = setup.Seed });

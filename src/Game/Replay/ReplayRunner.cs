@@ -8,6 +8,8 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 
+using Bowhold.Game.Autoplay;
+
 namespace Bowhold.Game.Replay;
 
 /// <summary>A day end met by a replay: its hash, and the hash the recording holds at that frame (null when the recorded run's day did not end there).</summary>
@@ -52,7 +54,6 @@ public static class ReplayRunner
         foreach (var (k, v) in h.SavedInts) store.SetInt(k, v);
         foreach (var (k, v) in h.SavedFloats) store.SetFloat(k, v);
         var input = new ReplayInput();
-        var ctx = new EngineContext(clock, input, new GameRandom(h.Seed), log, new RecordingSoundDevice { Limit = 0 }, store);
         var ads = new SimulatedAdSettings
         {
             FillRate = h.AdsFill,
@@ -61,7 +62,7 @@ public static class ReplayRunner
             AdDuration = h.AdDuration,
             AutoClose = h.AdAutoClose,
         };
-        ctx.Ads = new SimulatedAdNetwork(ads, ctx.MainThread, clock, h.AdSeed);
+        var ctx = HeadlessGame.Context(clock, h.Seed, log, store, ads, h.AdSeed, input);
         ctx.Screen.Width = h.ScreenWidth;
         ctx.Screen.Height = h.ScreenHeight;
         var preparer = new GatedPreparer();
