@@ -294,6 +294,9 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    /// <summary>The box the last step used for a collider in the world (tests compare it with the transforms' own).</summary>
+    internal WorldBox SteppedBox(BoxCollider c) => c._proxy >= 0 ? _proxies[c._proxy].Box : throw new InvalidOperationException("the collider is not in the world");
+
     private sealed class CreationOrder : IComparer<BoxCollider>
     {
         public static readonly CreationOrder Instance = new();
