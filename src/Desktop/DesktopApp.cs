@@ -39,7 +39,7 @@ public sealed class DesktopApp
         log.AddSink(Log.WriterSink(stderr));
         log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        log.Info($"bowhold starting: seed {seed}, data folder {dataDir}");
+        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
     }
 

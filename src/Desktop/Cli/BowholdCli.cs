@@ -21,6 +21,7 @@ public static class BowholdCli
         common.AddTo(root);
         new PlayCommand().AddTo(root, common, play);
         foreach (var make in Subcommands) root.Add(make(common));
+        AppVersion.ReplaceVersionAction(root);
         return root;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -179,6 +180,8 @@ public sealed partial class Animator
                    $"but no component on '{Owner.Name}' or above has a public parameterless operation of that name");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Every type asked about is a component or one of its bases, and Component keeps its public methods in a trimmed build.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The bases of a component are components too (or object, where the walk stops).")]
     private static MethodInfo? FindOperation(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Input;
@@ -11,8 +12,10 @@ namespace Bowhold.Engine.Scenes;
 
 /// <summary>
 /// Base of every behaviour attached to a scene object. Public fields carry the authored values;
-/// the engine calls the hooks at fixed moments of the frame.
+/// the engine calls the hooks at fixed moments of the frame. Every component keeps its public methods in a
+/// trimmed build: buttons and animation events call them by name.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();
@@ -52,8 +55,18 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => Owner = owner;
 
-    internal bool HasFrameHook => OverridesFrame.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+    internal bool HasFrameHook
+    {
+        get
+        {
+            var type = GetType();
+            if (OverridesFrame.TryGetValue(type, out bool overrides)) return overrides;
+            // An override of a public hook is public too.
+            overrides = type.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            OverridesFrame[type] = overrides;
+            return overrides;
+        }
+    }
 
     /// <summary>When the component is created (its object first active in a started scene).</summary>
     public virtual void OnCreate() { }

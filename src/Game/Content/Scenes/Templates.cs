@@ -89,15 +89,18 @@ internal sealed class Templates
         var body = root.AddComponent<Body>();
         body.Mass = 0.25f;
         body.GravityScale = 0.55f;
-        var view = root.AddComponent<SpriteView>();
-        view.Sprite = _art.Get(sprite);
-        view.SortOrder = Layout.ArrowSort;
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector2(0.62f, 0.09f);
         box.IsTrigger = true;
         var arrow = root.AddComponent<ArrowScrpit>();
         arrow.fire = hitEffect;
-        root.AddComponent<AlignToVelocity>();
+        // Only the picture noses down along the flight: the collider keeps its launch rotation, so
+        // turning the arrow never changes which hits land.
+        var look = root.Scene.CreateObject("Sprite", root);
+        var view = look.AddComponent<SpriteView>();
+        view.Sprite = _art.Get(sprite);
+        view.SortOrder = Layout.ArrowSort;
+        look.AddComponent<AlignToVelocity>();
         root.AddComponent<SpawnOnLaunch>().effect = MuzzleFlash;
         feedback(root);
     });
