@@ -25,6 +25,9 @@ public static class MusicScore
     /// <summary>The highest sample of the battle's three layers summed (and of the calm theme): room for the effects above them.</summary>
     public const float Peak = 0.8f;
 
+    // The keys' tonics as MIDI notes: the calm theme is in A minor, the battle in D minor.
+    private const int A = 57, D = 62;
+
     public static float CalmSeconds => CalmBars * 4 * 60f / CalmBpm;
     public static float BattleSeconds => BattleBars * 4 * 60f / BattleBpm;
 
@@ -47,11 +50,11 @@ public static class MusicScore
         string[][] sections = [a, b, a, c, a];
         var bars = sections.SelectMany(s => s).ToArray();
         var song = new Score(bars.Length * 4 * beat);
-        var melodyA = Melody(a, seed: 7, low: 64, high: 79, busy: 0.45f);
-        var melodyB = Melody(b, seed: 19, low: 67, high: 81, busy: 0.55f);
-        var melodyC = Melody(c, seed: 23, low: 62, high: 74, busy: 0.3f);
+        var melodyA = Melody(a, seed: 7, low: 64, high: 79, busy: 0.45f, tonic: A);
+        var melodyB = Melody(b, seed: 19, low: 67, high: 81, busy: 0.55f, tonic: A);
+        var melodyC = Melody(c, seed: 23, low: 62, high: 74, busy: 0.3f, tonic: A);
         // The A section comes back with its first phrase and a new answer each time.
-        var melodies = new[] { melodyA, melodyB, Answer(melodyA, a, 11, 64, 79, 0.5f), melodyC, Answer(melodyA, a, 13, 67, 81, 0.4f) };
+        var melodies = new[] { melodyA, melodyB, Answer(melodyA, a, 11, 64, 79, 0.5f, A), melodyC, Answer(melodyA, a, 13, 67, 81, 0.4f, A) };
 
         for (int bar = 0; bar < bars.Length; bar++)
         {
@@ -108,8 +111,8 @@ public static class MusicScore
             int first = Array.IndexOf(sections, sections[i]);
             int lift = 2 * (i - first) / 3;
             leads[i] = first == i
-                ? Melody(sections[i], seed: 31 + (ulong)i, low: 62, high: 76, busy: 0.3f + 0.1f * i)
-                : Answer(leads[first], sections[i], 51 + (ulong)i, 64 + lift, 79 + lift, 0.6f + 0.05f * i);
+                ? Melody(sections[i], seed: 31 + (ulong)i, low: 62, high: 76, busy: 0.3f + 0.1f * i, tonic: D)
+                : Answer(leads[first], sections[i], 51 + (ulong)i, 64 + lift, 79 + lift, 0.6f + 0.05f * i, D);
         }
 
         for (int bar = 0; bar < bars.Length; bar++)
@@ -161,7 +164,7 @@ public static class MusicScore
     /// from the chord on strong steps and from the scale between them, moving mostly by small steps.
     /// The last bar of each four ends on a held chord tone, so phrases breathe.
     /// </summary>
-    private static List<(int Step, int Note)>[] Melody(string[] chords, ulong seed, int low, int high, float busy)
+    private static List<(int Step, int Note)>[] Melody(string[] chords, ulong seed, int low, int high, float busy, int tonic)
     {
         var random = new GameRandom(seed);
         var result = new List<(int, int)>[chords.Length];
@@ -176,7 +179,7 @@ public static class MusicScore
                 bool strong = step % 2 == 0;
                 bool play = step == 0 || (phraseEnd ? step == 4 : random.NextDouble() < (strong ? busy + 0.3 : busy * 0.6));
                 if (!play) continue;
-                var choices = strong ? ChordTones(chord, low, high) : ScaleTones(chord, low, high);
+                var choices = strong ? ChordTones(chord, low, high) : ScaleTones(chord, low, high, tonic);
                 // The nearest few choices to where the line is, one picked at random: mostly steps, sometimes a leap.
                 var near = choices.OrderBy(n => Math.Abs(n - current)).Take(strong ? 3 : 2).ToArray();
                 current = near[random.Range(0, near.Length)];
@@ -188,9 +191,9 @@ public static class MusicScore
     }
 
     /// <summary>The first phrase (four bars) of <paramref name="theme"/> with a new second phrase.</summary>
-    private static List<(int Step, int Note)>[] Answer(List<(int Step, int Note)>[] theme, string[] chords, ulong seed, int low, int high, float busy)
+    private static List<(int Step, int Note)>[] Answer(List<(int Step, int Note)>[] theme, string[] chords, ulong seed, int low, int high, float busy, int tonic)
     {
-        var answer = Melody(chords, seed, low, high, busy);
+        var answer = Melody(chords, seed, low, high, busy, tonic);
         for (int bar = 0; bar < 4 && bar < theme.Length; bar++) answer[bar] = theme[bar];
         return answer;
     }
@@ -203,14 +206,14 @@ public static class MusicScore
         return list;
     }
 
-    private static List<int> ScaleTones(int[] chord, int low, int high)
+    private static List<int> ScaleTones(int[] chord, int low, int high, int tonic)
     {
-        // The notes of the key (A minor / D minor share most of them), with the chord's own colour kept (G sharp over E, C sharp over A).
-        int[] scale = [0, 2, 3, 5, 7, 8, 10]; // from D: D E F G A Bb C
+        // The notes of the minor key on the tonic, with the chord's own colour kept (G sharp over E, C sharp over A).
+        int[] scale = [0, 2, 3, 5, 7, 8, 10];
         var list = new List<int>();
         for (int n = low; n <= high; n++)
         {
-            int pc = ((n - 62) % 12 + 12) % 12;
+            int pc = ((n - tonic) % 12 + 12) % 12;
             bool inChord = chord.Any(c => (n - c) % 12 == 0);
             bool clashes = chord.Any(c => ((n - c) % 12 + 12) % 12 is 1 or 11);
             if (inChord || (scale.Contains(pc) && !clashes)) list.Add(n);
