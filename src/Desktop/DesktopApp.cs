@@ -69,12 +69,12 @@ public sealed class DesktopApp
         {
             try
             {
-                _ = _settings.Catalogue is { Length: > 0 } path ? Bowhold.Game.Content.EnemyCatalogue.LoadFile(path) : Bowhold.Game.Content.EnemyCatalogue.LoadDefault();
+                _ = Bowhold.Game.Content.ContentLint.Load(_settings.Catalogue);
             }
             catch (Bowhold.Game.Content.CatalogueException e)
             {
                 _log.Error(e.Message);
-                stderr.WriteLine($"bowhold: {e.Message}");
+                stderr.WriteLine($"bowhold: {e.Message.ReplaceLineEndings(Environment.NewLine + "bowhold: ")}");
                 return BowholdCli.UsageError;
             }
         }

@@ -10,6 +10,13 @@ public sealed class SoundBank
 
     public static SoundBank Get() => Shared.Value;
 
+    /// <summary>The names of the clips in <see cref="All"/>, known without synthesising them (for the content lint).</summary>
+    public static readonly IReadOnlyList<string> Names =
+        ["bow-twang", "arrow-hit", "sword-clash", "footstep", "death-groan", "release", "explosion", "ui-click", "coin", "music"];
+
+    /// <summary>The clip of that name, or null.</summary>
+    public SoundClip? Named(string name) => All.FirstOrDefault(c => c.Name == name);
+
     private SoundBank()
     {
         // The music is most of the work: its pieces are rendered beside the effects.

@@ -131,7 +131,8 @@ internal sealed class Templates
         var enemy = root.AddComponent<enemyScrpit>();
         enemy.enemyType = kind.Record;
         var audio = root.AddComponent<SoundSource>();
-        audio.Clip = kind.Record.range ? _sounds.Release : _sounds.Clash;
+        // The catalogue may name the attack sound; the lint has checked that the name exists.
+        audio.Clip = (kind.Sound is { } sound ? _sounds.Named(sound) : null) ?? (kind.Record.range ? _sounds.Release : _sounds.Clash);
         audio.Volume = 0.45f;
         enemy.audio = audio;
 
