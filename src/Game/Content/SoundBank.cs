@@ -12,7 +12,10 @@ public sealed class SoundBank
 
     /// <summary>The names of the clips in <see cref="All"/>, known without synthesising them (for the content lint).</summary>
     public static readonly IReadOnlyList<string> Names =
-        ["bow-twang", "arrow-hit", "sword-clash", "footstep", "death-groan", "release", "explosion", "ui-click", "coin", "music"];
+        [
+            "bow-twang", "arrow-hit", "sword-clash", "footstep", "death-groan", "release", "explosion", "ui-click", "coin",
+            "refused", "castle-hit", "castle-fall", "day-end", "new-kind", "music-calm", "music-battle-low", "music-battle-drive", "music-battle-peak",
+        ];
 
     /// <summary>The clip of that name, or null.</summary>
     public SoundClip? Named(string name) => All.FirstOrDefault(c => c.Name == name);
