@@ -86,7 +86,11 @@ public sealed class FontSet : IDisposable
 
     private static Font Load(string path, int size)
     {
+        // The tallest capitals with accents (Ĵ) overhang the pixel size, which Raylib warns about once per
+        // size although they draw well; a font that does not load is reported by our own check.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount > 0 && font.Texture.Id != 0) font = Premultiplied(font, unloadOld: true);
         return font;
     }
