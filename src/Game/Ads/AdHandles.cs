@@ -23,6 +23,14 @@ internal static class AdHandles
             game.ContinueGame();
             game.reklam = true;
         }
+        else if (game.isDied)
+        {
+            // The ad's end came after a day end had refilled the fallen castle (its events come from another
+            // thread): that fall is over. Left as it is, play could not shoot and the next fall would wait for
+            // an ad nobody shows; the castle keeps the health the day end gave it.
+            game.isDied = false;
+            game.reklam = true;
+        }
         Canvas(owner, game).SetActive(true);
     }
 }

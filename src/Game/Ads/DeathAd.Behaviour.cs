@@ -42,7 +42,8 @@ public sealed partial class DeathAd
         // The same handle is loaded again so that an ad is ready for the next defeat.
         rewardedAd?.LoadAd(AdHandles.EmptyRequest());
         AfterAd();
-        // The frame loop puts the chosen speed back on the next frame.
-        Clock.GameSpeed = 1;
+        // The frame loop puts the chosen speed back on the next frame. A close that arrives between days
+        // (after the day end) must not start the next day under the upgrade menu.
+        if (!AdHandles.Game(this, gm).IsWaitingInMenu) Clock.GameSpeed = 1;
     }
 }
