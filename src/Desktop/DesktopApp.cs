@@ -41,7 +41,7 @@ public sealed class DesktopApp
         var log = CreateLog(dataDir, stderr);
         if (folderLock.Problem is { } problem) log.Warning(problem);
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        log.Info($"bowhold starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
+        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
     }
 
@@ -97,12 +97,12 @@ public sealed class DesktopApp
         {
             try
             {
-                _ = _settings.Catalogue is { Length: > 0 } path ? Bowhold.Game.Content.EnemyCatalogue.LoadFile(path) : Bowhold.Game.Content.EnemyCatalogue.LoadDefault();
+                _ = Bowhold.Game.Content.ContentLint.Load(_settings.Catalogue);
             }
             catch (Bowhold.Game.Content.CatalogueException e)
             {
                 _log.Error(e.Message);
-                stderr.WriteLine($"bowhold: {e.Message}");
+                stderr.WriteLine($"bowhold: {e.Message.ReplaceLineEndings(Environment.NewLine + "bowhold: ")}");
                 return BowholdCli.UsageError;
             }
         }
