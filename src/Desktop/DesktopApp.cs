@@ -31,13 +31,17 @@ public sealed class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // An unusable data folder is a broken input, like a broken catalogue.
             stderr.WriteLine($"bowhold: {e.Message}");
-            return Failure;
+            return BowholdCli.UsageError;
         }
 
         var log = new Log();
         log.AddSink(Log.WriterSink(stderr));
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        string logPath = Path.Combine(dataDir, "bowhold.log");
+        string? logRefused = null;
+        log.AddSink(Log.FileSink(logPath, why => logRefused = why));
+        if (logRefused is not null) log.Warning($"the log file '{logPath}' cannot be used ({logRefused}); the log goes to the terminal only");
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Info($"bowhold starting: seed {seed}, data folder {dataDir}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);

@@ -61,17 +61,23 @@ public sealed class Log
         lock (_gate) _lines.Clear();
     }
 
-    /// <summary>Appends lines to a file; write failures are swallowed so logging never takes the game down.</summary>
-    public static Action<LogLine> FileSink(string path)
+    /// <summary>
+    /// Appends lines to a file; write failures are swallowed so logging never takes the game down. Only a
+    /// plain file is written: a named pipe or a device in its place is refused at once (never waited on),
+    /// and <paramref name="refused"/> hears why the file cannot be used.
+    /// </summary>
+    public static Action<LogLine> FileSink(string path, Action<string>? refused = null)
     {
         var gate = new Lock();
         StreamWriter? writer = null;
         try
         {
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            writer = new StreamWriter(Storage.RegularFile.OpenAppend(path)) { AutoFlush = true };
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refused?.Invoke(e.Message);
+        }
         return line =>
         {
             if (writer is null) return;

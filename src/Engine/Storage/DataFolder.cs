@@ -16,6 +16,8 @@ public static class DataFolder
     public static string Resolve(string? dataDirOption = null, Func<string, string?>? getEnvironment = null)
     {
         string folder = Choose(dataDirOption, getEnvironment ?? Environment.GetEnvironmentVariable);
+        if (File.Exists(folder) && !Directory.Exists(folder))
+            throw new IOException($"data folder '{folder}' is {RegularFile.OddKind(folder) ?? "a file"}, not a folder: pass --data-dir with a folder");
         try
         {
             Directory.CreateDirectory(folder);
