@@ -43,7 +43,7 @@ public sealed class DesktopApp
         log.AddSink(Log.FileSink(logPath, why => logRefused = why));
         if (logRefused is not null) log.Warning($"the log file '{logPath}' cannot be used ({logRefused}); the log goes to the terminal only");
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        log.Info($"bowhold starting: seed {seed}, data folder {dataDir}");
+        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
     }
 
@@ -73,12 +73,12 @@ public sealed class DesktopApp
         {
             try
             {
-                _ = _settings.Catalogue is { Length: > 0 } path ? Bowhold.Game.Content.EnemyCatalogue.LoadFile(path) : Bowhold.Game.Content.EnemyCatalogue.LoadDefault();
+                _ = Bowhold.Game.Content.ContentLint.Load(_settings.Catalogue);
             }
             catch (Bowhold.Game.Content.CatalogueException e)
             {
                 _log.Error(e.Message);
-                stderr.WriteLine($"bowhold: {e.Message}");
+                stderr.WriteLine($"bowhold: {e.Message.ReplaceLineEndings(Environment.NewLine + "bowhold: ")}");
                 return BowholdCli.UsageError;
             }
         }
