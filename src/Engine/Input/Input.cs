@@ -44,13 +44,13 @@ public sealed class PadState
     public bool Held(PadButton b) => _held[(int)b];
     public bool WentDown(PadButton b) => _down[(int)b];
 
-    /// <summary>Any button pressed in this frame, or a stick or trigger pushed past half way.</summary>
+    /// <summary>Any button pressed in this frame, or a stick pushed past a quarter of its travel, or a trigger past half way.</summary>
     public bool AnyActivity
     {
         get
         {
             foreach (bool d in _down) if (d) return true;
-            return LeftStick.Length() > 0.5f || RightStick.Length() > 0.5f || LeftTrigger > 0.5f || RightTrigger > 0.5f;
+            return LeftStick.Length() > 0.25f || RightStick.Length() > 0.25f || LeftTrigger > 0.5f || RightTrigger > 0.5f;
         }
     }
 

@@ -94,12 +94,24 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     }
 
     /// <summary>The living enemy closest to the wall, and where to aim at it.</summary>
-    private enemyScrpit? PickTarget(out Vector2 point)
+    private enemyScrpit? PickTarget(out Vector2 point) => PickTarget(_gm!, LeadSpeed, out point);
+
+    /// <summary>Where the built-in player would aim now, in screen pixels; false with no enemy on the field (a test's pad player aims there too).</summary>
+    public static bool TryAimPoint(GameManagager gm, Engine.Graphics.Camera camera, out Vector2 screen)
+    {
+        screen = default;
+        if (PickTarget(gm, 28f, out var point) is null) return false;
+        var s = camera.WorldToScreen(new Vector3(point, 0));
+        screen = new Vector2(s.X, s.Y);
+        return true;
+    }
+
+    private static enemyScrpit? PickTarget(GameManagager gm, float leadSpeed, out Vector2 point)
     {
         point = default;
         enemyScrpit? best = null;
         float bestX = float.NegativeInfinity;
-        foreach (var o in _gm!.enemies)
+        foreach (var o in gm.enemies)
         {
             if (SceneObject.IsMissing(o) || !o!.IsActiveInScene || !o.CompareTag("Enemy")) continue;
             var e = o.GetComponent<enemyScrpit>();
@@ -113,8 +125,8 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         var bodyZone = obj.FindChild("Body");
         var aim = (bodyZone ?? head ?? obj).Transform.Position;
         if (head is not null) aim = Vector3.Lerp(aim, head.Transform.Position, 0.5f);
-        var origin = _gm.arrowPosition?.Position ?? Vector3.Zero;
-        float flight = Vector3.Distance(origin, aim) / LeadSpeed;
+        var origin = gm.arrowPosition?.Position ?? Vector3.Zero;
+        float flight = Vector3.Distance(origin, aim) / leadSpeed;
         var v = obj.GetComponent<Body>()?.Velocity ?? Vector2.Zero;
         // Gravity bends the arrow down; aim a little above the lead point.
         point = new Vector2(aim.X + v.X * flight, aim.Y + v.Y * flight + 0.5f * 9.81f * 0.55f * flight * flight);

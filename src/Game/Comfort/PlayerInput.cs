@@ -109,10 +109,12 @@ public sealed class PlayerInput : IInputSource
         Inner.Poll(state);
 
         var pad = state.Pad;
+        bool plugged = pad.Connected && !PadConnected;
         PadConnected = pad.Connected;
         PadName = pad.Name;
+        // A pad just plugged in is meant to be used; the last device touched after that decides.
         if (!pad.Connected) PadInUse = false;
-        else if (pad.AnyActivity) PadInUse = true;
+        else if (plugged || pad.AnyActivity) PadInUse = true;
         else if (state.MouseOrKeyboardActivity) PadInUse = false;
         if (!_cursorPlaced) PlaceCursor(state.PointerPosition);
 
