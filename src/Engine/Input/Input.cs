@@ -276,6 +276,6 @@ public sealed class ScriptedInput : IInputSource
             pad.SetButton(b, held);
         }
         _padReleaseNext.Clear();
-        _padReleaseNext.UnionWith(tapped);
+        foreach (var b in tapped) _padReleaseNext.Add(b);
     }
 }

@@ -113,7 +113,10 @@ public static class Controls
         _ => key.ToString(),
     };
 
-    internal static string SettingKey(ControlAction action) => "key." + action;
+    private static readonly string[] SettingKeys = Actions.Select(a => "key." + a).ToArray();
+
+    /// <summary>The action's key in the settings file (made once: the input reads it every frame).</summary>
+    internal static string SettingKey(ControlAction action) => SettingKeys[(int)action];
 }
 
 /// <summary>The player's keys over the settings store: read live, so two views of one store agree.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Autoplay;
 using Bowhold.Game.Comfort;
 
 namespace Bowhold.Game.Tests.Comfort;
@@ -48,7 +47,7 @@ public sealed class PadTests
     private static void PadAimStep(ComfortField f)
     {
         var p = Player(f);
-        if (!p.InPlay || f.Scene.MainCamera is not { } cam || !AutoPlayer.TryAimPoint(f.Gm, cam, out var aim))
+        if (!p.InPlay || f.Scene.MainCamera is not { } cam || !TryAimPoint(f, cam, out var aim))
         {
             f.Input.LeftStick = Vector2.Zero;
             f.Input.RightTrigger = 0;
@@ -58,6 +57,23 @@ public sealed class PadTests
         float dist = d.Length();
         f.Input.LeftStick = dist < 3 ? Vector2.Zero : d / dist * Math.Clamp(dist / 120f, 0.25f, 1f);
         f.Input.RightTrigger = dist < 60 ? 1f : 0f;
+    }
+
+    /// <summary>The living enemy nearest the wall, between its body and head, raised for the arrow's drop.</summary>
+    private static bool TryAimPoint(ComfortField f, Engine.Graphics.Camera cam, out Vector2 screen)
+    {
+        screen = default;
+        Engine.Scenes.SceneObject? best = null;
+        foreach (var o in f.Gm.enemies)
+            if (!Engine.Scenes.SceneObject.IsMissing(o) && o!.CompareTag("Enemy") && o.GetComponent<Game.Battle.enemyScrpit>() is { health: > 0 }
+                && o.Transform.Position.X > -8.6f && (best is null || o.Transform.Position.X > best.Transform.Position.X)) best = o;
+        if (best is null) return false;
+        var aim = best.FindChild("Body")?.Transform.Position ?? best.Transform.Position;
+        if (best.FindChild("Head") is { } head) aim = Vector3.Lerp(aim, head.Transform.Position, 0.5f);
+        float flight = Vector3.Distance(f.Gm.arrowPosition?.Position ?? Vector3.Zero, aim) / 28f;
+        var s = cam.WorldToScreen(aim + new Vector3(0, 0.5f * 9.81f * 0.55f * flight * flight, 0));
+        screen = new Vector2(s.X, s.Y);
+        return true;
     }
 
     [Fact]
