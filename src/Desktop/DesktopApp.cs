@@ -35,12 +35,40 @@ public sealed class DesktopApp
             return Failure;
         }
 
-        var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        // Taken before the log opens, so a second game neither writes into nor rotates the first one's log.
+        using var folderLock = TakeDataFolder(dataDir, stderr);
+        if (folderLock is null) return BowholdCli.UsageError;
+        var log = CreateLog(dataDir, stderr);
+        if (folderLock.Problem is { } problem) log.Warning(problem);
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}");
+        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
+    }
+
+    /// <summary>The data folder's lock, or null (after saying so) when another game holds the folder.</summary>
+    public static DataFolderLock? TakeDataFolder(string dataDir, TextWriter stderr)
+    {
+        try
+        {
+            return DataFolderLock.Take(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            stderr.WriteLine($"bowhold: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The log of a window run: every line into <c>bowhold.log</c> in the data folder (rotated at 1 MB, three older
+    /// files kept); the terminal gets only warnings and errors.
+    /// </summary>
+    public static Log CreateLog(string dataDir, TextWriter terminal)
+    {
+        var log = new Log();
+        log.AddSink(Log.WriterSink(terminal, LogLevel.Warning));
+        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        return log;
     }
 
     /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
@@ -69,17 +97,25 @@ public sealed class DesktopApp
         {
             try
             {
-                _ = _settings.Catalogue is { Length: > 0 } path ? Bowhold.Game.Content.EnemyCatalogue.LoadFile(path) : Bowhold.Game.Content.EnemyCatalogue.LoadDefault();
+                _ = Bowhold.Game.Content.ContentLint.Load(_settings.Catalogue);
             }
             catch (Bowhold.Game.Content.CatalogueException e)
             {
                 _log.Error(e.Message);
-                stderr.WriteLine($"bowhold: {e.Message}");
+                stderr.WriteLine($"bowhold: {e.Message.ReplaceLineEndings(Environment.NewLine + "bowhold: ")}");
                 return BowholdCli.UsageError;
             }
         }
 
+        // A recording that cannot be written stops the game before any window opens, as a wrong flag does.
+        if (_settings.Record is { } recordPath && !_settings.Demo && WindowRecording.CheckWritable(recordPath) is { } recordProblem)
+        {
+            _log.Error(recordProblem);
+            return BowholdCli.UsageError;
+        }
+
         var player = _settings.Demo ? null : CreatePlayerSettings(_dataDir, _log);
+        using var quitSignals = new QuitSignals();
         using var window = new GameWindow();
         var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
@@ -96,6 +132,14 @@ public sealed class DesktopApp
         using var sound = new RaylibSoundDevice(_log);
         IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
         using var recorder = _settings.Record is null || _settings.Demo ? null : new Bowhold.Game.Replay.ReplayRecorder();
+        // Losing the display ends the game as a quit does: settings written, the recording closed, a line saying why.
+        DisplayLoss.Watch(() =>
+        {
+            _log.Error("the display was lost (the connection to the X server broke): the game ends as a quit does; "
+                + "progress since the last day end is not saved");
+            player?.Store.CommitNow();
+            recorder?.Dispose();
+        }, Failure);
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var input = new RaylibInput(window);
         var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, CreateSettingsStore(_dataDir, _log));
@@ -112,7 +156,7 @@ public sealed class DesktopApp
         var renderer = new Renderer(textures, fonts);
         var adOverlay = new AdOverlay(_log);
         var host = new GameHost(ctx);
-        if (_settings.Autoplay) ctx.InputSource = new Bowhold.Game.Autoplay.AutoPlayer(host);
+        if (_settings.Autoplay) ctx.InputSource = new Bowhold.Game.Autoplay.AutoPlayer(host) { Model = _settings.Player, NoiseSeed = Bowhold.Game.Autoplay.PlayerModel.NoiseSeedFor(_seed) };
         var options = new GameOptions
         {
             Seed = _seed,
@@ -239,7 +283,7 @@ public sealed class DesktopApp
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
                 if (frame == 1) _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
-                if (last || ctx.QuitRequested) break;
+                if (last || ctx.QuitRequested || quitSignals.Reason is not null) break;
             }
             catch (Exception e)
             {
@@ -249,6 +293,8 @@ public sealed class DesktopApp
             }
         }
 
+        if (quitSignals.Reason is { } signal)
+            _log.Info($"{signal} received: the game ends as a quit from the pause menu does; progress since the last day end is not saved");
         double seconds = watch.Elapsed.TotalSeconds;
         if (frame > 0)
             _log.Info($"{frame} frames in {seconds:0.00} s: {frame / seconds:0} fps, {seconds * 1000 / frame:0.00} ms a frame " +

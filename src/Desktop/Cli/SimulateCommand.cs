@@ -18,6 +18,9 @@ namespace Bowhold.Desktop.Cli;
 /// </summary>
 public static class SimulateCommand
 {
+    /// <summary>Exit code of a run with --data-dir whose last commit of the progress failed.</summary>
+    public const int NotSaved = 3;
+
     public const string CsvHeader = "day,planned,spawned,killed,money_start,money_end,castle_health_min,defeats,purchases";
 
     public static Command Create(CommonOptions common)
@@ -29,6 +32,9 @@ public static class SimulateCommand
         var record = new Option<string?>("--record") { Description = "Record the run into FILE (play it again with 'bowhold replay FILE')", HelpName = "FILE" };
         var speed = new Option<int>("--speed") { Description = "Game speed the player picks, 1 to 3", HelpName = "1-3", DefaultValueFactory = _ => 3 };
         speed.CustomParser = r => CommonOptions.WholeNumber(r, "--speed", 1, 3) ?? 3;
+        var player = CommonOptions.PlayerOption("Who plays");
+        var catalogue = new Option<string?>("--catalogue") { Description = "An enemy catalogue file to use instead of the built-in one", HelpName = "FILE" };
+        NeedsFile(catalogue, "--catalogue", null);
         NeedsFile(csv, "--csv", null);
         NeedsFile(plot, "--plot", ".png");
         NeedsFile(record, "--record", null);
@@ -39,6 +45,8 @@ public static class SimulateCommand
         command.Add(plot);
         command.Add(record);
         command.Add(speed);
+        command.Add(player);
+        command.Add(catalogue);
         command.SetAction(parse => Run(new SimulateSettings
         {
             Days = parse.GetValue(days),
@@ -50,6 +58,8 @@ public static class SimulateCommand
             Plot = parse.GetValue(plot),
             Record = parse.GetValue(record),
             Speed = parse.GetValue(speed),
+            Player = parse.GetValue(player)!,
+            Catalogue = parse.GetValue(catalogue),
         }, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, Console.IsOutputRedirected));
         return command;
     }
@@ -75,6 +85,8 @@ public static class SimulateCommand
         public string? Plot { get; init; }
         public string? Record { get; init; }
         public int Speed { get; init; } = 3;
+        public PlayerModel Player { get; init; } = PlayerModel.Perfect;
+        public string? Catalogue { get; init; }
     }
 
     public static int Run(SimulateSettings s, TextWriter output, TextWriter error, bool redirected)
@@ -85,11 +97,16 @@ public static class SimulateCommand
             if (line.Level != LogLevel.Info) error.WriteLine($"bowhold: {Log.Format(line)}");
         });
         SettingsStore? store = null;
+        DataFolderLock? folderLock = null;
         if (s.DataDir is { } dir)
         {
             try
             {
-                store = DesktopApp.CreateSettingsStore(DataFolder.Resolve(dir), log);
+                string folder = DataFolder.Resolve(dir);
+                folderLock = DesktopApp.TakeDataFolder(folder, error);
+                if (folderLock is null) return BowholdCli.UsageError;
+                if (folderLock.Problem is { } problem) log.Warning(problem);
+                store = DesktopApp.CreateSettingsStore(folder, log);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -105,6 +122,8 @@ public static class SimulateCommand
             Store = store,
             Log = log,
             MemorySampleDays = 10,
+            Player = s.Player,
+            Game = new GameOptions { SkipLoadingScreen = true, CataloguePath = s.Catalogue },
             Ads = new SimulatedAdSettings { AutoClose = true, FillRate = s.AdsFill, ShowFailureRate = s.AdsFailShow },
         };
         if (s.Record is { } recordPath)
@@ -123,9 +142,11 @@ public static class SimulateCommand
         }
 
         int firstDay = store?.GetInt("dayPrefs") is int saved && saved > 0 ? saved : 0;
-        output.WriteLine($"simulate: {s.Days} days from day {firstDay + 1}, seed {s.Seed.ToString(CultureInfo.InvariantCulture)}, speed {s.Speed}X, "
+        output.WriteLine($"simulate: {s.Days} days from day {firstDay + 1}, seed {s.Seed.ToString(CultureInfo.InvariantCulture)}, speed {s.Speed}X, {s.Player.Name} player, "
             + (store is null ? "progress in memory" : $"progress in {Path.Combine(Path.GetFullPath(s.DataDir!), "save.json")}"));
+        using var heldFolder = folderLock;
         SimulationResult result;
+        bool committed;
         try
         {
             result = Simulation.Run(options, (day, r) => Progress(output, day, r, s.Days, redirected));
@@ -142,7 +163,7 @@ public static class SimulateCommand
         }
         finally
         {
-            store?.CommitNow();
+            committed = store?.CommitNow() ?? true;
         }
         if (!redirected) output.WriteLine();
 
@@ -161,6 +182,12 @@ public static class SimulateCommand
                 error.WriteLine($"bowhold: the plot '{plotPath}' cannot be written: {problem}");
                 code = DesktopApp.Failure;
             }
+        }
+        if (!committed)
+        {
+            string why = store is FileSettingsStore file && file.LastCommitError is { } e ? $": {e}" : "";
+            error.WriteLine($"bowhold: the progress could not be saved in {Path.GetFullPath(s.DataDir!)}{why}");
+            code = NotSaved;
         }
         if (result.Stalled)
         {

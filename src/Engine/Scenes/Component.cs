@@ -31,6 +31,7 @@ public abstract class Component
     internal int _routineCount;      // running routines owned by this component
     internal int _sceneSlot = -1;    // place in the scene's component list
     internal int _frameSlot = -1;    // place in the scene's list of frame hooks
+    internal bool _ownerActive;      // the object's IsActiveInScene, kept up to date by the object
 
     public SceneObject Owner { get; private set; } = null!;
     public Transform Transform => Owner.Transform;
@@ -48,12 +49,16 @@ public abstract class Component
     public int RunningRoutines => _routineCount;
 
     /// <summary>Alive, created, and its object is active in the scene: the component gets calls.</summary>
-    public bool IsLive => !IsRemoved && _created && Owner.IsActiveInScene;
+    public bool IsLive => !IsRemoved && _created && _ownerActive;
 
     /// <summary>True when <paramref name="c"/> is null or destroyed.</summary>
     public static bool IsMissing(Component? c) => c is null || c.IsRemoved || c.Owner is null || !c.Owner.IsAlive;
 
-    internal void Attach(SceneObject owner) => Owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        Owner = owner;
+        _ownerActive = owner._activeInScene;
+    }
 
     internal bool HasFrameHook
     {
