@@ -31,8 +31,9 @@ public sealed class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // An unusable data folder is a broken input, like a broken catalogue.
             stderr.WriteLine($"bowhold: {e.Message}");
-            return Failure;
+            return BowholdCli.UsageError;
         }
 
         // Taken before the log opens, so a second game neither writes into nor rotates the first one's log.
@@ -67,7 +68,10 @@ public sealed class DesktopApp
     {
         var log = new Log();
         log.AddSink(Log.WriterSink(terminal, LogLevel.Warning));
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        string logPath = Path.Combine(dataDir, "bowhold.log");
+        string? refused = null;
+        log.AddSink(Log.FileSink(logPath, why => refused = why));
+        if (refused is not null) log.Warning($"the log file '{logPath}' cannot be used ({refused}); the log goes to the terminal only");
         return log;
     }
 
