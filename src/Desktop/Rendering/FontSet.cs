@@ -17,6 +17,10 @@ public sealed class FontSet : IDisposable
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
 
+    /// <summary>The regular and bold files this program draws with (the package's or the system's).</summary>
+    public static string RegularPath => Locate(RegularFile);
+    public static string BoldPath => Locate(BoldFile);
+
     /// <summary>Where a font file is: the package's copy if there is one, else the system's path (which may not exist).</summary>
     public static string Locate(string file, string? programFolder = null)
     {
@@ -55,8 +59,8 @@ public sealed class FontSet : IDisposable
     public FontSet(Log log, string? regularPath = null, string? boldPath = null)
     {
         _log = log;
-        regularPath ??= Locate(RegularFile);
-        boldPath ??= Locate(BoldFile);
+        regularPath ??= RegularPath;
+        boldPath ??= BoldPath;
         _regularPath = regularPath;
         _boldPath = boldPath;
         _regularMissing = !File.Exists(regularPath);
