@@ -78,6 +78,19 @@ public sealed class DesktopApp
     /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
     internal static SettingsStore CreateSettingsStore(string dataDir, Log log) => new FileSettingsStore(dataDir, "save.json", log);
 
+    /// <summary>
+    /// A key the window keeps for itself (full screen, screenshot) went down: the player's key for it,
+    /// F11 and F12 by default; never while the controls page waits for a new key.
+    /// </summary>
+    private static bool WindowKey(GameSettings? player, EngineContext ctx, ControlAction action)
+    {
+        if (PlayerInput.Of(ctx) is { CapturingKey: true }) return false;
+        var key = player?.Keys.KeyOf(action) ?? Controls.DefaultKey(action);
+        foreach (var (rk, k) in RaylibInput.KeyMap)
+            if (k == key && Raylib.IsKeyPressed(rk)) return true;
+        return false;
+    }
+
     /// <summary>The player's settings of a window run: settings.json beside the save, never among the saved progress.</summary>
     internal static GameSettings CreatePlayerSettings(string dataDir, Log log) => new(new FileSettingsStore(dataDir, GameSettings.FileName, log));
 
@@ -216,7 +229,7 @@ public sealed class DesktopApp
         {
             try
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                if (WindowKey(player, ctx, ControlAction.FullScreen))
                 {
                     if (player is not null) player.FullScreen = !player.FullScreen;
                     else window.ToggleFullScreen();
@@ -276,7 +289,7 @@ public sealed class DesktopApp
                 frame++;
                 bool last = frames is int n && frame >= n;
                 if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
-                bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+                bool f12 = WindowKey(player, ctx, ControlAction.Screenshot);
                 if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
                 Raylib.EndBlendMode();
                 double t2 = watch.Elapsed.TotalMilliseconds;
