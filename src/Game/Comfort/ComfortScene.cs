@@ -129,7 +129,7 @@ internal static class ComfortScene
     }
 
     /// <summary>The screens <c>--open-screen</c> can open (for screenshots).</summary>
-    public static IReadOnlyList<string> ScreenNames { get; } = ["pause", "settings", "howto", "reset", "hint-shoot", "hint-upgrades", "hint-speed", "controls"];
+    public static IReadOnlyList<string> ScreenNames { get; } = ["pause", "settings", "howto", "reset", "hint-shoot", "hint-upgrades", "hint-speed", "controls", "pad-menu", "pad-pause"];
 
     private static void PauseButton(UiKit ui, SceneObject topBar, PauseMenu pause)
     {
@@ -213,6 +213,8 @@ internal sealed class OpenScreenOnStart : Component
             case "settings": pause.OpenPause(); pause.OpenSettings(); break;
             case "howto": pause.OpenPause(); pause.OpenHowToPlay(); break;
             case "controls": pause.OpenPause(); pause.OpenSettings(); pause.OpenControls(); break;
+            case "pad-menu": PlayerInput.Of(Context)?.PretendPad(); break;
+            case "pad-pause": PlayerInput.Of(Context)?.PretendPad(); pause.OpenPause(); break;
             case "reset": pause.OpenPause(); pause.OpenSettings(); pause.AskReset(); break;
             case "hint-shoot": hints.Show(FirstRunHint.HoldToShoot); break;
             case "hint-upgrades": hints.Show(FirstRunHint.BuyUpgrades); break;
