@@ -132,4 +132,48 @@ public class GeometryTests
         var q = SpriteGeometry.Corners(new Sprite("s", 1, 1, new Vector2(0.5f, 0.5f)), scene.CreateObject("o").Transform.LocalToWorld, ScreenMap.Of(camera), vp);
         Near(new Vector2(vp.X + vp.Width / 2f, vp.Y + vp.Height / 2f), (q.TopLeft + q.BottomRight) / 2f);
     }
+
+    /// <summary>
+    /// A texture packed without its transparent margins is drawn on the smaller quad: every texel it holds must land
+    /// where it lands on the whole sprite's quad with the whole raster, flipped or not, under a turned, mirrored,
+    /// unevenly scaled matrix.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_trimmed_texture_shows_each_texel_where_the_whole_raster_shows_it(bool flipX, bool flipY)
+    {
+        var vp = new Viewport(0, 0, 1280, 720);
+        var (scene, camera) = Setup(vp);
+        var sprite = new Sprite("trimmed", 1.6f, 0.9f, new Vector2(0.3f, 0.2f));
+        var world = Matrix4x4.CreateScale(-1.3f, 0.7f, 1) * Matrix4x4.CreateRotationZ(0.6f) * Matrix4x4.CreateTranslation(1.5f, -0.5f, 0);
+        var map = ScreenMap.Of(camera);
+        // A 200×100 raster of which the rectangle 120×60 at (30, 15) is packed.
+        var page = new TexturePage(256, 256, new byte[256 * 256 * 4]);
+        var t = new SpriteTexture(page, 0, 0, 120, 60, 100, false, 200, 100, 30, 15);
+        Assert.True(t.IsTrimmed);
+        var whole = SpriteGeometry.Corners(sprite, world, map, vp);
+        var drawn = SpriteGeometry.Drawn(sprite, world, map, vp, t, flipX, flipY);
+
+        // Where a point at (s, r) of a quad shows, s from the left and r from the top of the quad, in the texture's
+        // own order (a flip swaps the texture's coordinates, so the quad's side is mirrored).
+        static Vector2 At(Bowhold.Desktop.Rendering.SpriteQuad q, float s, float r, bool fx, bool fy)
+        {
+            if (fx) s = 1 - s;
+            if (fy) r = 1 - r;
+            return q.TopLeft + (q.TopRight - q.TopLeft) * s + (q.BottomLeft - q.TopLeft) * r;
+        }
+        for (float a = 0; a <= 1; a += 0.25f)
+        {
+            for (float b = 0; b <= 1; b += 0.25f)
+            {
+                // the texel at (a, b) of the packed rectangle is at raster (30 + 120a, 15 + 60b) of 200×100
+                var expected = At(whole, (30 + 120 * a) / 200, (15 + 60 * b) / 100, flipX, flipY);
+                Near(expected, At(drawn, a, b, flipX, flipY));
+            }
+        }
+        Assert.Equal(whole.Area * (120f * 60f) / (200f * 100f), drawn.Area, 2);
+    }
 }

@@ -80,4 +80,37 @@ public class SvgRasterizerTests
         Assert.Equal((255, 0, 255, 255), Pixel(im, 32, 16)); // where the diagonals cross
         Assert.Equal((0, 0, 0, 0), Pixel(im, 32, 6));
     }
+
+    /// <summary>Opaque texels (x, y) of a 10×8 raster → the rectangle kept (left, top, width, height).</summary>
+    public static TheoryData<(int X, int Y)[], (int, int, int, int)> Trims => new()
+    {
+        { [(4, 3)], (3, 2, 3, 3) },                       // one texel: it and a transparent ring
+        { [(0, 0)], (0, 0, 2, 2) },                       // at a corner the ring is cut by the edge
+        { [(2, 1), (7, 6)], (1, 0, 8, 8) },
+        { [(0, 3), (9, 3)], (0, 2, 10, 3) },              // wall to wall: only rows go
+        { [(0, 0), (9, 7)], (0, 0, 10, 8) },              // nothing to cut
+        { [], (0, 0, 10, 8) },                            // nothing shows: the raster stays as it is
+    };
+
+    [Theory]
+    [MemberData(nameof(Trims))]
+    public void Trimming_keeps_every_texel_that_shows_and_a_transparent_ring(( int X, int Y)[] opaque, (int Left, int Top, int Width, int Height) expected)
+    {
+        const int w = 10, h = 8;
+        var pixels = new byte[w * h * 4];
+        foreach (var (x, y) in opaque)
+        {
+            int i = (y * w + x) * 4;
+            (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = ((byte)x, (byte)y, 7, 255);
+        }
+        var image = new RasterImage(w, h, pixels);
+
+        var cut = SvgRasterizer.TrimTransparent(image, out int left, out int top);
+
+        Assert.Equal(expected, (left, top, cut.Width, cut.Height));
+        for (int y = 0; y < cut.Height; y++)
+            for (int x = 0; x < cut.Width; x++)
+                for (int c = 0; c < 4; c++)
+                    Assert.Equal(pixels[((top + y) * w + left + x) * 4 + c], cut.Pixels[(y * cut.Width + x) * 4 + c]);
+    }
 }

@@ -334,7 +334,9 @@ internal static class RenderedBench
             };
             battle.Scene.Dispose();
             results.Add(r);
-            output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {stats.TextLinesCached} text lines cached, {textures.PageCount} texture pages");
+            var (rasterised, packed) = textures.Texels;
+            output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {stats.TextLinesCached} text lines cached, {textures.PageCount} texture pages; " +
+                             $"sprite quads {stats.SpritePixels / 1e6:0.00} Mpx drawn of {stats.SpritePixelsUntrimmed / 1e6:0.00} Mpx untrimmed; {(rasterised > 0 ? 100.0 * (rasterised - packed) / rasterised : 0):0}% of the rasterised texels trimmed");
         }
         return results;
     }

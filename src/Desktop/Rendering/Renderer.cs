@@ -18,6 +18,10 @@ public struct RenderStats
 
     /// <summary>Lines of text drawn into the text cache in the frame (the rest were shown from it).</summary>
     public int TextLinesCached;
+
+    /// <summary>Window pixels covered by the world's sprite quads, as drawn (margins trimmed) and as the whole sprites would be.</summary>
+    public double SpritePixels;
+    public double SpritePixelsUntrimmed;
 }
 
 /// <summary>
@@ -101,8 +105,12 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             float u0 = t.U0, u1 = t.U1, v0 = t.V0, v1 = t.V1;
             if (d.FlipX) (u0, u1) = (u1, u0);
             if (d.FlipY) (v0, v1) = (v1, v0);
-            _batch.Quad(t.Page.Texture.Id, q.TopLeft, q.BottomLeft, q.BottomRight, q.TopRight, u0, v0, u1, v1, Premultiplied(d.Color));
+            // Only the packed part is drawn.
+            var drawn = t.IsTrimmed ? SpriteGeometry.Drawn(d.Sprite, d.World, map, vp, t, d.FlipX, d.FlipY) : q;
+            _batch.Quad(t.Page.Texture.Id, drawn.TopLeft, drawn.BottomLeft, drawn.BottomRight, drawn.TopRight, u0, v0, u1, v1, Premultiplied(d.Color));
             _stats.Sprites++;
+            _stats.SpritePixels += drawn.Area;
+            _stats.SpritePixelsUntrimmed += q.Area;
             var size = q.Size;
             Textures.NoteDrawnSize(d.Sprite, t, size.X, size.Y);
         }
@@ -139,12 +147,15 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         var rect = ToWindow(d.Rect, vp);
         if (d.Sprite is { } sprite && SpriteTextures.Get(sprite) is { } t)
         {
-            float w = rect.Width * fill;
-            float u1 = t.U0 + (t.U1 - t.U0) * fill;
-            var tl = new Vector2(rect.X, rect.Y);
-            _batch.Quad(t.Page.Texture.Id, tl, tl + new Vector2(0, rect.Height), tl + new Vector2(w, rect.Height), tl + new Vector2(w, 0),
-                t.U0, t.V0, u1, t.V1, Premultiplied(d.Color));
+            // The packed part of the picture, cut at the fill from the left of the whole rectangle.
+            float xa = rect.X + rect.Width * t.InsetLeft, xc = rect.X + rect.Width * (1 - t.InsetRight);
+            float xb = MathF.Min(xc, rect.X + rect.Width * fill);
+            float ya = rect.Y + rect.Height * t.InsetTop, yb = rect.Y + rect.Height * (1 - t.InsetBottom);
             Textures.NoteDrawnSize(sprite, t, rect.Width, rect.Height);
+            if (xb <= xa || yb <= ya) return;
+            float u1 = t.IsTrimmed ? t.U0 + (t.U1 - t.U0) * ((xb - xa) / (xc - xa)) : t.U0 + (t.U1 - t.U0) * fill;
+            _batch.Quad(t.Page.Texture.Id, new Vector2(xa, ya), new Vector2(xa, yb), new Vector2(xb, yb), new Vector2(xb, ya),
+                t.U0, t.V0, u1, t.V1, Premultiplied(d.Color));
             return;
         }
         rect.Width *= fill;

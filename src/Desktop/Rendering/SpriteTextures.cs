@@ -45,16 +45,35 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
     }
 }
 
-/// <summary>What the renderer keeps in <see cref="Sprite.BackendHandle"/>: where the sprite's pixels are.</summary>
-public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int height, float pixelsPerUnit, bool placeholder)
+/// <summary>
+/// What the renderer keeps in <see cref="Sprite.BackendHandle"/>: where the sprite's pixels are. The raster
+/// (<see cref="PixelWidth"/>×<see cref="PixelHeight"/>) is packed without its transparent margins: the page holds
+/// the rectangle <paramref name="width"/>×<paramref name="height"/> found at (<paramref name="left"/>,
+/// <paramref name="top"/>) of the raster, and the insets say what share of the sprite each margin took.
+/// </summary>
+public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int height, float pixelsPerUnit, bool placeholder,
+    int rasterWidth = 0, int rasterHeight = 0, int left = 0, int top = 0)
 {
     public TexturePage Page { get; } = page;
     public float U0 { get; } = (float)x / page.Width;
     public float V0 { get; } = (float)y / page.Height;
     public float U1 { get; } = (float)(x + width) / page.Width;
     public float V1 { get; } = (float)(y + height) / page.Height;
-    public int PixelWidth { get; } = width;
-    public int PixelHeight { get; } = height;
+
+    /// <summary>The raster's size, margins included (what the sprite's full quad shows).</summary>
+    public int PixelWidth { get; } = rasterWidth > 0 ? rasterWidth : width;
+    public int PixelHeight { get; } = rasterHeight > 0 ? rasterHeight : height;
+
+    /// <summary>The part packed on the page.</summary>
+    public int PackedWidth { get; } = width;
+    public int PackedHeight { get; } = height;
+
+    public float InsetLeft { get; } = (float)left / (rasterWidth > 0 ? rasterWidth : width);
+    public float InsetRight { get; } = (float)((rasterWidth > 0 ? rasterWidth : width) - left - width) / (rasterWidth > 0 ? rasterWidth : width);
+    public float InsetTop { get; } = (float)top / (rasterHeight > 0 ? rasterHeight : height);
+    public float InsetBottom { get; } = (float)((rasterHeight > 0 ? rasterHeight : height) - top - height) / (rasterHeight > 0 ? rasterHeight : height);
+    public bool IsTrimmed { get; } = width != (rasterWidth > 0 ? rasterWidth : width) || height != (rasterHeight > 0 ? rasterHeight : height);
+
     public float PixelsPerUnit { get; } = pixelsPerUnit;
     public bool IsPlaceholder { get; } = placeholder;
 }
@@ -401,6 +420,23 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             }
         });
 
+        // Transparent margins are not packed (nor drawn): the page holds each raster's opaque rectangle.
+        var full = new (int Width, int Height, int Left, int Top)[images.Length];
+        long rasterTexels = 0, packedTexels = 0;
+        for (int i = 0; i < images.Length; i++)
+        {
+            var im = images[i];
+            full[i] = (im.Width, im.Height, 0, 0);
+            rasterTexels += (long)im.Width * im.Height;
+            if (!placeholder[i])
+            {
+                images[i] = SvgRasterizer.TrimTransparent(im, out int left, out int top);
+                full[i] = (im.Width, im.Height, left, top);
+            }
+            packedTexels += (long)images[i].Width * images[i].Height;
+        }
+        Interlocked.Add(ref _rasterTexels, rasterTexels);
+        Interlocked.Add(ref _packedTexels, packedTexels);
         var slots = AtlasPacker.PackBySize([.. images.Select(im => (im.Width, im.Height))], PageSize, Padding, BigSide, out int pageCount);
         var pagePixels = new byte[pageCount][];
         var pageHeights = new int[pageCount];
@@ -436,11 +472,16 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
                 (x, y) = (slots[i].X, slots[i].Y);
             }
             Interlocked.Increment(ref page.Users);
-            result.Add((sprites[i], new SpriteTexture(page, x, y, im.Width, im.Height, ppuOf(i), placeholder[i])));
+            result.Add((sprites[i], new SpriteTexture(page, x, y, im.Width, im.Height, ppuOf(i), placeholder[i], full[i].Width, full[i].Height, full[i].Left, full[i].Top)));
         }
         lock (_pagesGate) _pages.AddRange(pages);
         return result;
     }
+
+    private long _rasterTexels, _packedTexels;
+
+    /// <summary>Texels of every raster made so far, margins included, and of what was packed of them.</summary>
+    public (long Rasterised, long Packed) Texels => (Interlocked.Read(ref _rasterTexels), Interlocked.Read(ref _packedTexels));
 
     private void Report(Sprite sprite, string problem)
     {

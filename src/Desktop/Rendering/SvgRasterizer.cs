@@ -75,6 +75,44 @@ public static class SvgRasterizer
     }
 
     /// <summary>What a sprite without usable art looks like: a magenta frame with a cross, so it is found at a glance.</summary>
+    /// <summary>
+    /// The smallest rectangle of <paramref name="image"/> holding every texel that is not fully transparent, with
+    /// one transparent texel kept around it (so that filtering at its edges meets transparency, as in the whole
+    /// raster); the raster itself when nothing can be cut or nothing shows.
+    /// </summary>
+    public static RasterImage TrimTransparent(RasterImage image, out int left, out int top)
+    {
+        int w = image.Width, h = image.Height;
+        var px = image.Pixels;
+        int x0 = w, y0 = h, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            for (int x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                y1 = y;
+            }
+        }
+        left = 0;
+        top = 0;
+        if (x1 < 0) return image;
+        x0 = Math.Max(0, x0 - 1);
+        y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(w - 1, x1 + 1);
+        y1 = Math.Min(h - 1, y1 + 1);
+        int tw = x1 - x0 + 1, th = y1 - y0 + 1;
+        if (tw == w && th == h) return image;
+        var cut = new byte[tw * th * 4];
+        for (int y = 0; y < th; y++) Buffer.BlockCopy(px, ((y0 + y) * w + x0) * 4, cut, y * tw * 4, tw * 4);
+        left = x0;
+        top = y0;
+        return new RasterImage(tw, th, cut);
+    }
+
     public static RasterImage Placeholder(int width, int height)
     {
         width = Math.Clamp(width, 4, 512);
