@@ -14,7 +14,7 @@ public sealed class SoundBank
     public static readonly IReadOnlyList<string> Names =
         [
             "bow-twang", "arrow-hit", "sword-clash", "footstep", "death-groan", "release", "explosion", "ui-click", "coin",
-            "refused", "castle-hit", "castle-fall", "day-end", "new-kind", "music-calm", "music-battle-low", "music-battle-drive", "music-battle-peak",
+            "refused", "castle-hit", "castle-fall", "day-end", "new-kind", "ogre-bellow", "siege-launch", "warg-snarl", "music-calm", "music-battle-low", "music-battle-drive", "music-battle-peak",
         ];
 
     /// <summary>The clip of that name, or null.</summary>
@@ -41,9 +41,12 @@ public sealed class SoundBank
         CastleFall = SoundPresets.CastleFall();
         DayEnd = SoundPresets.DayEnd();
         NewKind = SoundPresets.NewKind();
+        OgreBellow = SoundPresets.OgreBellow();
+        SiegeLaunch = SoundPresets.SiegeLaunch();
+        WargSnarl = SoundPresets.WargSnarl();
         Calm = calm.Result;
         Battle = battle.Result;
-        All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Refused, CastleHit, CastleFall, DayEnd, NewKind, Calm, .. Battle];
+        All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Refused, CastleHit, CastleFall, DayEnd, NewKind, OgreBellow, SiegeLaunch, WargSnarl, Calm, .. Battle];
     }
 
     public SoundClip BowShot { get; }
@@ -58,6 +61,11 @@ public sealed class SoundBank
     public SoundClip Refused { get; }
     public SoundClip CastleHit { get; }
     public SoundClip CastleFall { get; }
+
+    /// <summary>The attack sounds of the later kinds (named by the catalogue's "sound").</summary>
+    public SoundClip OgreBellow { get; }
+    public SoundClip SiegeLaunch { get; }
+    public SoundClip WargSnarl { get; }
     public SoundClip DayEnd { get; }
     public SoundClip NewKind { get; }
 
