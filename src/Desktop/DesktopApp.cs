@@ -31,20 +31,65 @@ public sealed class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // An unusable data folder is a broken input, like a broken catalogue.
             stderr.WriteLine($"bowhold: {e.Message}");
-            return Failure;
+            return BowholdCli.UsageError;
         }
 
-        var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        // Taken before the log opens, so a second game neither writes into nor rotates the first one's log.
+        using var folderLock = TakeDataFolder(dataDir, stderr);
+        if (folderLock is null) return BowholdCli.UsageError;
+        var log = CreateLog(dataDir, stderr);
+        if (folderLock.Problem is { } problem) log.Warning(problem);
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}");
+        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
+    }
+
+    /// <summary>The data folder's lock, or null (after saying so) when another game holds the folder.</summary>
+    public static DataFolderLock? TakeDataFolder(string dataDir, TextWriter stderr)
+    {
+        try
+        {
+            return DataFolderLock.Take(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            stderr.WriteLine($"bowhold: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The log of a window run: every line into <c>bowhold.log</c> in the data folder (rotated at 1 MB, three older
+    /// files kept); the terminal gets only warnings and errors.
+    /// </summary>
+    public static Log CreateLog(string dataDir, TextWriter terminal)
+    {
+        var log = new Log();
+        log.AddSink(Log.WriterSink(terminal, LogLevel.Warning));
+        string logPath = Path.Combine(dataDir, "bowhold.log");
+        string? refused = null;
+        log.AddSink(Log.FileSink(logPath, why => refused = why));
+        if (refused is not null) log.Warning($"the log file '{logPath}' cannot be used ({refused}); the log goes to the terminal only");
+        return log;
     }
 
     /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
     internal static SettingsStore CreateSettingsStore(string dataDir, Log log) => new FileSettingsStore(dataDir, "save.json", log);
+
+    /// <summary>
+    /// A key the window keeps for itself (full screen, screenshot) went down: the player's key for it,
+    /// F11 and F12 by default; never while the controls page waits for a new key.
+    /// </summary>
+    private static bool WindowKey(GameSettings? player, EngineContext ctx, ControlAction action)
+    {
+        if (PlayerInput.Of(ctx) is { CapturingKey: true }) return false;
+        var key = player?.Keys.KeyOf(action) ?? Controls.DefaultKey(action);
+        foreach (var (rk, k) in RaylibInput.KeyMap)
+            if (k == key && Raylib.IsKeyPressed(rk)) return true;
+        return false;
+    }
 
     /// <summary>The player's settings of a window run: settings.json beside the save, never among the saved progress.</summary>
     internal static GameSettings CreatePlayerSettings(string dataDir, Log log) => new(new FileSettingsStore(dataDir, GameSettings.FileName, log));
@@ -79,7 +124,15 @@ public sealed class DesktopApp
             }
         }
 
+        // A recording that cannot be written stops the game before any window opens, as a wrong flag does.
+        if (_settings.Record is { } recordPath && !_settings.Demo && WindowRecording.CheckWritable(recordPath) is { } recordProblem)
+        {
+            _log.Error(recordProblem);
+            return BowholdCli.UsageError;
+        }
+
         var player = _settings.Demo ? null : CreatePlayerSettings(_dataDir, _log);
+        using var quitSignals = new QuitSignals();
         using var window = new GameWindow();
         var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
@@ -87,6 +140,7 @@ public sealed class DesktopApp
             _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
             return Failure;
         }
+        SetWindowIcon(window);
         // The window follows the full-screen setting; F11 and the settings screen both change the setting.
         bool fullScreen = player?.FullScreen ?? false;
         window.SetFullScreen(fullScreen);
@@ -95,6 +149,14 @@ public sealed class DesktopApp
         using var sound = new RaylibSoundDevice(_log);
         IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
         using var recorder = _settings.Record is null || _settings.Demo ? null : new Bowhold.Game.Replay.ReplayRecorder();
+        // Losing the display ends the game as a quit does: settings written, the recording closed, a line saying why.
+        DisplayLoss.Watch(() =>
+        {
+            _log.Error("the display was lost (the connection to the X server broke): the game ends as a quit does; "
+                + "progress since the last day end is not saved");
+            player?.Store.CommitNow();
+            recorder?.Dispose();
+        }, Failure);
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var input = new RaylibInput(window);
         var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, CreateSettingsStore(_dataDir, _log));
@@ -168,7 +230,7 @@ public sealed class DesktopApp
         {
             try
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                if (WindowKey(player, ctx, ControlAction.FullScreen))
                 {
                     if (player is not null) player.FullScreen = !player.FullScreen;
                     else window.ToggleFullScreen();
@@ -228,7 +290,7 @@ public sealed class DesktopApp
                 frame++;
                 bool last = frames is int n && frame >= n;
                 if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
-                bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+                bool f12 = WindowKey(player, ctx, ControlAction.Screenshot);
                 if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
                 Raylib.EndBlendMode();
                 double t2 = watch.Elapsed.TotalMilliseconds;
@@ -237,7 +299,8 @@ public sealed class DesktopApp
                 updateTotal += t1 - t0;
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
-                if (last || ctx.QuitRequested) break;
+                if (frame == 1) _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
+                if (last || ctx.QuitRequested || quitSignals.Reason is not null) break;
             }
             catch (Exception e)
             {
@@ -247,6 +310,8 @@ public sealed class DesktopApp
             }
         }
 
+        if (quitSignals.Reason is { } signal)
+            _log.Info($"{signal} received: the game ends as a quit from the pause menu does; progress since the last day end is not saved");
         double seconds = watch.Elapsed.TotalSeconds;
         if (frame > 0)
             _log.Info($"{frame} frames in {seconds:0.00} s: {frame / seconds:0} fps, {seconds * 1000 / frame:0.00} ms a frame " +
@@ -255,6 +320,27 @@ public sealed class DesktopApp
         host.Scene?.Dispose();
         player?.Store.CommitNow();
         return exitCode;
+    }
+
+    /// <summary>The game's emblem as the window's icon; a drawing that fails leaves the system's icon and a log line.</summary>
+    private void SetWindowIcon(GameWindow window)
+    {
+        try
+        {
+            string? svg = Bowhold.Game.Content.ArtLibrary.Default.Get(Packaging.IconFiles.EmblemSprite).Svg;
+            if (svg is not null) window.SetIcon(SvgRasterizer.Rasterize(svg, 64, 64));
+        }
+        catch (FormatException e)
+        {
+            _log.Warning($"the window icon could not be drawn: {e.Message}");
+        }
+    }
+
+    /// <summary>Start-up time as the player feels it, runtime start included.</summary>
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static void SetScreen(EngineContext ctx, Viewport vp)

@@ -154,11 +154,7 @@ public sealed class WindowTests : IDisposable
         { BuiltIn().Replace("\"speed\": 1.0,", "\"speed\": -1.0,"), "enemy 'goblin': field \"speed\" is -1" },
     };
 
-    private static string BuiltIn()
-    {
-        using var stream = typeof(Bowhold.Game.Content.EnemyCatalogue).Assembly.GetManifestResourceStream("data/" + Bowhold.Game.Content.EnemyCatalogue.DefaultFileName)!;
-        return new StreamReader(stream).ReadToEnd();
-    }
+    private static string BuiltIn() => CheckCommandTests.BuiltIn();
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]

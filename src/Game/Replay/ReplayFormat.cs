@@ -306,9 +306,15 @@ public sealed class ReplayWriter : IDisposable
         _finished = true;
     }
 
+    /// <summary>
+    /// Puts everything written so far into the file (frames folded into a repeat line included), so a run
+    /// killed after this point leaves a recording that replays up to here.
+    /// </summary>
     public void Flush()
     {
-        if (!_finished) _out.Flush();
+        if (_finished) return;
+        FlushEmpty();
+        _out.Flush();
     }
 
     public void Dispose()
@@ -373,7 +379,8 @@ public sealed class ReplayReader : IDisposable
         TextReader reader;
         try
         {
-            reader = new StreamReader(path, Encoding.UTF8);
+            // A pipe or a device is refused at once rather than waited on or read without end.
+            reader = new StreamReader(Bowhold.Engine.Storage.RegularFile.OpenRead(path), Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -403,14 +410,39 @@ public sealed class ReplayReader : IDisposable
 
     private ReplayFormatException Fault(string what) => new($"{_name}, line {_line}: {what}");
 
+    /// <summary>A frame line is a few dozen characters and the header a few thousand; a longer line is not a recording's.</summary>
+    public const int MaxLineChars = 1 << 20;
+
+    private readonly StringBuilder _lineBuffer = new();
+
     private string? NextLine()
     {
         while (true)
         {
-            var line = _in.ReadLine();
+            var line = ReadLineCapped();
             if (line is null) return null;
             _line++;
             if (line.Length > 0) return line;
+        }
+    }
+
+    /// <summary>Reads one line, refusing one longer than <see cref="MaxLineChars"/> before it is all in memory.</summary>
+    private string? ReadLineCapped()
+    {
+        var sb = _lineBuffer.Clear();
+        while (true)
+        {
+            int c = _in.Read();
+            if (c < 0) return sb.Length == 0 ? null : sb.ToString();
+            if (c == '\n') return sb.ToString();
+            if (c == '\r')
+            {
+                if (_in.Peek() == '\n') _in.Read();
+                return sb.ToString();
+            }
+            if (sb.Length >= MaxLineChars)
+                throw new ReplayFormatException($"{_name}, line {_line + 1}: longer than {MaxLineChars} characters; not a line of a recording");
+            sb.Append((char)c);
         }
     }
 
@@ -523,7 +555,18 @@ public sealed class ReplayReader : IDisposable
             IsTruncated = true;
             return null;
         }
-        var root = ParseLine(line, out var doc);
+        JsonElement root;
+        JsonDocument doc;
+        try
+        {
+            root = ParseLine(line, out doc);
+        }
+        catch (ReplayFormatException) when (_in.Peek() < 0)
+        {
+            // The last line cut part-way (the run was killed while writing it): the recording ends before it.
+            IsTruncated = true;
+            return null;
+        }
         using (doc)
         {
             if (root.TryGetProperty("end", out var end))
