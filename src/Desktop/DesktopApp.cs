@@ -6,6 +6,7 @@ using Bowhold.Desktop.Rendering;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
@@ -97,6 +98,7 @@ public sealed class DesktopApp
         using var recorder = _settings.Record is null || _settings.Demo ? null : new Bowhold.Game.Replay.ReplayRecorder();
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var input = new RaylibInput(window);
+        if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
         var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, CreateSettingsStore(_dataDir, _log));
         // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
         ctx.Ads = new SimulatedAdNetwork(
@@ -168,7 +170,8 @@ public sealed class DesktopApp
         {
             try
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                input.BeginFrame();
+                if (input.Frame.KeyWentDown(Key.F11))
                 {
                     if (player is not null) player.FullScreen = !player.FullScreen;
                     else window.ToggleFullScreen();
@@ -178,7 +181,7 @@ public sealed class DesktopApp
                     fullScreen = player.FullScreen;
                     window.SetFullScreen(fullScreen);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showDebug = !showDebug;
+                if (input.Frame.KeyWentDown(Key.F3)) showDebug = !showDebug;
                 viewport = window.UpdateViewport();
                 SetScreen(ctx, viewport);
                 sound.Update();
@@ -190,8 +193,8 @@ public sealed class DesktopApp
                 AdView? ad = presentation is not null ? AdView.From(presentation) : demoAd?.View(clock.RealTimeDouble);
                 object? adIdentity = (object?)presentation ?? demoAd;
                 var pointer = viewport.FromWindow(GameWindow.MouseInRenderPixels());
-                if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, pointer, Raylib.IsMouseButtonPressed(MouseButton.Left),
-                        Raylib.IsMouseButtonReleased(MouseButton.Left), viewport.Width, viewport.Height))
+                if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, input.Frame.PointerPosition, input.Frame.PointerPressed,
+                        input.Frame.PointerReleased, viewport.Width, viewport.Height))
                 {
                     if (presentation is not null)
                     {
@@ -228,7 +231,7 @@ public sealed class DesktopApp
                 frame++;
                 bool last = frames is int n && frame >= n;
                 if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
-                bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+                bool f12 = input.Frame.KeyWentDown(Key.F12);
                 if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
                 Raylib.EndBlendMode();
                 double t2 = watch.Elapsed.TotalMilliseconds;

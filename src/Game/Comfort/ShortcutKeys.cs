@@ -33,7 +33,7 @@ public sealed class ShortcutKeys : Component
         new("Left mouse (hold)", "shoot toward the pointer"),
         new("1  2  3  4", "equip a bought arrow: wooden, fire, ice, poison"),
         new("Tab  or  S", "change the speed 1X \u2192 2X \u2192 3X"),
-        new("U", "open or close the upgrade menu"),
+        new("U", "open or close the upgrade menu during a day"),
         new("N", "next day (between days)"),
         new("Esc", "pause; back out of a panel"),
         new("F11", "full screen or window"),
@@ -70,7 +70,9 @@ public sealed class ShortcutKeys : Component
             Run("GameManagager.SpeedButton", game.SpeedButton);
         if (input.KeyWentDown(Key.N) && game.IsWaitingInMenu)
             Run("GameManagager.NextDayButton", null);
-        if (input.KeyWentDown(Key.U))
+        // Between days the Shop button is hidden and nothing on screen closes the menu, so U does not either
+        // (the game would run on behind the next-day button); it only brings back a menu closed some other way.
+        if (input.KeyWentDown(Key.U) && !(game.IsWaitingInMenu && game.menuOpen))
             Run("GameManagager.OpenUpgradeMenu", game.IsWaitingInMenu ? game.OpenUpgradeMenu : null);
     }
 
