@@ -40,7 +40,7 @@ public sealed class DesktopApp
         log.AddSink(Log.WriterSink(stderr));
         log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        log.Info($"bowhold starting: seed {seed}, data folder {dataDir}");
+        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
     }
 
@@ -70,12 +70,12 @@ public sealed class DesktopApp
         {
             try
             {
-                _ = _settings.Catalogue is { Length: > 0 } path ? Bowhold.Game.Content.EnemyCatalogue.LoadFile(path) : Bowhold.Game.Content.EnemyCatalogue.LoadDefault();
+                _ = Bowhold.Game.Content.ContentLint.Load(_settings.Catalogue);
             }
             catch (Bowhold.Game.Content.CatalogueException e)
             {
                 _log.Error(e.Message);
-                stderr.WriteLine($"bowhold: {e.Message}");
+                stderr.WriteLine($"bowhold: {e.Message.ReplaceLineEndings(Environment.NewLine + "bowhold: ")}");
                 return BowholdCli.UsageError;
             }
         }

@@ -9,7 +9,7 @@ public static partial class GameSetup
     static partial void ConfigureScenesImpl(EngineContext context, GameOptions options)
     {
         // The catalogue is read up front so that a broken file stops the game before any window work.
-        var catalogue = options.CataloguePath is { Length: > 0 } path ? EnemyCatalogue.LoadFile(path) : EnemyCatalogue.LoadDefault();
+        var catalogue = ContentLint.Load(options.CataloguePath);
         var art = ArtLibrary.Default;
         context.Scenes.Register(new SceneDefinition(LoadingScene, "Loading", LoadingSceneBuilder, () => art.AllSprites()));
         context.Scenes.Register(new SceneDefinition(BattlefieldScene, "Battlefield",

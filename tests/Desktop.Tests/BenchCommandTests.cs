@@ -45,7 +45,7 @@ public class BenchCommandTests
                 rows.Select(r => (r.GetProperty("scenario").GetString(), r.GetProperty("enemies").GetInt32(), r.GetProperty("arrows").GetInt32())));
             foreach (var r in rows)
             {
-                Assert.Equal(["scenario", "enemies", "arrows", "frames", "median_ms", "p99_ms", "alloc_bytes_per_frame", "gen2"], r.EnumerateObject().Select(p => p.Name));
+                Assert.Equal(["scenario", "enemies", "arrows", "frames", "median_ms", "p99_ms", "p10_ms", "alloc_bytes_per_frame", "gen2"], r.EnumerateObject().Select(p => p.Name));
                 Assert.Equal(5, r.GetProperty("frames").GetInt32());
                 Assert.True(r.GetProperty("median_ms").GetDouble() > 0);
                 Assert.True(r.GetProperty("p99_ms").GetDouble() >= r.GetProperty("median_ms").GetDouble());

@@ -14,6 +14,20 @@ public class CommandLineTests
         return (code, seen, error.ToString());
     }
 
+    [Fact]
+    public void Version_prints_the_one_set_for_the_build_and_plays_nothing()
+    {
+        PlaySettings? seen = null;
+        var output = new StringWriter();
+        int code = BowholdCli.Run(["--version"], s => { seen = s; return 0; }, output, new StringWriter());
+        Assert.Equal(0, code);
+        Assert.Null(seen);
+        // The test assembly is built from the same Directory.Build.props, so both carry the one version.
+        string built = AppVersion.Read(typeof(CommandLineTests).Assembly);
+        Assert.Matches(@"^\d+\.\d+\.\d+", built);
+        Assert.Equal($"bowhold {built}", output.ToString().Trim());
+    }
+
     [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames 0", "--frames")]

@@ -160,8 +160,16 @@ public sealed class WindowTests : IDisposable
     {
         { "not json", "not valid JSON" },
         { """{ "spawnPoints": [], "enemies": [] }""", "holds no spawn point" },
-        { """{ "spawnPoints": [ {"x": 0, "y": 0} ], "enemies": [ { "id": "a" } ] }""", "enemy 'a': field \"enemyName\" is missing" },
+        { """{ "spawnPoints": [ {"x": -10, "y": -2} ], "enemies": [ { "id": "a" } ] }""", "enemy 'a': field \"enemyName\" is missing" },
+        { BuiltIn().Replace("\"rig\": \"orc\"", "\"rig\": \"orcc\""), "enemy 'orc': field \"rig\" is \"orcc\"; no rig of that name" },
+        { BuiltIn().Replace("\"speed\": 0.95", "\"speed\": -0.95"), "enemy 'goblin': field \"speed\" is -0.95" },
     };
+
+    private static string BuiltIn()
+    {
+        using var stream = typeof(Bowhold.Game.Content.EnemyCatalogue).Assembly.GetManifestResourceStream("data/" + Bowhold.Game.Content.EnemyCatalogue.DefaultFileName)!;
+        return new StreamReader(stream).ReadToEnd();
+    }
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]

@@ -171,6 +171,7 @@ public static class BenchCommand
                 w.WriteNumber("frames", r.Frames);
                 w.WriteNumber("median_ms", Math.Round(r.MedianMs, 4));
                 w.WriteNumber("p99_ms", Math.Round(r.P99Ms, 4));
+                w.WriteNumber("p10_ms", Math.Round(r.P10Ms, 4));
                 w.WriteNumber("alloc_bytes_per_frame", Math.Round(r.AllocBytesPerFrame, 1));
                 w.WriteNumber("gen2", r.Gen2);
                 w.WriteEndObject();

@@ -9,7 +9,7 @@ public sealed class CommonOptions
 {
     public Option<string?> DataDir { get; } = new("--data-dir")
     {
-        Description = "Folder for settings, the log and screenshots (default: $BOWHOLD_DATA_DIR, then $XDG_DATA_HOME/bowhold, then ~/.local/share/bowhold)",
+        Description = "Folder for settings, the log and screenshots (default: $BOWHOLD_DATA_DIR, then the system's place: %APPDATA%\\Bowhold on Windows, ~/Library/Application Support/Bowhold on macOS, $XDG_DATA_HOME/bowhold or ~/.local/share/bowhold on Linux)",
         HelpName = "DIR",
         Recursive = true,
     };

@@ -32,7 +32,23 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
             _ready = Raylib.IsAudioDeviceReady();
         }
         if (!_ready) _log.Warning("no audio device: the game runs silently");
+        else
+        {
+            // Every voice is summed before the device sees it; the bus keeps the sum under full scale.
+            _bus = new MixBus(DeviceRate);
+            _limit = samples => _bus.Process(samples, channels: 2);
+            Raylib.AttachAudioMixedProcessor(_limit);
+        }
     }
+
+    /// <summary>The rate the bus's release is timed for: the device's usual one (a different rate only changes the release a little).</summary>
+    private const int DeviceRate = 48000;
+
+    private readonly MixBus? _bus;
+    private readonly AudioCallback<float>? _limit;
+
+    /// <summary>Frames the bus has had to turn down so far (0 when the mix never came near full scale).</summary>
+    public long LimitedFrames => _bus?.LimitedFrames ?? 0;
 
     public bool IsAvailable => _ready;
 
@@ -162,6 +178,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         _loops.Clear();
         foreach (var c in _clips) c.Dispose();
         _clips.Clear();
+        if (_limit is not null) Raylib.DetachAudioMixedProcessor(_limit);
         if (_ready) Raylib.CloseAudioDevice();
     }
 

@@ -56,17 +56,33 @@ public interface ISoundDevice
 
 public readonly record struct SoundPlay(string Clip, float Volume, bool Loop);
 
-/// <summary>The headless device: plays nothing and records every play, so tests can assert them.</summary>
+/// <summary>
+/// The headless device: plays nothing and records every play, so tests can assert them. Given a
+/// <see cref="Mixdown"/>, it also renders what the speakers would have played.
+/// </summary>
 public sealed class RecordingSoundDevice : ISoundDevice
 {
     private readonly List<SoundPlay> _plays = [];
     private readonly List<float> _outputs = [];
     private readonly Dictionary<int, float> _loops = [];
     private int _next;
+    private float _music = 1f;
 
     public bool IsAvailable => false;
     public float EffectsVolume { get; set; } = 1f;
-    public float MusicVolume { get; set; } = 1f;
+
+    public float MusicVolume
+    {
+        get => _music;
+        set
+        {
+            _music = value;
+            if (Mixdown is { } m) foreach (var (h, v) in _loops) m.SetLoopVolume(h, v * value);
+        }
+    }
+
+    /// <summary>Renders the plays into a recording as they happen (null: only the list of plays is kept).</summary>
+    public Mixdown? Mixdown { get; set; }
 
     /// <summary>Every play, with the volume the game asked for.</summary>
     public IReadOnlyList<SoundPlay> Plays => _plays;
@@ -85,21 +101,31 @@ public sealed class RecordingSoundDevice : ISoundDevice
     /// <summary>What a running loop sounds at now, master volume applied; null when it is not running.</summary>
     public float? LoopOutputVolume(int handle) => _loops.TryGetValue(handle, out var v) ? v * MusicVolume : null;
 
-    public void Play(SoundClip clip, float volume) => Record(new SoundPlay(clip.Name, volume, false), volume * EffectsVolume);
+    public void Play(SoundClip clip, float volume)
+    {
+        Record(new SoundPlay(clip.Name, volume, false), volume * EffectsVolume);
+        Mixdown?.Play(clip, Math.Clamp(volume, 0f, 1f) * EffectsVolume);
+    }
 
     public int StartLoop(SoundClip clip, float volume)
     {
         Record(new SoundPlay(clip.Name, volume, true), volume * MusicVolume);
         _loops[++_next] = volume;
+        Mixdown?.StartLoop(_next, clip, Math.Clamp(volume, 0f, 1f) * MusicVolume);
         return _next;
     }
 
     public void SetLoopVolume(int handle, float volume)
     {
-        if (_loops.ContainsKey(handle)) _loops[handle] = volume;
+        if (!_loops.ContainsKey(handle)) return;
+        _loops[handle] = volume;
+        Mixdown?.SetLoopVolume(handle, Math.Clamp(volume, 0f, 1f) * MusicVolume);
     }
 
-    public void StopLoop(int handle) => _loops.Remove(handle);
+    public void StopLoop(int handle)
+    {
+        if (_loops.Remove(handle)) Mixdown?.StopLoop(handle);
+    }
 
     public void Clear()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -26,6 +27,7 @@ public sealed partial class Animator
     private AnimatorState?[] _boundStates = [];
     private StateBinding? _current;
     private bool _fresh;
+    private int _statesVersion = -1; // the version of States the bindings were made for
 
     public void SetBool(string name, bool value) => _params[ParamIndex(name)] = value;
 
@@ -179,6 +181,8 @@ public sealed partial class Animator
                    $"but no component on '{Owner.Name}' or above has a public parameterless operation of that name");
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Every type asked about is a component or one of its bases, and Component keeps its public methods in a trimmed build.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The bases of a component are components too (or object, where the walk stops).")]
     private static MethodInfo? FindOperation(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -238,6 +242,8 @@ public sealed partial class Animator
     private void SyncBindings()
     {
         var states = States;
+        if (_statesVersion == states.Version) return;
+        _statesVersion = states.Version;
         if (_bindings.Length != states.Count)
         {
             var resized = new StateBinding?[states.Count];
@@ -285,12 +291,38 @@ public sealed partial class Animator
             return -1;
         }
         if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-        _slots[_slotCount] = new PartSlot(obj.Transform);
+        var t = obj.Transform;
+        // The first animator to pose a part hears of writes by anyone else and may skip unchanged poses;
+        // a part posed by two animators is always written by both.
+        bool exclusive = t._poser is null || t._poser.IsRemoved;
+        if (exclusive)
+        {
+            t._poser = this;
+            t._poserSlot = _slotCount;
+        }
+        else if (t._poser != this)
+        {
+            t._poser!.Disown(t._poserSlot);
+        }
+        _slots[_slotCount] = new PartSlot(t, exclusive);
         _partIndex[name] = _slotCount;
         return _slotCount++;
     }
 
-    private struct PartSlot(Transform transform)
+    /// <summary>The part was written by other code: the next pose is written whatever it is.</summary>
+    internal void PartWrittenElsewhere(int slot)
+    {
+        if ((uint)slot < (uint)_slotCount) _slots[slot].Written = false;
+    }
+
+    private void Disown(int slot)
+    {
+        if ((uint)slot >= (uint)_slotCount) return;
+        _slots[slot].Exclusive = false;
+        _slots[slot].Written = false;
+    }
+
+    private struct PartSlot(Transform transform, bool exclusive)
     {
         private readonly Transform _transform = transform;
         private readonly Vector3 _restPosition = transform.LocalPosition;
@@ -299,6 +331,12 @@ public sealed partial class Animator
         public float Rotation;
         public Vector2 Offset;
         public Vector2 Scale;
+        // The pose last written, while the transform still holds it (only this animator wrote it since).
+        private float _writtenRotation;
+        private Vector2 _writtenOffset;
+        private Vector2 _writtenScale;
+        public bool Written;
+        public bool Exclusive = exclusive;
 
         public void BeginPose()
         {
@@ -308,8 +346,10 @@ public sealed partial class Animator
         }
 
         // A destroyed part is written too: nothing draws or reads it, and asking would cost a visit to its object.
-        public readonly void Write()
+        public void Write()
         {
+            // The same pose as the one the transform holds: nothing to compute or touch.
+            if (Written && Rotation == _writtenRotation && Offset == _writtenOffset && Scale == _writtenScale) return;
             var rotation = _restRotation;
             if (Rotation != 0f)
             {
@@ -321,6 +361,10 @@ public sealed partial class Animator
                 _restPosition + new Vector3(Offset, 0f),
                 rotation,
                 new Vector3(_restScale.X * Scale.X, _restScale.Y * Scale.Y, _restScale.Z));
+            _writtenRotation = Rotation;
+            _writtenOffset = Offset;
+            _writtenScale = Scale;
+            Written = Exclusive;
         }
     }
 

@@ -106,8 +106,49 @@ public sealed class AnimatorState(string name, AnimationClip clip, string? whenT
 public sealed partial class Animator : Component
 {
     /// <summary>States in priority order, e.g. death when "isDeath", attack when "isFire", then walk.</summary>
-    public List<AnimatorState> States = [];
+    public AnimatorStateList States { get; } = [];
 
     /// <summary>Playback speed multiplier on top of the game time (negative counts as 0).</summary>
     public float Speed = 1f;
+}
+
+/// <summary>
+/// An animator's states in priority order. It counts its changes, so the animator binds its states again
+/// only after the list was changed, not by comparing every state every frame.
+/// </summary>
+public sealed class AnimatorStateList : System.Collections.ObjectModel.Collection<AnimatorState>
+{
+    /// <summary>Rises with every change of the list.</summary>
+    internal int Version { get; private set; }
+
+    public void AddRange(IEnumerable<AnimatorState> states)
+    {
+        foreach (var s in states) Add(s);
+    }
+
+    protected override void InsertItem(int index, AnimatorState item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        base.InsertItem(index, item);
+        Version++;
+    }
+
+    protected override void SetItem(int index, AnimatorState item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        base.SetItem(index, item);
+        Version++;
+    }
+
+    protected override void RemoveItem(int index)
+    {
+        base.RemoveItem(index);
+        Version++;
+    }
+
+    protected override void ClearItems()
+    {
+        base.ClearItems();
+        Version++;
+    }
 }

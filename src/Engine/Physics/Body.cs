@@ -28,6 +28,7 @@ public sealed class Body : Component
     internal Vector2 _pendingForce;
     internal Vector2 _lastDisplacement;   // what the last step moved it by: the sweep of its colliders
     internal int _worldIndex = -1;
+    internal Transform? _transform;       // its object's, kept while in the world: a step then never visits the object
 
     /// <summary>The force that the next fixed step will apply (cleared by that step).</summary>
     public Vector2 PendingForce => _pendingForce;

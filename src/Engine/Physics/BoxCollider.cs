@@ -11,8 +11,21 @@ namespace Bowhold.Engine.Physics;
 /// </summary>
 public sealed class BoxCollider : Component
 {
-    public Vector2 Size = Vector2.One;
-    public Vector2 Offset;
+    private Vector2 _size = Vector2.One;
+    private Vector2 _offset;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; if (_proxy >= 0) Scene.Physics.OnColliderChanged(this); }
+    }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; if (_proxy >= 0) Scene.Physics.OnColliderChanged(this); }
+    }
+
     public bool IsTrigger = true;
 
     internal int _proxy = -1;          // slot in the world while registered

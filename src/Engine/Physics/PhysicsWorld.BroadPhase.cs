@@ -20,6 +20,21 @@ public sealed partial class PhysicsWorld
         public int Layer;
         public bool Live, Valid, Moving, Swept, Large, Warned;
         public bool Fresh;          // registered since the last step: its layer is read
+        // The collider's shape as the world keeps it, so that a step reads neither the collider nor its object:
+        public bool ShapeStale;     // size, offset, body or the object's local pose changed: read them again
+        public ShapeKind Shape;
+        public Body? Attached;      // the collider's AttachedBody
+        public Transform? BodyTransform;
+        public Vector2 Size, Offset;
+        public Matrix4x4 Local;     // the object's local matrix, for a collider on a child of its body's object
+    }
+
+    /// <summary>Where a proxy's world matrix comes from.</summary>
+    private enum ShapeKind : byte
+    {
+        Chain,      // its own transform's world matrix (no body, or a body further up)
+        OnBody,     // the body's object: the body's world matrix
+        BodyChild,  // a child of the body's object: its local matrix times the body's world matrix
     }
 
     /// <summary>A cell of one layer in the hash table (open addressing): its key and its list of boxes.</summary>
@@ -97,12 +112,19 @@ public sealed partial class PhysicsWorld
                     throw new InvalidOperationException($"'{c.Owner.Name}' has physics layer {layer}; a layer is a number from 0 to {LayerMatrix.LayerCount - 1}.");
                 p.Fresh = false;
             }
-            var size = c.Size;
+            if (p.ShapeStale) ReadShape(ref p);
+            var size = p.Size;
             if (!(size.X >= 0) || !(size.Y >= 0) || !float.IsFinite(size.X) || !float.IsFinite(size.Y))
                 throw new InvalidOperationException($"BoxCollider on '{c.Owner.Name}': Size must be zero or more on both axes, got {size}.");
 
-            var box = WorldBox.Of(p.Transform!, c);
-            var body = c.AttachedBody;
+            // The same products the transforms would compute, so the boxes are the same to the last bit.
+            var box = p.Shape switch
+            {
+                ShapeKind.OnBody => WorldBox.Of(p.BodyTransform!.LocalToWorld, size, p.Offset),
+                ShapeKind.BodyChild => WorldBox.Of(p.Local * p.BodyTransform!.LocalToWorld, size, p.Offset),
+                _ => WorldBox.Of(p.Transform!.LocalToWorld, size, p.Offset),
+            };
+            var body = p.Attached;
             bool moving = body is not null && !body.IsStatic && body._worldIndex >= 0;
             float ex = box.ExtentX, ey = box.ExtentY;
             float minX = box.Cx - ex, maxX = box.Cx + ex, minY = box.Cy - ey, maxY = box.Cy + ey;
@@ -154,6 +176,29 @@ public sealed partial class PhysicsWorld
                 _movingExtentSum += MathF.Max(maxX - minX, maxY - minY);
             }
         }
+    }
+
+    /// <summary>Reads what the collider's box depends on, other than its body's world matrix.</summary>
+    private static void ReadShape(ref Proxy p)
+    {
+        var c = p.Collider!;
+        var t = p.Transform!;
+        var body = c.AttachedBody;
+        p.Attached = body;
+        p.Size = c.Size;
+        p.Offset = c.Offset;
+        p.BodyTransform = body?.Owner.Transform;
+        p.Local = default;
+        if (body is null) p.Shape = ShapeKind.Chain;
+        else if (ReferenceEquals(p.BodyTransform, t)) p.Shape = ShapeKind.OnBody;
+        else if (ReferenceEquals(t.Parent, p.BodyTransform))
+        {
+            p.Shape = ShapeKind.BodyChild;
+            p.Local = t.LocalMatrix;
+            t._colliderWatch = true; // its local pose changes reach the proxy
+        }
+        else p.Shape = ShapeKind.Chain;
+        p.ShapeStale = false;
     }
 
     /// <summary>Finds every overlapping pair with at least one moving box and marks it seen in this step.</summary>

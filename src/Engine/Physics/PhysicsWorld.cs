@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
     {
         if (b._worldIndex >= 0) return;
         b._worldIndex = _bodies.Count;
+        b._transform = b.Owner.Transform;
         b._lastDisplacement = default;
         _bodies.Add(b);
         RefreshAttachments(b.Owner);
@@ -89,7 +90,7 @@ public sealed partial class PhysicsWorld
         if (c._proxy >= 0) return;
         int slot = AllocateSlot();
         long registration = ++_nextRegistration;
-        _proxies[slot] = new Proxy { Collider = c, Transform = c.Owner.Transform, Order = c._creationIndex, Registration = registration, Live = true, Fresh = true };
+        _proxies[slot] = new Proxy { Collider = c, Transform = c.Owner.Transform, Order = c._creationIndex, Registration = registration, Live = true, Fresh = true, ShapeStale = true };
         c._proxy = slot;
         c._registration = registration;
         c.AttachedBody = FindBody(c.Owner);
@@ -107,6 +108,20 @@ public sealed partial class PhysicsWorld
         _colliderCount--;
     }
 
+    /// <summary>A collider's size or offset changed: its proxy reads them again at the next step.</summary>
+    internal void OnColliderChanged(BoxCollider c)
+    {
+        if (c._proxy >= 0) _proxies[c._proxy].ShapeStale = true;
+    }
+
+    /// <summary>The local position, rotation or scale of an object with colliders changed: their proxies read it again.</summary>
+    internal void OnColliderTransformChanged(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is BoxCollider c && c._proxy >= 0) _proxies[c._proxy].ShapeStale = true;
+    }
+
     /// <summary>An object changed parent: the colliders below it may now belong to another body.</summary>
     internal void OnParentChanged(SceneObject obj)
     {
@@ -117,7 +132,13 @@ public sealed partial class PhysicsWorld
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is BoxCollider c && c._proxy >= 0) c.AttachedBody = FindBody(c.Owner);
+        {
+            if (components[i] is BoxCollider c && c._proxy >= 0)
+            {
+                c.AttachedBody = FindBody(c.Owner);
+                _proxies[c._proxy].ShapeStale = true;
+            }
+        }
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++) RefreshAttachments(children[i]);
     }
@@ -220,7 +241,7 @@ public sealed partial class PhysicsWorld
             b._pendingForce = default;
             var d = v * dt;
             b._lastDisplacement = d;
-            if (d.X != 0 || d.Y != 0) MoveInWorld(b.Owner.Transform, d);
+            if (d.X != 0 || d.Y != 0) MoveInWorld(b._transform!, d);
         }
     }
 
@@ -272,6 +293,9 @@ public sealed partial class PhysicsWorld
         if (found > 1) results.Sort(start, found, CreationOrder.Instance);
         return found;
     }
+
+    /// <summary>The box the last step used for a collider in the world (tests compare it with the transforms' own).</summary>
+    internal WorldBox SteppedBox(BoxCollider c) => c._proxy >= 0 ? _proxies[c._proxy].Box : throw new InvalidOperationException("the collider is not in the world");
 
     private sealed class CreationOrder : IComparer<BoxCollider>
     {

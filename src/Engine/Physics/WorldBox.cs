@@ -17,12 +17,14 @@ internal struct WorldBox
     public static WorldBox Of(BoxCollider c) => Of(c.Owner.Transform, c);
 
     /// <summary>The box of <paramref name="c"/>, whose object has the transform <paramref name="t"/>.</summary>
-    public static WorldBox Of(Transform t, BoxCollider c)
+    public static WorldBox Of(Transform t, BoxCollider c) => Of(t.LocalToWorld, c.Size, c.Offset);
+
+    /// <summary>A box of <paramref name="size"/> at <paramref name="o"/> in the space of the world matrix <paramref name="m"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static WorldBox Of(in Matrix4x4 m, Vector2 size, Vector2 o)
     {
         // Row vectors: world = local × matrix; only the plane part matters (z scale may be 0).
-        var m = t.LocalToWorld;
-        float hx = c.Size.X * 0.5f, hy = c.Size.Y * 0.5f;
-        var o = c.Offset;
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
         return new WorldBox
         {
             Cx = o.X * m.M11 + o.Y * m.M21 + m.M41,

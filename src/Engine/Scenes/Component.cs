@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Input;
@@ -11,8 +12,10 @@ namespace Bowhold.Engine.Scenes;
 
 /// <summary>
 /// Base of every behaviour attached to a scene object. Public fields carry the authored values;
-/// the engine calls the hooks at fixed moments of the frame.
+/// the engine calls the hooks at fixed moments of the frame. Every component keeps its public methods in a
+/// trimmed build: buttons and animation events call them by name.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();
@@ -28,6 +31,7 @@ public abstract class Component
     internal int _routineCount;      // running routines owned by this component
     internal int _sceneSlot = -1;    // place in the scene's component list
     internal int _frameSlot = -1;    // place in the scene's list of frame hooks
+    internal bool _ownerActive;      // the object's IsActiveInScene, kept up to date by the object
 
     public SceneObject Owner { get; private set; } = null!;
     public Transform Transform => Owner.Transform;
@@ -45,15 +49,29 @@ public abstract class Component
     public int RunningRoutines => _routineCount;
 
     /// <summary>Alive, created, and its object is active in the scene: the component gets calls.</summary>
-    public bool IsLive => !IsRemoved && _created && Owner.IsActiveInScene;
+    public bool IsLive => !IsRemoved && _created && _ownerActive;
 
     /// <summary>True when <paramref name="c"/> is null or destroyed.</summary>
     public static bool IsMissing(Component? c) => c is null || c.IsRemoved || c.Owner is null || !c.Owner.IsAlive;
 
-    internal void Attach(SceneObject owner) => Owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        Owner = owner;
+        _ownerActive = owner._activeInScene;
+    }
 
-    internal bool HasFrameHook => OverridesFrame.GetOrAdd(GetType(), static t =>
-        t.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+    internal bool HasFrameHook
+    {
+        get
+        {
+            var type = GetType();
+            if (OverridesFrame.TryGetValue(type, out bool overrides)) return overrides;
+            // An override of a public hook is public too.
+            overrides = type.GetMethod(nameof(OnFrame), BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            OverridesFrame[type] = overrides;
+            return overrides;
+        }
+    }
 
     /// <summary>When the component is created (its object first active in a started scene).</summary>
     public virtual void OnCreate() { }

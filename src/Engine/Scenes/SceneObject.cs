@@ -154,6 +154,7 @@ public sealed class SceneObject
         bool now = ShouldBeActive;
         if (now == _activeInScene) return;
         _activeInScene = now;
+        TellComponents(now);
         changed.Add(this);
         for (int i = 0; i < _children.Count; i++) _children[i].CollectActivityChanges(changed);
     }
@@ -163,7 +164,14 @@ public sealed class SceneObject
     {
         IsAlive = false;
         _activeInScene = false;
+        TellComponents(false);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkMissing();
+    }
+
+    // Each component keeps a copy of its object's flag: the frame loop then reads only the component.
+    private void TellComponents(bool activeInScene)
+    {
+        for (int i = 0; i < _components.Count; i++) _components[i]._ownerActive = activeInScene;
     }
 
     internal void DetachFromParentForRemoval()

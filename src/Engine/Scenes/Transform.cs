@@ -34,20 +34,28 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _dirty = _localDirty = true; }
+        set { _localPosition = value; LocalChanged(); _poser?.PartWrittenElsewhere(_poserSlot); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _dirty = _localDirty = true; }
+        set { _localRotation = Quaternion.Normalize(value); LocalChanged(); _poser?.PartWrittenElsewhere(_poserSlot); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _dirty = _localDirty = true; }
+        set { _localScale = value; LocalChanged(); _poser?.PartWrittenElsewhere(_poserSlot); }
     }
+
+    // The animator that poses this transform as a part of its rig: it is told of every other write, so it can
+    // leave a part whose pose did not change untouched.
+    internal Graphics.Animator? _poser;
+    internal int _poserSlot;
+
+    // The physics world keeps this transform's local matrix for a collider on it and must hear of changes.
+    internal bool _colliderWatch;
 
     /// <summary>
     /// Sets position, rotation and scale at once, for the animator's pose: <paramref name="unitRotation"/> must
@@ -59,7 +67,13 @@ public sealed class Transform
         _localPosition = position;
         _localRotation = unitRotation;
         _localScale = scale;
+        LocalChanged();
+    }
+
+    private void LocalChanged()
+    {
         _dirty = _localDirty = true;
+        if (_colliderWatch) Owner.Scene.Physics.OnColliderTransformChanged(Owner);
     }
 
     /// <summary>Scale, then rotation, then translation (row vectors), kept until the local values change.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Bowhold.Engine.Graphics;
@@ -40,6 +41,7 @@ public sealed class Button : Component
     public event Action<Button>? Clicked;
 
     /// <summary>Binds a public operation of <paramref name="target"/> by name, with no argument or one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A missing argument of a value type is its default, which needs no constructor kept.")]
     public Button Bind(Component target, string operation, object? argument = null)
     {
         var type = target.GetType();

@@ -45,6 +45,7 @@ public sealed partial class enemyScrpit
         Fire = false;
         death = false;
         opacity = 1f;
+        IsSetUp = true;
     }
 
     /// <summary>Attack lines: a ranged kind stops at the ranged line, every kind at the wall.</summary>

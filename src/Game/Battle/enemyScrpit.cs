@@ -40,4 +40,7 @@ public sealed partial class enemyScrpit : Component
 
     /// <summary>Full health of this enemy (its kind's health).</summary>
     public float FullHealth => fullhealth;
+
+    /// <summary>Its set-up has run: its stats are its kind's (before that, a fresh copy has no health yet).</summary>
+    public bool IsSetUp { get; private set; }
 }

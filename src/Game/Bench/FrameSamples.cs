@@ -11,6 +11,9 @@ public sealed record StressResult
     public required int Frames { get; init; }
     public required double MedianMs { get; init; }
     public required double P99Ms { get; init; }
+
+    /// <summary>The 10th percentile: on a shared machine the frames that ran undisturbed are the fast tail.</summary>
+    public double P10Ms { get; init; }
     public required double MeanMs { get; init; }
     public required double MaxMs { get; init; }
 
@@ -100,6 +103,7 @@ public sealed class FrameSamples
             Frames = _count,
             MedianMs = Percentile(sorted, 0.5),
             P99Ms = Percentile(sorted, 0.99),
+            P10Ms = Percentile(sorted, 0.10),
             MeanMs = sum / _count,
             MaxMs = sorted[^1],
             AllocBytesPerFrame = (double)total / _count,

@@ -8,14 +8,22 @@ namespace Bowhold.Game.Content;
 /// <summary>A catalogue file that cannot be used; the message names the file, the record and the field.</summary>
 public sealed class CatalogueException(string message) : Exception(message);
 
-/// <summary>One kind as read from the catalogue file, with the art and skill it uses.</summary>
-public sealed record EnemyKind(EnemyType Record, string Rig, string? Skill);
+/// <summary>One kind as read from the catalogue file, with the art, skill and attack sound it names (checked by <see cref="ContentLint"/>).</summary>
+public sealed record EnemyKind(EnemyType Record, string Rig, string? Skill, string? Sound = null);
 
 /// <summary>The enemy catalogue: kinds in authored order and the spawn points of their lanes.</summary>
 public sealed class EnemyCatalogue
 {
     public const string DefaultFileName = "enemies.json";
-    private static readonly string[] Skills = ["arrow", "fireball", "rock"];
+
+    /// <summary>
+    /// Where a spawn point may lie: left of the ranged line (so every kind walks into its attack line) and
+    /// within the lines' height (so it meets them), not so far out that the walk in takes more than minutes.
+    /// </summary>
+    public const float SpawnMinX = -40f, SpawnMaxX = -1f, SpawnMinY = -4.4f, SpawnMaxY = -0.6f;
+
+    /// <summary>The slowest and fastest walk (world units a second): toward the castle, and reaching it within minutes.</summary>
+    public const float MinSpeed = 0.05f, MaxSpeed = 50f;
 
     private EnemyCatalogue(string fileName, List<EnemyKind> kinds, List<Vector2> spawnPoints)
     {
@@ -72,7 +80,9 @@ public sealed class EnemyCatalogue
             foreach (var p in sp.EnumerateArray())
             {
                 var where = $"{fileName}: spawn point #{i + 1}";
-                points.Add(new Vector2(Number(p, "x", where, float.MinValue, float.MaxValue), Number(p, "y", where, float.MinValue, float.MaxValue)));
+                // Enemies walk right from their spawn point until they meet an attack line; one placed where
+                // they never meet it keeps its day from ever ending.
+                points.Add(new Vector2(Number(p, "x", where, SpawnMinX, SpawnMaxX), Number(p, "y", where, SpawnMinY, SpawnMaxY)));
                 i++;
             }
             if (points.Count == 0) throw new CatalogueException($"{fileName}: field \"spawnPoints\" holds no spawn point; at least one is needed");
@@ -103,7 +113,7 @@ public sealed class EnemyCatalogue
                     helmetarmor = Number(e, "helmetarmor", where, 0, 100),
                     damage = Number(e, "damage", where, 0, 1e6f),
                     fireRate = Number(e, "fireRate", where, 0.01f, 1000),
-                    speed = Number(e, "speed", where, -100, 100),
+                    speed = Number(e, "speed", where, MinSpeed, MaxSpeed),
                     weight = Number(e, "weight", where, 0.001f, 1e6f),
                     rate = Number(e, "rate", where, 0.001f, 100),
                     award = Integer(e, "award", where, 0, 1_000_000),
@@ -111,16 +121,14 @@ public sealed class EnemyCatalogue
                     type = Integer(e, "type", where, 0, 100),
                     range = Bool(e, "range", where),
                 };
-                if (record.speed == 0) throw new CatalogueException($"{where}: field \"speed\" is 0; an enemy must walk");
+                // Full armour on head and body takes no damage from an arrow without penetration: the first
+                // day could never be won.
+                if (record.armor >= 100 && record.helmetarmor >= 100)
+                    throw new CatalogueException($"{where}: fields \"armor\" and \"helmetarmor\" are both {record.armor}; an arrow without armour penetration could never hurt it (at most one may be 100)");
                 string rig = Text(e, "rig", where, allowEmpty: false);
-                string? skill = null;
-                if (record.range)
-                {
-                    skill = Text(e, "skill", where, allowEmpty: false);
-                    if (Array.IndexOf(Skills, skill) < 0)
-                        throw new CatalogueException($"{where}: field \"skill\" is \"{skill}\"; expected one of {string.Join(", ", Skills)}");
-                }
-                kinds.Add(new EnemyKind(record, rig, skill));
+                string? skill = record.range ? Text(e, "skill", where, allowEmpty: false) : null;
+                string? sound = e.TryGetProperty("sound", out var sv) && sv.ValueKind != JsonValueKind.Null ? Text(e, "sound", where, allowEmpty: false) : null;
+                kinds.Add(new EnemyKind(record, rig, skill, sound));
             }
             if (kinds.Count == 0) throw new CatalogueException($"{fileName}: field \"enemies\" holds no enemy");
             if (!kinds.Any(k => k.Record.waveStart == 0))

@@ -10,8 +10,21 @@ public sealed class SoundBank
 
     public static SoundBank Get() => Shared.Value;
 
+    /// <summary>The names of the clips in <see cref="All"/>, known without synthesising them (for the content lint).</summary>
+    public static readonly IReadOnlyList<string> Names =
+        [
+            "bow-twang", "arrow-hit", "sword-clash", "footstep", "death-groan", "release", "explosion", "ui-click", "coin",
+            "refused", "castle-hit", "castle-fall", "day-end", "new-kind", "music-calm", "music-battle-low", "music-battle-drive", "music-battle-peak",
+        ];
+
+    /// <summary>The clip of that name, or null.</summary>
+    public SoundClip? Named(string name) => All.FirstOrDefault(c => c.Name == name);
+
     private SoundBank()
     {
+        // The music is most of the work: its pieces are rendered beside the effects.
+        var calm = Task.Run(MusicScore.Calm);
+        var battle = Task.Run(MusicScore.Battle);
         BowShot = SoundPresets.BowTwang();
         ArrowHit = SoundPresets.ArrowHit();
         Clash = SoundPresets.SwordClash();
@@ -23,8 +36,14 @@ public sealed class SoundBank
         Explosion = SoundPresets.Explosion();
         Click = SoundPresets.UiClick();
         Coin = SoundPresets.Coin();
-        Music = SoundPresets.Music();
-        All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Music];
+        Refused = SoundPresets.Refused();
+        CastleHit = SoundPresets.CastleHit();
+        CastleFall = SoundPresets.CastleFall();
+        DayEnd = SoundPresets.DayEnd();
+        NewKind = SoundPresets.NewKind();
+        Calm = calm.Result;
+        Battle = battle.Result;
+        All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Refused, CastleHit, CastleFall, DayEnd, NewKind, Calm, .. Battle];
     }
 
     public SoundClip BowShot { get; }
@@ -36,6 +55,28 @@ public sealed class SoundBank
     public SoundClip Explosion { get; }
     public SoundClip Click { get; }
     public SoundClip Coin { get; }
-    public SoundClip Music { get; }
+    public SoundClip Refused { get; }
+    public SoundClip CastleHit { get; }
+    public SoundClip CastleFall { get; }
+    public SoundClip DayEnd { get; }
+    public SoundClip NewKind { get; }
+
+    /// <summary>The calm theme between days.</summary>
+    public SoundClip Calm { get; }
+
+    /// <summary>The battle theme's layers (low, drive, peak), of one length, to be played in step.</summary>
+    public IReadOnlyList<SoundClip> Battle { get; }
+
     public IReadOnlyCollection<SoundClip> All { get; }
+}
+
+/// <summary>The levels the game's mix is made to.</summary>
+public static class SoundMix
+{
+    /// <summary>
+    /// Integrated loudness of a day of play as heard (effects at their volumes over the music, through
+    /// the mix bus; one channel of the output, both carry the same), in LUFS: the range the game is
+    /// mixed to, checked by a recorded day in the tests. Days 1 and 12 of the test read −26.9 and −24.3.
+    /// </summary>
+    public const double DayLoudnessLow = -30, DayLoudnessHigh = -20;
 }

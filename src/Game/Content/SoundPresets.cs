@@ -105,63 +105,91 @@ public static class SoundPresets
         return ToClip("death-groan", Normalize(mix, 0.75f), sampleRate: sampleRate);
     }
 
-    /// <summary>
-    /// A quiet looping track: four bars in A minor (Am, F, Dm, E) at 76 beats a minute, a soft pad,
-    /// a plucked melody with an echo and a gentle bass. Notes that ring past the last bar continue
-    /// at the start, so the loop has no seam. Rendered at half the usual rate by default: nothing in
-    /// it needs the top octave, and it is the longest sound to build.
-    /// </summary>
-    public static SoundClip Music(int sampleRate = DefaultSampleRate / 2)
+    /// <summary>A purchase refused: two short, low, dull buzzes falling a step ("uh-uh"), unlike any sound of play.</summary>
+    public static SoundClip Refused(int sampleRate = DefaultSampleRate)
     {
-        const float beat = 60f / 76f;
-        const float bar = 4 * beat;
-        var track = Silence(4 * bar, sampleRate);
-
-        int[][] chords = [[57, 60, 64], [53, 57, 60], [50, 53, 57], [52, 56, 59]]; // Am, F, Dm, E (with its G sharp)
-        int[] bass = [45, 41, 38, 40];
-        var pad = Silence(4 * bar, sampleRate);
-        for (int b = 0; b < 4; b++)
+        var refused = Silence(0.34f, sampleRate);
+        for (int i = 0; i < 2; i++)
         {
-            foreach (int note in chords[b])
-            {
-                float f = Note(note);
-                var env = new Envelope(0.7f, 0f, 1f, 1.0f);
-                // Two slightly detuned soft voices per note give the pad its slow shimmer.
-                MixAt(pad, Tone(f * 0.998f, bar + 0.9f, Wave.Triangle, env, sampleRate), b * bar, 0.5f, wrap: true, sampleRate);
-                MixAt(pad, Tone(f * 1.002f, bar + 0.9f, Wave.Sine, env, sampleRate), b * bar, 0.5f, wrap: true, sampleRate);
-            }
-            for (int half = 0; half < 2; half++)
-                MixAt(track, Tone(Note(bass[b]), 2 * beat, Wave.Sine, new Envelope(0.02f, 1.4f, 0.35f, 0.3f), sampleRate), b * bar + half * 2 * beat, 0.55f, wrap: true, sampleRate);
+            float f = i == 0 ? 196f : 165f;
+            var buzz = Mix(Tone(f, 0.13f, Wave.Square, new Envelope(0.004f, 0.1f, 0.5f, 0.03f), sampleRate),
+                Gain(Tone(f * 0.5f, 0.13f, Wave.Sine, new Envelope(0.004f, 0.1f, 0.6f, 0.03f), sampleRate), 0.8f));
+            LowPass(buzz, 1400f, sampleRate: sampleRate, poles: 2);
+            MixAt(refused, buzz, i * 0.17f, 1f, sampleRate: sampleRate);
         }
-        MixAt(track, pad, 0f, 0.22f, wrap: true, sampleRate);
+        return ToClip("refused", Normalize(refused, 0.6f), sampleRate: sampleRate);
+    }
 
-        // The melody in eighth notes; 0 is a rest.
-        int[] melody =
-        [
-            76, 0, 72, 0, 69, 0, 72, 76,
-            77, 0, 76, 0, 72, 0, 69, 0,
-            74, 0, 77, 0, 81, 0, 77, 74,
-            76, 0, 74, 0, 71, 0, 68, 0,
-        ];
-        var lead = Silence(4 * bar, sampleRate);
-        for (int i = 0; i < melody.Length; i++)
-        {
-            if (melody[i] == 0) continue;
-            var pluck = Pluck(Note(melody[i]), 1.2f, ringSeconds: 1.1f, brightness: 0.45f, seed: (ulong)(100 + i), sampleRate: sampleRate);
-            MixAt(lead, pluck, i * beat / 2, i % 8 == 0 ? 0.5f : 0.38f, wrap: true, sampleRate);
-        }
-        Echo(lead, beat * 0.75f, 0.28f, wrap: true, sampleRate);
-        MixAt(track, lead, 0f, 0.45f, wrap: true, sampleRate);
+    /// <summary>The castle struck: a heavy stone thump and a short trickle of rubble.</summary>
+    public static SoundClip CastleHit(int sampleRate = DefaultSampleRate)
+    {
+        var thump = Sweep(95f, 38f, 0.35f, Wave.Sine, Envelope.Percussive(0.002f, 0.3f), sampleRate);
+        var crack = Noise(0.12f, Envelope.Percussive(0.001f, 0.09f), lowPassHz: 2500f, highPassHz: 300f, seed: 81, sampleRate: sampleRate);
+        var rubble = Silence(0.5f, sampleRate);
+        var random = new Bowhold.Engine.GameRandom(82);
+        for (int i = 0; i < 7; i++)
+            MixAt(rubble, Noise(0.05f, Envelope.Percussive(0.001f, 0.04f), lowPassHz: 3500f, highPassHz: 600f, seed: (ulong)(83 + i), sampleRate: sampleRate),
+                0.06f + random.Range(0f, 0.35f), 0.5f - i * 0.05f, sampleRate: sampleRate);
+        var mix = Mix(Gain(thump, 1f), Gain(crack, 0.5f), Gain(rubble, 0.35f));
+        return ToClip("castle-hit", Normalize(mix, 0.75f), sampleRate: sampleRate);
+    }
 
-        return ToClip("music", Normalize(track, 0.8f), loop: true, sampleRate: sampleRate);
+    /// <summary>The castle falling: a long collapsing rumble under a slow falling horn in a minor key.</summary>
+    public static SoundClip CastleFall(int sampleRate = DefaultSampleRate)
+    {
+        const float seconds = 2.6f;
+        var rumble = Noise(seconds, new Envelope(0.02f, 2.2f, 0f, 0.3f), seed: 91, sampleRate: sampleRate);
+        LowPass(rumble, 1500f, 120f, sampleRate, poles: 2);
+        var boom = Sweep(70f, 28f, 1.8f, Wave.Sine, new Envelope(0.01f, 1.5f, 0f, 0.3f), sampleRate);
+        var horn = Silence(seconds, sampleRate);
+        int[] notes = [57, 55, 53, 52]; // A, G, F, E: a falling line that does not come home
+        for (int i = 0; i < notes.Length; i++)
+            MixAt(horn, Horn(Note(notes[i]), i == notes.Length - 1 ? 1.2f : 0.45f, sampleRate), 0.25f + i * 0.42f, 1f, sampleRate: sampleRate);
+        var mix = Mix(Gain(Normalize(rumble, 1f), 0.6f), Gain(boom, 0.7f), Gain(Normalize(horn, 1f), 0.45f));
+        return ToClip("castle-fall", Normalize(mix, 0.85f), sampleRate: sampleRate);
+    }
+
+    /// <summary>The day won: a short horn call rising to a held major chord.</summary>
+    public static SoundClip DayEnd(int sampleRate = DefaultSampleRate)
+    {
+        var call = Silence(1.9f, sampleRate);
+        MixAt(call, Horn(Note(60), 0.22f, sampleRate), 0f, 0.8f, sampleRate: sampleRate);     // C4
+        MixAt(call, Horn(Note(64), 0.22f, sampleRate), 0.22f, 0.8f, sampleRate: sampleRate);  // E4
+        foreach (int n in new[] { 55, 60, 64, 67 })                                           // a C major chord, held
+            MixAt(call, Horn(Note(n), 1.3f, sampleRate), 0.44f, n == 67 ? 0.7f : 0.5f, sampleRate: sampleRate);
+        MixAt(call, Bell(Note(84), 0.9f, sampleRate), 0.44f, 0.25f, sampleRate: sampleRate);
+        return ToClip("day-end", Normalize(call, 0.7f), sampleRate: sampleRate);
+    }
+
+    /// <summary>A kind of enemy never met before: two war-drum beats under a low, uneasy horn (a tritone apart).</summary>
+    public static SoundClip NewKind(int sampleRate = DefaultSampleRate)
+    {
+        var cue = Silence(1.5f, sampleRate);
+        var drum = Mix(Sweep(110f, 50f, 0.4f, Wave.Sine, Envelope.Percussive(0.001f, 0.35f), sampleRate),
+            Gain(Noise(0.1f, Envelope.Percussive(0.001f, 0.06f), lowPassHz: 1200f, seed: 95, sampleRate: sampleRate), 0.4f));
+        MixAt(cue, drum, 0f, 1f, sampleRate: sampleRate);
+        MixAt(cue, drum, 0.28f, 0.85f, sampleRate: sampleRate);
+        MixAt(cue, Horn(Note(45), 0.9f, sampleRate), 0.5f, 0.6f, sampleRate: sampleRate);  // A2
+        MixAt(cue, Horn(Note(51), 0.9f, sampleRate), 0.5f, 0.45f, sampleRate: sampleRate); // E flat 3
+        return ToClip("new-kind", Normalize(cue, 0.75f), sampleRate: sampleRate);
     }
 
     /// <summary>Every preset, built once.</summary>
     public static IReadOnlyList<SoundClip> All(int sampleRate = DefaultSampleRate) =>
     [
         BowTwang(sampleRate), ArrowHit(sampleRate), Footstep(sampleRate), SwordClash(sampleRate), UiClick(sampleRate),
-        Coin(sampleRate), Explosion(sampleRate), DeathGroan(sampleRate), Music(Math.Min(sampleRate, DefaultSampleRate / 2)),
+        Coin(sampleRate), Explosion(sampleRate), DeathGroan(sampleRate), Refused(sampleRate), CastleHit(sampleRate),
+        CastleFall(sampleRate), DayEnd(sampleRate), NewKind(sampleRate),
     ];
+
+    /// <summary>A brass-like note: two detuned saws through a filter that opens with the attack and closes as it fades.</summary>
+    private static float[] Horn(float frequency, float seconds, int sampleRate)
+    {
+        var env = new Envelope(0.04f, seconds * 0.6f, 0.7f, Math.Min(0.15f, seconds * 0.4f));
+        var voice = Mix(Tone(frequency * 0.997f, seconds, Wave.Saw, env, sampleRate), Tone(frequency * 1.003f, seconds, Wave.Saw, env, sampleRate));
+        LowPass(voice, Math.Min(frequency * 6f, 4000f), frequency * 2.5f, sampleRate, poles: 2);
+        return voice;
+    }
 
     private static float[] Bell(float frequency, float seconds, int sampleRate)
     {

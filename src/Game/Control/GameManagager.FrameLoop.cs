@@ -130,7 +130,9 @@ public sealed partial class GameManagager
         for (int i = 0; i < enemies.Count; i++)
         {
             var entry = enemies[i];
-            if (SceneObject.IsMissing(entry) || entry!.GetComponent<enemyScrpit>() is not { } e || e.health <= 0) continue;
+            // An enemy listed in this frame has no health until its own set-up gives it its kind's;
+            // whether that set-up ran yet depends on which component was created first, so it stays.
+            if (SceneObject.IsMissing(entry) || entry!.GetComponent<enemyScrpit>() is not { } e || (e.IsSetUp && e.health <= 0)) continue;
             enemies[keep++] = entry;
         }
         if (keep < enemies.Count) enemies.RemoveRange(keep, enemies.Count - keep);

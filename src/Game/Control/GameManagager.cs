@@ -16,7 +16,7 @@ public sealed partial class GameManagager : Component
     public SoundClip? headshot;
     public int day;
     public int money;
-    public int speed = 1;
+    public int speed;
     public float currentHealth;
     public float Health;
     public float fireRate;

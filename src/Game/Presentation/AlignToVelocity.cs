@@ -4,12 +4,16 @@ using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Game.Presentation;
 
-/// <summary>Turns a flying arrow or shot along its velocity, so it noses down as gravity bends its flight.</summary>
+/// <summary>
+/// Turns the picture of a flying arrow along its body's velocity, so it noses down as gravity bends its
+/// flight. It sits on a child that carries only the sprite: the body's own object (and its collider) keeps
+/// the rotation it was launched with.
+/// </summary>
 public sealed class AlignToVelocity : Component
 {
     private Body? _body;
 
-    public override void OnFirstFrame() => _body = GetComponent<Body>();
+    public override void OnFirstFrame() => _body = GetComponentInParent<Body>();
 
     public override void OnFrame()
     {

@@ -28,8 +28,10 @@ public sealed partial class UprageMenu
     private void ActivateTowersOwned()
     {
         int t = Game.tower;
-        // Tabs and tower objects 1 to t; nothing is ever deactivated here.
-        for (int n = 1; n <= Math.Min(t, MaxTowers); n++)
+        // Tabs and tower objects 1 to t; nothing is ever deactivated here. The first five rows hold for
+        // "at least n" towers, the sixth only for exactly six, so a count above six shows five.
+        int last = t == MaxTowers ? MaxTowers : Math.Min(t, MaxTowers - 1);
+        for (int n = 1; n <= last; n++)
         {
             Show(TowerTab(n));
             if (n == 1)

@@ -278,4 +278,75 @@ public class AnimatorTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(recorder.Hits >= 4);
     }
+
+    /// <summary>
+    /// A part whose pose did not change is left untouched; whatever else wrote it since must still be posed
+    /// over, as a full write every frame would do.
+    /// </summary>
+    public static TheoryData<string, Action<Transform>> OtherWrites => new()
+    {
+        { "rotation", t => t.LocalRotation = Quaternion.Identity },
+        { "position", t => t.LocalPosition = new Vector3(5, 5, 0) },
+        { "scale", t => t.LocalScale = new Vector3(0.1f, 3, 1) },
+        { "world position", t => t.Position = new Vector3(-4, 1, 0) },
+        { "euler", t => t.SetLocalEuler(0, 0, -70) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherWrites))]
+    public void A_held_pose_is_written_again_after_other_code_wrote_the_part(string what, Action<Transform> write)
+    {
+        var hold = Clip("hold", 0.5f, false, Track("arm", TrackProperty.Rotation, 0, 45, 0.5f, 45), Track("arm", TrackProperty.Y, 0, 0.25f));
+        var r = Build(new AnimatorState("hold", hold));
+        r.F.Start();
+        r.F.Frames(60); // long past the clip's end: the pose holds
+        var t = r.Arm.Transform;
+        var (position, rotation, scale) = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        Assert.Equal(10f + 45f, t.AngleZ, 1);
+
+        write(t);
+        r.F.Frames(1);
+
+        Assert.True(position == t.LocalPosition && rotation == t.LocalRotation && scale == t.LocalScale,
+            $"after a write of its {what}, the part stands at {t.LocalPosition}, {t.LocalRotation}, {t.LocalScale}");
+    }
+
+    [Fact]
+    public void A_part_posed_by_two_animators_ends_each_frame_as_the_later_one_wrote_it()
+    {
+        // The first to pose the arm runs second in the frame: it must write its pose every frame although
+        // it never changes, because the other animator wrote over it just before.
+        var r = Build();
+        var early = r.Root.AddComponent<Animator>(); // created after the rig's animator: runs after it
+        r.F.Start();
+        r.F.Frames(1);
+        early.States.Add(new AnimatorState("a", Clip("a", 1, true, Track("arm", TrackProperty.Rotation, 0, 45))));
+        r.F.Frames(2);
+        Assert.Equal(10f + 45f, r.Arm.Transform.AngleZ, 1);
+
+        r.Animator.States.Add(new AnimatorState("b", Clip("b", 1, true, Track("arm", TrackProperty.Rotation, 0, 90))));
+        for (int i = 0; i < 5; i++)
+        {
+            r.F.Frames(1);
+            Assert.Equal(10f + 45f, r.Arm.Transform.AngleZ, 1);
+        }
+    }
+
+    [Fact]
+    public void States_changed_after_the_first_frame_are_bound_again()
+    {
+        var r = Build(ThreeStates());
+        r.F.Start();
+        r.F.Frames(2);
+        Assert.Equal("walk", r.Animator.CurrentState);
+
+        r.Animator.States[2] = new AnimatorState("walk", Clip("walk", 1, true, Track("leg", TrackProperty.Rotation, 0, -30)));
+        r.F.Frames(1);
+        Assert.Equal(-30f, r.Leg.Transform.AngleZ, 1);
+
+        r.Animator.States.RemoveAt(0);
+        r.Animator.SetBool("isDeath", true);
+        r.F.Frames(1);
+        Assert.Equal("walk", r.Animator.CurrentState);
+    }
 }

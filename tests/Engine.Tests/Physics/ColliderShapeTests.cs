@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Scenes;
 using static Bowhold.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Bowhold.Engine.Tests.Physics;
@@ -87,4 +88,56 @@ public class ColliderShapeTests
         f.Frames(1);
         Assert.Equal(2, Rec(probe).Begins);
     }
+}
+
+/// <summary>
+/// The world keeps each collider's shape (size, offset, its object's local matrix under its body) and builds
+/// the boxes from the bodies' world matrices; whatever code changes, the box of every step must be the one the
+/// transforms give, to the last bit.
+/// </summary>
+public class KeptShapeTests
+{
+    public static TheoryData<string, Action<SceneObject, SceneObject, SceneObject>> Changes => new()
+    {
+        { "nothing", (_, _, _) => { } },
+        { "zone moved", (_, zone, _) => zone.Transform.LocalPosition = new Vector3(0.3f, 1.7f, 0) },
+        { "zone turned", (_, zone, _) => zone.Transform.SetLocalEuler(0, 0, 33) },
+        { "zone scaled", (_, zone, _) => zone.Transform.LocalScale = new Vector3(1.5f, 0.5f, 1) },
+        { "size", (_, zone, _) => Box(zone).Size = new Vector2(0.9f, 0.2f) },
+        { "offset", (_, zone, _) => Box(zone).Offset = new Vector2(-0.2f, 0.4f) },
+        { "body turned and scaled", (enemy, _, _) => { enemy.Transform.SetLocalEuler(0, 0, -20); enemy.Transform.LocalScale = new Vector3(-1, 1.2f, 1); } },
+        { "zone moved to another body", (_, zone, other) => zone.SetParent(other) },
+        { "zone one level deeper", (enemy, zone, _) => zone.SetParent(zone.Scene.CreateObject("hip", enemy)) },
+        { "body removed", (enemy, _, _) => enemy.GetComponent<Body>()!.Scene.Destroy(enemy.GetComponent<Body>()) },
+        { "body made static", (enemy, _, _) => enemy.GetComponent<Body>()!.IsStatic = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_steps_box_is_the_one_its_transforms_give(string change, Action<SceneObject, SceneObject, SceneObject> apply)
+    {
+        var f = new PhysicsFixture();
+        var enemy = f.Mover("enemy", new(1, 0), new(-2, 0.5f), new(0.1f, 0.1f));
+        enemy.Transform.SetLocalEuler(0, 0, 10);
+        var other = f.Mover("other", new(-3, 1), new(1, 0), new(0.1f, 0.1f));
+        var zone = f.Scene.CreateObject("Head", enemy);
+        zone.Transform.LocalPosition = new Vector3(0.1f, 0.9f, 0);
+        zone.AddComponent(new BoxCollider { Size = new(0.4f, 0.3f), Offset = new(0.05f, 0) });
+        f.Scene.Start();
+        f.Frames(3);
+
+        apply(enemy, zone, other);
+        for (int i = 0; i < 4; i++)
+        {
+            f.Frames(1);
+            foreach (var o in new[] { enemy, zone, other })
+            {
+                var expected = WorldBox.Of(Box(o));
+                var stepped = f.World.SteppedBox(Box(o));
+                Assert.True(expected.Equals(stepped), $"{change}, frame {i}: '{o.Name}' was stepped as {Show(stepped)}, its transforms give {Show(expected)}");
+            }
+        }
+    }
+
+    private static string Show(WorldBox b) => $"({b.Cx:R}, {b.Cy:R}; {b.Ax:R}, {b.Ay:R}; {b.Bx:R}, {b.By:R})";
 }

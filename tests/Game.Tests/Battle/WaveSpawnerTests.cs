@@ -191,6 +191,28 @@ public class WaveSpawnerTests
         Assert.True(f.Gm.enemies.Count > listed, "the slow wave kept spawning");
     }
 
+    // An enemy is listed from the frame the spawner creates it, before its own set-up has given it
+    // its kind's health: whichever of the game record and the spawner runs first in a frame, every
+    // living enemy stays listed and the day end takes them all.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_living_enemy_stays_listed_whatever_was_created_first(bool spawnerFirst)
+    {
+        var f = TestField.Build(spawnerFirst: spawnerFirst);
+        f.Spawner.enemies = [TestField.Kind("a", rate: 2, speed: 0)]; // 5 a tour on day 0, one every 0.5 s
+        f.Play();
+        f.RunFor(5 + 2.5 + 0.2);
+
+        var living = f.Scene.FindAllWithTag("Enemy").Where(o => o.IsAlive).ToList();
+        Assert.Equal(5, living.Count);
+        Assert.Equal(living.ToHashSet(), f.Gm.enemies.OfType<Bowhold.Engine.Scenes.SceneObject>().ToHashSet());
+
+        f.Gm.nextDay = true;
+        f.Frame(2);
+        Assert.DoesNotContain(f.Scene.FindAllWithTag("Enemy"), o => o.IsAlive);
+    }
+
     private static void KillAll(TestField f)
     {
         foreach (var o in f.Gm.enemies)

@@ -107,7 +107,9 @@ public sealed class ScreenAndSoundTests
         Assert.True(f.Press("PauseMenu.OpenSettings"));
         f.Frames(1);
         var screen = f.Scene.FindComponent<SettingsScreen>()!;
-        var loop = Assert.Single(f.Sound.LoopVolumes).Key;
+        // Between days the calm theme is what sounds; it was the first piece started.
+        Assert.Equal(4, f.Sound.LoopVolumes.Count);
+        var loop = f.Sound.LoopVolumes.Keys.Min();
 
         Assert.True(f.Scene.Ui.TryGetScreenRect(screen.musicSlider!.Owner, f.Context.Screen, out var bar));
         f.Input.Click(new Vector2(bar.X + bar.Width * 0.25f, bar.Center.Y));

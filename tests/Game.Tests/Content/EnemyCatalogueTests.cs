@@ -59,9 +59,17 @@ public class EnemyCatalogueTests
         { "no spawn point", o => o["spawnPoints"] = new JsonArray(), "holds no spawn point" },
         { "type 4 with four points", o => ((JsonArray)o["spawnPoints"]!).RemoveAt(0), "enemy 'b' has \"type\" 4" },
         { "ranged without skill", o => ((JsonObject)o["enemies"]![1]!).Remove("skill"), "enemy 'b': field \"skill\" is missing" },
-        { "unknown skill", o => o["enemies"]![1]!["skill"] = "laser", "field \"skill\" is \"laser\"" },
         { "repeated id", o => o["enemies"]![1]!["id"] = "a", "field \"id\" repeats" },
-        { "zero speed", o => o["enemies"]![0]!["speed"] = 0, "field \"speed\" is 0" },
+        // Values with which no day could end: enemies that never reach an attack line, or that no arrow can hurt.
+        { "zero speed", o => o["enemies"]![0]!["speed"] = 0, "field \"speed\" is 0, outside 0.05 to 50" },
+        { "walking away", o => o["enemies"]![0]!["speed"] = -1, "enemy 'a': field \"speed\" is -1, outside 0.05 to 50" },
+        { "spawn point far left", o => o["spawnPoints"]![0]!["x"] = -3e38, "spawn point #1: field \"x\" is -3E+38, outside -40 to -1" },
+        { "spawn point far right", o => o["spawnPoints"]![2]!["x"] = 3e38, "spawn point #3: field \"x\" is 3E+38, outside -40 to -1" },
+        { "spawn point past the ranged line", o => o["spawnPoints"]![0]!["x"] = 2, "spawn point #1: field \"x\" is 2, outside -40 to -1" },
+        { "spawn point above the lines", o => o["spawnPoints"]![1]!["y"] = 3e38, "spawn point #2: field \"y\" is 3E+38, outside -4.4 to -0.6" },
+        { "spawn point below the lines", o => o["spawnPoints"]![4]!["y"] = -6, "spawn point #5: field \"y\" is -6, outside -4.4 to -0.6" },
+        { "full armour everywhere", o => { o["enemies"]![0]!["armor"] = 100; o["enemies"]![0]!["helmetarmor"] = 100; },
+            "enemy 'a': fields \"armor\" and \"helmetarmor\" are both 100" },
         { "no enemies", o => o["enemies"] = new JsonArray(), "holds no enemy" },
     };
 

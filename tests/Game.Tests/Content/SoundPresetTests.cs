@@ -6,7 +6,7 @@ namespace Bowhold.Game.Tests.Content;
 
 public sealed class SoundPresetTests
 {
-    public static TheoryData<string> Presets => ["bow-twang", "arrow-hit", "footstep", "sword-clash", "ui-click", "coin", "explosion", "death-groan", "music"];
+    public static TheoryData<string> Presets => ["bow-twang", "arrow-hit", "footstep", "sword-clash", "ui-click", "coin", "explosion", "death-groan", "refused", "castle-hit", "castle-fall", "day-end", "new-kind"];
 
     private static readonly Lazy<IReadOnlyList<SoundClip>> Built = new(() => SoundPresets.All());
 
@@ -18,29 +18,20 @@ public sealed class SoundPresetTests
         Assert.All(s, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) <= 1f));
         float peak = s.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 0.9f); // headroom left for sounds that overlap
-        if (name == "music")
-        {
-            Assert.InRange(clip.Duration, 8f, 20f);
-            // A loop wraps without a jump: the step from the last sample to the first is like its neighbours.
-            float seam = MathF.Abs(s[^1] - s[0]);
-            float around = MathF.Max(MathF.Abs(s[^1] - s[^2]), MathF.Abs(s[1] - s[0]));
-            Assert.True(seam <= 3 * around + 0.005f, $"loop seam {seam} against neighbouring steps {around}");
-        }
-        else
-        {
-            Assert.InRange(clip.Duration, 0.02f, 2f);
-            Assert.InRange(MathF.Abs(s[0]), 0f, 0.001f);
-            Assert.InRange(MathF.Abs(s[^1]), 0f, 0.001f);
-        }
+        Assert.InRange(clip.Duration, 0.02f, 3f);
+        Assert.InRange(MathF.Abs(s[0]), 0f, 0.001f);
+        Assert.InRange(MathF.Abs(s[^1]), 0f, 0.001f);
     }
 
-    [Fact]
-    public void The_music_is_in_a_minor_key_on_a_tonic_of_a()
+    [Theory]
+    [InlineData("calm", new[] { 9, 11, 0, 2, 4, 5, 7, 8 })]      // A minor, with the G sharp of its E chord
+    [InlineData("battle", new[] { 2, 4, 5, 7, 9, 10, 0, 1, 8 })] // D minor, with the C sharp of A and the G sharp of E
+    public void The_music_keeps_to_its_key(string piece, int[] scale)
     {
-        // The pitch classes of A minor (A B C D E F G, with the G sharp of its E chord) carry nearly all of the energy.
-        var s = Built.Value.Single(c => c.Name == "music");
+        // The pitch classes of the key carry nearly all of the energy.
+        var bank = SoundBank.Get();
+        var s = piece == "calm" ? bank.Calm : bank.Battle[2];
         double inKey = 0, outOfKey = 0;
-        int[] scale = [9, 11, 0, 2, 4, 5, 7, 8];
         for (int midi = 40; midi <= 84; midi++)
         {
             double energy = Goertzel(s.Samples, s.SampleRate, Note(midi));

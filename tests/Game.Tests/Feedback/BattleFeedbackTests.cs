@@ -319,7 +319,7 @@ public class BattleFeedbackTests
         b.Input.PointerHeld = true;
         b.RunUntil(() => b.Gm.objectC.arrowClone is not null, 120, "a shot");
         var shot = b.Gm.objectC.arrowClone!;
-        Assert.Equal(ArrowKinds.Sprite(kind), shot.GetComponent<SpriteView>()!.Sprite!.Name);
+        Assert.Equal(ArrowKinds.Sprite(kind), shot.GetComponentInChildren<SpriteView>()!.Sprite!.Name);
         Assert.Equal(kind, shot.GetComponent<ArrowLook>()!.Kind);
 
         var badge = b.Scene.FindComponent<EquippedArrowBadge>()!;
@@ -330,7 +330,7 @@ public class BattleFeedbackTests
 
         // The towers' arrows keep the plain look.
         var towerArrow = b.Scene.Spawn(b.Scene.FindComponent<TurretScrpit>()!.arrow!, Vector3.Zero, Quaternion.Identity);
-        Assert.Equal("arrow_wood", towerArrow.GetComponent<SpriteView>()!.Sprite!.Name);
+        Assert.Equal("arrow_wood", towerArrow.GetComponentInChildren<SpriteView>()!.Sprite!.Name);
     }
 
     [Fact]
@@ -348,6 +348,6 @@ public class BattleFeedbackTests
         b.Input.PointerPosition = new Vector2(300, 250);
         b.Input.PointerHeld = true;
         b.RunUntil(() => b.Gm.objectC.arrowClone is not null, 120, "a shot");
-        Assert.Equal("arrow_wood", b.Gm.objectC.arrowClone!.GetComponent<SpriteView>()!.Sprite!.Name);
+        Assert.Equal("arrow_wood", b.Gm.objectC.arrowClone!.GetComponentInChildren<SpriteView>()!.Sprite!.Name);
     }
 }

@@ -51,7 +51,7 @@ public sealed class TestField
     public RecordingSoundDevice Sound => (RecordingSoundDevice)Ctx.Sound;
     public Clock Clock => Ctx.Clock;
 
-    private TestField(SettingsStore? store, int spawnPointCount)
+    private TestField(SettingsStore? store, int spawnPointCount, bool spawnerFirst)
     {
         ClockSource = new ManualClockSource(FrameStep);
         Ctx = EngineContext.CreateDetached(seed: 7, clock: ClockSource);
@@ -67,13 +67,21 @@ public sealed class TestField
         PlayerArrow = ArrowTemplate("player arrow", slow: false);
         TowerArrow = ArrowTemplate("tower arrow", slow: false);
 
+        // The order of creation is the order of the frame hooks; no rule may depend on it.
+        SceneObject? early = null;
+        if (spawnerFirst)
+        {
+            early = Scene.CreateObject("Spawner");
+            Spawner = early.AddComponent<WaveSpawner>();
+        }
         Root = Scene.CreateObject("Game");
         Gm = Root.AddComponent<GameManagager>();
         var menuObject = Scene.CreateObject("UpgradeMenu", Root);
         menuObject.SetActive(false);
         Menu = menuObject.AddComponent<UprageMenu>();
-        var spawnerObject = Scene.CreateObject("Spawner", Root);
-        Spawner = spawnerObject.AddComponent<WaveSpawner>();
+        var spawnerObject = early ?? Scene.CreateObject("Spawner", Root);
+        spawnerObject.SetParent(Root, keepWorld: true);
+        Spawner ??= spawnerObject.AddComponent<WaveSpawner>();
         var adObject = Scene.CreateObject("DeathAd", Root);
         DeathAd = adObject.AddComponent<DeathAd>();
         DeathAd.gm = Gm;
@@ -158,7 +166,8 @@ public sealed class TestField
         Playfield = Line("Playfield", "Finish");
     }
 
-    public static TestField Build(SettingsStore? store = null, int spawnPoints = 8) => new(store, spawnPoints);
+    /// <param name="spawnerFirst">Create the wave spawner before the game record (its frame hook then runs first).</param>
+    public static TestField Build(SettingsStore? store = null, int spawnPoints = 8, bool spawnerFirst = false) => new(store, spawnPoints, spawnerFirst);
 
     /// <summary>Starts the scene: every component's creation code runs (the saved progress loads).</summary>
     public TestField Start()

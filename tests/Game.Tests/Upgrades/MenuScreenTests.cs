@@ -106,18 +106,23 @@ public class MenuScreenTests
 
     // ---- towers owned, tabs, titles ----
 
+    // The sixth tab and tower come only with exactly six towers: a count above six (an edited save)
+    // meets the "at least" rows of the first five and not the "exactly six" row.
     [Theory]
-    [InlineData(0)]
-    [InlineData(2)]
-    [InlineData(6)]
-    public void The_refresh_activates_the_tabs_and_towers_owned(int towers)
+    [InlineData(0, 0)]
+    [InlineData(2, 2)]
+    [InlineData(5, 5)]
+    [InlineData(6, 6)]
+    [InlineData(7, 5)]
+    [InlineData(int.MaxValue, 5)]
+    public void The_refresh_activates_the_tabs_and_towers_owned(int towers, int shown)
     {
         var f = OpenMenu(f => f.Gm.tower = towers);
         var tabs = new[] { f.Menu.imageClass.towerTab1, f.Menu.imageClass.towerTab2, f.Menu.imageClass.towerTab3, f.Menu.imageClass.towerTab4, f.Menu.imageClass.towerTab5, f.Menu.imageClass.towerTab6 };
         for (int n = 1; n <= 6; n++)
         {
-            Assert.Equal(n <= towers, tabs[n - 1]!.Owner.ActiveSelf);
-            Assert.Equal(n <= towers, f.Menu.TowerObject(n)!.ActiveSelf);
+            Assert.Equal(n <= shown, tabs[n - 1]!.Owner.ActiveSelf);
+            Assert.Equal(n <= shown, f.Menu.TowerObject(n)!.ActiveSelf);
         }
         Assert.Equal(towers >= 1, f.Menu.imageClass.castleUpgradeButton!.Owner.ActiveSelf);
         Assert.Equal(towers >= 1, f.Menu.imageClass.castleUpgradeButtonImage!.Owner.ActiveSelf);

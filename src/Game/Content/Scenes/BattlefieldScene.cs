@@ -103,13 +103,16 @@ internal static class BattlefieldScene
             interstitial.adUnitId = InterstitialAdUnit;
 
             var musicObject = scene.CreateObject("Music");
+            // The source the volume buttons set carries the music's level; the director plays the pieces at it.
             var musicSource = musicObject.AddComponent<SoundSource>();
-            musicSource.Clip = sounds.Music;
             musicSource.Loop = true;
             musicSource.Volume = 0.041f;
             var music = musicObject.AddComponent<sound>();
             music.volume = 0.041f;
-            musicObject.AddComponent<MusicStarter>();
+            var director = musicObject.AddComponent<MusicDirector>();
+            director.gm = gm;
+            director.calm = MusicLayer(scene, musicObject, "Calm", sounds.Calm);
+            director.battle = sounds.Battle.Select((clip, i) => MusicLayer(scene, musicObject, "Battle" + i, clip)).ToArray();
 
             var ui = new UiKit(scene, art);
             var hud = Hud.Build(ui, gm, bonus, music);
@@ -120,9 +123,21 @@ internal static class BattlefieldScene
             AdMenu.Build(ui, menuCanvas, bonus);
             Comfort.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
             Feedback.FeedbackScene.Build(ui, hud, menuCanvas, gm, spawner, ledger, cameraObject);
+            var cues = gmObject.AddComponent<Feedback.SoundCues>();
+            (cues.gm, cues.spawner) = (gm, spawner);
+            (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;
+    }
+
+    private static SoundSource MusicLayer(Scene scene, SceneObject parent, string name, SoundClip clip)
+    {
+        var source = scene.CreateObject("Music" + name, parent).AddComponent<SoundSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Volume = 0f;
+        return source;
     }
 
     /// <summary>The weapon records, read from the game's data and indexed by name.</summary>

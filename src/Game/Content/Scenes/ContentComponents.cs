@@ -5,12 +5,6 @@ using Bowhold.Game.Upgrades;
 
 namespace Bowhold.Game.Content.Scenes;
 
-/// <summary>Starts the scene's looping music at its first frame.</summary>
-internal sealed class MusicStarter : Component
-{
-    public override void OnFirstFrame() => GetComponent<SoundSource>()?.Play();
-}
-
 /// <summary>Shows its target exactly while the game waits between days.</summary>
 internal sealed class ShowWithMenu : Component
 {

@@ -89,15 +89,18 @@ internal sealed class Templates
         var body = root.AddComponent<Body>();
         body.Mass = 0.25f;
         body.GravityScale = 0.55f;
-        var view = root.AddComponent<SpriteView>();
-        view.Sprite = _art.Get(sprite);
-        view.SortOrder = Layout.ArrowSort;
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector2(0.62f, 0.09f);
         box.IsTrigger = true;
         var arrow = root.AddComponent<ArrowScrpit>();
         arrow.fire = hitEffect;
-        root.AddComponent<AlignToVelocity>();
+        // Only the picture noses down along the flight: the collider keeps its launch rotation, so
+        // turning the arrow never changes which hits land.
+        var look = root.Scene.CreateObject("Sprite", root);
+        var view = look.AddComponent<SpriteView>();
+        view.Sprite = _art.Get(sprite);
+        view.SortOrder = Layout.ArrowSort;
+        look.AddComponent<AlignToVelocity>();
         root.AddComponent<SpawnOnLaunch>().effect = MuzzleFlash;
         feedback(root);
     });
@@ -128,7 +131,8 @@ internal sealed class Templates
         var enemy = root.AddComponent<enemyScrpit>();
         enemy.enemyType = kind.Record;
         var audio = root.AddComponent<SoundSource>();
-        audio.Clip = kind.Record.range ? _sounds.Release : _sounds.Clash;
+        // The catalogue may name the attack sound; the lint has checked that the name exists.
+        audio.Clip = (kind.Sound is { } sound ? _sounds.Named(sound) : null) ?? (kind.Record.range ? _sounds.Release : _sounds.Clash);
         audio.Volume = 0.45f;
         enemy.audio = audio;
 
