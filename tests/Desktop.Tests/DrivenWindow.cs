@@ -21,14 +21,15 @@ internal sealed class DrivenWindow : IDisposable
         : null;
 
     private readonly Process _server;
-    private readonly Process _game;
-    private readonly Task<string> _errors;
+    private Process _game;
+    private Task<string> _errors;
     private readonly string _display;
     private readonly string _scratch;
 
-    public string Window { get; }
+    public string Window { get; private set; } = "";
 
-    public DrivenWindow(string dataDir, params string[] args)
+    /// <summary>Starts the game on a display of its own and waits until a picture of it passes <paramref name="ready"/>.</summary>
+    public DrivenWindow(string dataDir, Func<SKBitmap, bool> ready, params string[] args)
     {
         _scratch = Path.Combine(Path.GetTempPath(), $"bowhold-driven-{Guid.NewGuid():N}");
         Directory.CreateDirectory(_scratch);
@@ -41,6 +42,28 @@ internal sealed class DrivenWindow : IDisposable
             throw new InvalidOperationException("the virtual display did not start");
         _display = ":" + number.Result.Trim();
 
+        // The window library crashes now and then while it sets up on a loaded machine (a segmentation fault
+        // before the first picture, seen with the game as it was before any of this): that start is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            _game = StartGame(dataDir, args);
+            _errors = _game.StandardError.ReadToEndAsync();
+            _ = _game.StandardOutput.ReadToEndAsync();
+            Window = FindWindow(TimeSpan.FromSeconds(60)) ?? "";
+            if (Window.Length > 0 && WaitFor(ready, TimeSpan.FromSeconds(60))) return;
+            if (attempt < 3 && _game.HasExited && _game.ExitCode >= 128)
+            {
+                _game.Dispose();
+                continue;
+            }
+            string errors = _game.HasExited ? Errors() : "(still running)";
+            Dispose();
+            throw new InvalidOperationException($"the game's window did not show its first screen: {errors}");
+        }
+    }
+
+    private Process StartGame(string dataDir, string[] args)
+    {
         var game = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         game.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "bowhold.dll"));
         foreach (var a in args) game.ArgumentList.Add(a);
@@ -48,12 +71,24 @@ internal sealed class DrivenWindow : IDisposable
         game.ArgumentList.Add(dataDir);
         game.Environment["DISPLAY"] = _display;
         game.Environment.Remove("WAYLAND_DISPLAY");
-        _game = Process.Start(game)!;
-        _errors = _game.StandardError.ReadToEndAsync();
-        _ = _game.StandardOutput.ReadToEndAsync();
-        string found = Tool(Xdotool!, TimeSpan.FromSeconds(60), "search", "--sync", "--onlyvisible", "--pid", _game.Id.ToString()).Trim();
-        Window = found.Split('\n')[0];
-        if (Window.Length == 0) throw new InvalidOperationException($"the game's window did not show: {Errors()}");
+        return Process.Start(game)!;
+    }
+
+    private string? FindWindow(TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout && !_game.HasExited)
+        {
+            var start = new ProcessStartInfo(Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--onlyvisible", "--pid", _game.Id.ToString() }) start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = _display;
+            using var p = Process.Start(start)!;
+            string found = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            if (found.Length > 0) return found.Split('\n')[0];
+            Thread.Sleep(200);
+        }
+        return null;
     }
 
     public bool HasExited => _game.HasExited;

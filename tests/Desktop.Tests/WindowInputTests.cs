@@ -29,8 +29,7 @@ public sealed class WindowInputTests : IDisposable
     public void A_key_tap_and_a_quick_click_in_the_real_window_are_not_lost()
     {
         string recording = Path.Combine(_folder, "run.jsonl");
-        using var game = new DrivenWindow(_folder, "--skip-loading", "--seed", "1", "--record", recording);
-        Assert.True(game.WaitFor(MenuShown, Patience), $"the between-days menu did not show: {game.Errors()}");
+        using var game = new DrivenWindow(_folder, MenuShown, "--skip-loading", "--seed", "1", "--record", recording);
 
         game.Key("Escape");
         Assert.True(game.WaitFor(PauseShown, Patience), "a tap of Esc did not open the pause menu");
@@ -51,8 +50,7 @@ public sealed class WindowInputTests : IDisposable
     [DrivenWindowFact]
     public void Between_days_a_tap_of_U_leaves_the_upgrade_menu_open()
     {
-        using var game = new DrivenWindow(_folder, "--skip-loading", "--seed", "1");
-        Assert.True(game.WaitFor(MenuShown, Patience), $"the between-days menu did not show: {game.Errors()}");
+        using var game = new DrivenWindow(_folder, MenuShown, "--skip-loading", "--seed", "1");
 
         game.Key("u");
         game.Key("Escape"); // a later tap shows that the first one has been seen
