@@ -113,7 +113,7 @@ public sealed class DesktopApp
         var renderer = new Renderer(textures, fonts);
         var adOverlay = new AdOverlay(_log);
         var host = new GameHost(ctx);
-        if (_settings.Autoplay) ctx.InputSource = new Bowhold.Game.Autoplay.AutoPlayer(host);
+        if (_settings.Autoplay) ctx.InputSource = new Bowhold.Game.Autoplay.AutoPlayer(host) { Model = _settings.Player, NoiseSeed = Bowhold.Game.Autoplay.PlayerModel.NoiseSeedFor(_seed) };
         var options = new GameOptions
         {
             Seed = _seed,

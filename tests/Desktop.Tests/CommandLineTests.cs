@@ -44,12 +44,33 @@ public class CommandLineTests
     [InlineData("--screenshot shot.png", "--screenshot")]
     [InlineData("--frames 3 --screenshot shot.jpg", "--screenshot")]
     [InlineData("--demo-ad", "--demo-ad")]
+    [InlineData("--autoplay --player godlike", "--player")]
+    [InlineData("--player novice", "--player")]
+    [InlineData("simulate --days 2 --player", "--player")]
+    [InlineData("simulate --days 2 --player someone", "--player")]
+    [InlineData("balance --players novice,nobody", "nobody")]
+    [InlineData("balance --players casual,casual", "twice")]
+    [InlineData("balance --seeds 0", "--seeds")]
+    [InlineData("balance --jobs 0", "--jobs")]
+    [InlineData("balance --speed 4", "--speed")]
+    [InlineData("balance --plot table.csv", "--plot")]
     public void A_wrong_command_line_names_the_option_and_exits_with_2(string line, string flag)
     {
         var (code, settings, error) = Run(line.Split(' '));
         Assert.Equal(BowholdCli.UsageError, code);
         Assert.Null(settings);
         Assert.Contains(flag, error);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", "perfect")]
+    [InlineData("--autoplay --player casual", "casual")]
+    [InlineData("--autoplay --player Expert", "expert")]
+    public void The_autoplay_player_is_perfect_unless_named(string line, string player)
+    {
+        var (code, s, error) = Run(line.Split(' '));
+        Assert.True(code == 0, error);
+        Assert.Equal(player, s!.Player.Name);
     }
 
     [Fact]

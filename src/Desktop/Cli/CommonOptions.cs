@@ -69,6 +69,21 @@ public sealed class CommonOptions
         return absent;
     }
 
+    /// <summary>The <c>--player NAME</c> option: one of the built-in player's models, <c>perfect</c> when not given.</summary>
+    internal static Option<Bowhold.Game.Autoplay.PlayerModel> PlayerOption(string description)
+    {
+        var option = new Option<Bowhold.Game.Autoplay.PlayerModel>("--player")
+        {
+            Description = $"{description}: {Bowhold.Game.Autoplay.PlayerModel.Names} (default perfect)",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => Bowhold.Game.Autoplay.PlayerModel.Perfect,
+        };
+        option.CustomParser = r => Parse(r, "--player", $"one of {Bowhold.Game.Autoplay.PlayerModel.Names}",
+            (string t, out Bowhold.Game.Autoplay.PlayerModel? v) => (v = Bowhold.Game.Autoplay.PlayerModel.Find(t)) is not null,
+            Bowhold.Game.Autoplay.PlayerModel.Perfect)!;
+        return option;
+    }
+
     /// <summary>A share from 0 to 1.</summary>
     internal static double Share(ArgumentResult r, string flag, double absent)
     {

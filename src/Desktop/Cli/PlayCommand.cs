@@ -12,6 +12,9 @@ public sealed record PlaySettings
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>Who the built-in player is with <see cref="Autoplay"/>.</summary>
+    public Bowhold.Game.Autoplay.PlayerModel Player { get; init; } = Bowhold.Game.Autoplay.PlayerModel.Perfect;
     public int Tab { get; init; }
 
     /// <summary>−1: vsync at 60; 0: uncapped (for measuring); N: at most N frames a second.</summary>
@@ -56,6 +59,8 @@ public sealed class PlayCommand
     };
 
     public Option<bool> Autoplay { get; } = new("--autoplay") { Description = "The built-in player shoots, buys upgrades and presses next day" };
+
+    public Option<Bowhold.Game.Autoplay.PlayerModel> Player { get; } = CommonOptions.PlayerOption("Who the built-in player of --autoplay is");
 
     public Option<int> Tab { get; } = new("--tab")
     {
@@ -139,6 +144,7 @@ public sealed class PlayCommand
         root.Add(Frames);
         root.Add(Screenshot);
         root.Add(Autoplay);
+        root.Add(Player);
         root.Add(Catalogue);
         root.Add(Tab);
         root.Add(FpsCap);
@@ -154,6 +160,8 @@ public sealed class PlayCommand
         {
             if (r.GetResult(Screenshot) is not null && r.GetResult(Frames) is null)
                 r.AddError("--screenshot needs --frames N: the picture is taken after the last frame");
+            if (r.GetResult(Player) is { Implicit: false } && r.GetResult(Autoplay) is null)
+                r.AddError("--player goes with --autoplay: it chooses who the built-in player is");
             if ((r.GetResult(DemoAd) is not null || r.GetResult(DemoFailAt) is not null) && r.GetResult(Demo) is null)
                 r.AddError("--demo-ad and --demo-fail-at go with --demo");
         });
@@ -166,6 +174,7 @@ public sealed class PlayCommand
             Frames = parse.GetValue(Frames),
             Screenshot = parse.GetValue(Screenshot),
             Autoplay = parse.GetValue(Autoplay),
+            Player = parse.GetValue(Player)!,
             Catalogue = parse.GetValue(Catalogue),
             Tab = parse.GetValue(Tab),
             FpsCap = parse.GetValue(FpsCap) ?? -1,

@@ -29,6 +29,9 @@ public static class SimulateCommand
         var record = new Option<string?>("--record") { Description = "Record the run into FILE (play it again with 'bowhold replay FILE')", HelpName = "FILE" };
         var speed = new Option<int>("--speed") { Description = "Game speed the player picks, 1 to 3", HelpName = "1-3", DefaultValueFactory = _ => 3 };
         speed.CustomParser = r => CommonOptions.WholeNumber(r, "--speed", 1, 3) ?? 3;
+        var player = CommonOptions.PlayerOption("Who plays");
+        var catalogue = new Option<string?>("--catalogue") { Description = "An enemy catalogue file to use instead of the built-in one", HelpName = "FILE" };
+        NeedsFile(catalogue, "--catalogue", null);
         NeedsFile(csv, "--csv", null);
         NeedsFile(plot, "--plot", ".png");
         NeedsFile(record, "--record", null);
@@ -39,6 +42,8 @@ public static class SimulateCommand
         command.Add(plot);
         command.Add(record);
         command.Add(speed);
+        command.Add(player);
+        command.Add(catalogue);
         command.SetAction(parse => Run(new SimulateSettings
         {
             Days = parse.GetValue(days),
@@ -50,6 +55,8 @@ public static class SimulateCommand
             Plot = parse.GetValue(plot),
             Record = parse.GetValue(record),
             Speed = parse.GetValue(speed),
+            Player = parse.GetValue(player)!,
+            Catalogue = parse.GetValue(catalogue),
         }, parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, Console.IsOutputRedirected));
         return command;
     }
@@ -75,6 +82,8 @@ public static class SimulateCommand
         public string? Plot { get; init; }
         public string? Record { get; init; }
         public int Speed { get; init; } = 3;
+        public PlayerModel Player { get; init; } = PlayerModel.Perfect;
+        public string? Catalogue { get; init; }
     }
 
     public static int Run(SimulateSettings s, TextWriter output, TextWriter error, bool redirected)
@@ -105,6 +114,8 @@ public static class SimulateCommand
             Store = store,
             Log = log,
             MemorySampleDays = 10,
+            Player = s.Player,
+            Game = new GameOptions { SkipLoadingScreen = true, CataloguePath = s.Catalogue },
             Ads = new SimulatedAdSettings { AutoClose = true, FillRate = s.AdsFill, ShowFailureRate = s.AdsFailShow },
         };
         if (s.Record is { } recordPath)
@@ -123,7 +134,7 @@ public static class SimulateCommand
         }
 
         int firstDay = store?.GetInt("dayPrefs") is int saved && saved > 0 ? saved : 0;
-        output.WriteLine($"simulate: {s.Days} days from day {firstDay + 1}, seed {s.Seed.ToString(CultureInfo.InvariantCulture)}, speed {s.Speed}X, "
+        output.WriteLine($"simulate: {s.Days} days from day {firstDay + 1}, seed {s.Seed.ToString(CultureInfo.InvariantCulture)}, speed {s.Speed}X, {s.Player.Name} player, "
             + (store is null ? "progress in memory" : $"progress in {Path.Combine(Path.GetFullPath(s.DataDir!), "save.json")}"));
         SimulationResult result;
         try

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Bowhold.Engine;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
@@ -26,7 +27,10 @@ namespace Bowhold.Game.Autoplay;
 /// break), skipping those at their maximum (they show no price), ties to the first in menu order; equipping
 /// the best arrow owned; next day.</item>
 /// </list>
-/// It draws no random numbers and reads no clock, so a run is decided by the seed alone.
+/// As <see cref="PlayerModel.Perfect"/> (the default) it draws no random numbers and reads no clock, so a run is
+/// decided by the seed alone. The other <see cref="PlayerModel"/>s aim as people do (<see cref="AimAsPerson"/>)
+/// and shop by their <see cref="ShopPolicy"/>; their noise comes from a random source of their own seeded with
+/// <see cref="NoiseSeed"/>, so the game's own draws are the same whoever plays and a run is still its seed's.
 /// </summary>
 public sealed class AutoPlayer(GameHost host) : IInputSource
 {
@@ -46,6 +50,17 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     /// <summary>The game speed the player picks with the speed button at the start (1 to 3).</summary>
     public int Speed { get; set; } = 1;
 
+    /// <summary>The hand and eye that play; <see cref="PlayerModel.Perfect"/> is the exact player.</summary>
+    public PlayerModel Model { get; set; } = PlayerModel.Perfect;
+
+    /// <summary>Seed of the model's noise (see <see cref="PlayerModel.NoiseSeedFor"/>); unused by the exact player.</summary>
+    public ulong NoiseSeed { get; set; } = PlayerModel.NoiseSeedFor(1);
+
+    private GameRandom? _noise;
+    private double _lastReal = double.NaN, _nextReaim, _lapseUntil;
+    private bool _hasAim, _handPlaced;
+    private Vector2 _aimScreen, _hand;
+
     /// <summary>Purchases made so far (for reports).</summary>
     public int Purchases { get; private set; }
 
@@ -63,7 +78,8 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
                 Press("GameManagager.SpeedButton");
             }
             else if (_gm.IsWaitingInMenu) BetweenDays();
-            else Aim();
+            else if (Model.Exact) Aim();
+            else AimAsPerson();
         }
         _input.Poll(state);
     }
@@ -76,6 +92,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             _scene = scene;
             _gm = scene?.FindComponent<GameManagager>();
             _input.PointerHeld = false;
+            _hasAim = _handPlaced = false;
         }
     }
 
@@ -94,8 +111,15 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     }
 
     /// <summary>The living enemy closest to the wall, and where to aim at it.</summary>
-    private enemyScrpit? PickTarget(out Vector2 point)
+    private enemyScrpit? PickTarget(out Vector2 point) => PickTarget(0f, 1f, 1f, out point, out _);
+
+    /// <summary>
+    /// The living enemy closest to the wall and where to aim at it, seen <paramref name="lateBy"/> seconds of game time
+    /// late (where it stood then, walking as it walks now), with the given shares of the lead and of the drop correction.
+    /// </summary>
+    private enemyScrpit? PickTarget(float lateBy, float lead, float drop, out Vector2 point, out Vector2 velocity)
     {
+        velocity = default;
         point = default;
         enemyScrpit? best = null;
         float bestX = float.NegativeInfinity;
@@ -116,9 +140,77 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         var origin = _gm.arrowPosition?.Position ?? Vector3.Zero;
         float flight = Vector3.Distance(origin, aim) / LeadSpeed;
         var v = obj.GetComponent<Body>()?.Velocity ?? Vector2.Zero;
+        velocity = v;
+        if (lateBy > 0) aim -= new Vector3(v * lateBy, 0);
         // Gravity bends the arrow down; aim a little above the lead point.
-        point = new Vector2(aim.X + v.X * flight, aim.Y + v.Y * flight + 0.5f * 9.81f * 0.55f * flight * flight);
+        if (lead == 1f && drop == 1f)
+            point = new Vector2(aim.X + v.X * flight, aim.Y + v.Y * flight + 0.5f * 9.81f * 0.55f * flight * flight);
+        else
+            point = new Vector2(aim.X + lead * v.X * flight, aim.Y + lead * v.Y * flight + drop * (0.5f * 9.81f * 0.55f * flight * flight));
         return best;
+    }
+
+    /// <summary>
+    /// Aims as a person: every re-aim (a uniform time apart) the eye takes the enemy nearest the wall where it stood a
+    /// reaction time ago, adds part of the lead and of the drop, and misses by a Gaussian error that grows with the
+    /// target's speed on screen; the hand follows the aim point with a lag; now and then a lapse lets the button go.
+    /// Times are real seconds, so at 2X and 3X the same person sees the field relatively later.
+    /// </summary>
+    private void AimAsPerson()
+    {
+        var m = Model;
+        _noise ??= new GameRandom(NoiseSeed);
+        double now = host.Context.Clock.RealTimeDouble;
+        double dt = double.IsNaN(_lastReal) ? 0 : Math.Max(0, now - _lastReal);
+        _lastReal = now;
+        var camera = _scene!.MainCamera;
+        if (camera is null || _gm!.menuOpen)
+        {
+            _input.PointerHeld = false;
+            _hasAim = _handPlaced = false;
+            return;
+        }
+        var origin = camera.WorldToScreen(Vector3.Zero);
+        float pixelsPerUnit = camera.WorldToScreen(Vector3.UnitX).X - origin.X;
+        float gameSpeed = Math.Max(0f, host.Context.Clock.GameSpeed);
+        if (now >= _nextReaim)
+        {
+            _nextReaim = now + m.ReaimMinSeconds + (m.ReaimMaxSeconds - m.ReaimMinSeconds) * _noise.NextDouble();
+            double late = Math.Max(0.05, m.ReactionSeconds + m.ReactionSpread * Gaussian());
+            var target = PickTarget((float)late * gameSpeed, m.Lead, m.DropCorrection, out var point, out var v);
+            if (target is null) _hasAim = false;
+            else
+            {
+                // The error is stated for a 1280×720 picture (72 px a world unit) and scaled to the picture there is.
+                double speed720 = v.Length() * gameSpeed * 72.0;
+                double sigma = (m.AimErrorPixels + m.AimErrorPerSpeed * speed720) * pixelsPerUnit / 72.0;
+                var screen = camera.WorldToScreen(new Vector3(point, 0));
+                _aimScreen = new Vector2(screen.X + (float)(sigma * Gaussian()), screen.Y + (float)(sigma * Gaussian()));
+                _hasAim = true;
+            }
+        }
+        if (now >= _lapseUntil && _noise.NextDouble() < m.LapsesPerSecond * dt)
+            _lapseUntil = now - m.LapseSeconds * Math.Log(1 - _noise.NextDouble());
+        if (!_hasAim)
+        {
+            _input.PointerHeld = false;
+            return;
+        }
+        if (!_handPlaced || m.HandLagSeconds <= 0)
+        {
+            _hand = _aimScreen;
+            _handPlaced = true;
+        }
+        else _hand += (_aimScreen - _hand) * (float)(1 - Math.Exp(-dt / m.HandLagSeconds));
+        _input.PointerPosition = _hand;
+        _input.PointerHeld = now >= _lapseUntil;
+    }
+
+    /// <summary>A standard normal draw from the model's own source (Box–Muller).</summary>
+    private double Gaussian()
+    {
+        double u = 1 - _noise!.NextDouble(), w = _noise.NextDouble();
+        return Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * w);
     }
 
     private void BetweenDays()
@@ -141,25 +233,51 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             _breakDay = _gm.day;
             if (_gm.tower > 0) _towerCursor = _towerCursor % _gm.tower + 1;
         }
-        if (_gm.tower > 0 && menu.intC.selectedTower != _towerCursor && Press($"UprageMenu.SelectTower({_towerCursor})", 3)) return;
+        var shop = Model.Shop;
+        if (shop != ShopPolicy.Sensible && _gm.tower > 0 && menu.intC.selectedTower != _towerCursor && Press($"UprageMenu.SelectTower({_towerCursor})", 3)) return;
 
-        if (Affordable(t.towerCostText, money) && Buy("UprageMenu.BuyUpgrade(tower)", 1)) return;
-
-        // Special arrows, best first: fire, poison, ice.
-        (int n, bool bought, int price)[] arrows =
-        [
-            (2, menu.fireArrowPurchased, UprageMenu.FireArrowPrice),
-            (4, menu.poisonousArrowPurchased, UprageMenu.PoisonArrowPrice),
-            (3, menu.iceArrowPurchased, UprageMenu.IceArrowPrice),
-        ];
         int best = BestOwnedArrow(menu);
-        foreach (var a in arrows)
+        if (shop == ShopPolicy.CheapestFirst)
         {
-            if (Rank(a.n) <= Rank(best)) break;
-            if (!a.bought && money >= a.price && Buy($"UprageMenu.BuyArrow({a.n})", 2)) return;
+            // Whatever costs least, as someone who does not yet know what matters buys.
+            var all = UpgradeRows(menu, towers: true);
+            all.Insert(0, (t.towerCostText, "UprageMenu.BuyUpgrade(tower)", 1));
+            (string binding, int tab, int price)? pick = Cheapest(all, money);
+            foreach (var a in SpecialArrows(menu))
+                if (!a.bought && a.price <= money && (pick is null || a.price < pick.Value.price)) pick = ($"UprageMenu.BuyArrow({a.n})", 2, a.price);
+            if (pick is { } p && Buy(p.binding, p.tab)) return;
+        }
+        else
+        {
+            if (Affordable(t.towerCostText, money) && Buy("UprageMenu.BuyUpgrade(tower)", 1)) return;
+
+            // Special arrows, best first: fire, poison, ice (the sensible player knows only of fire).
+            foreach (var a in SpecialArrows(menu))
+            {
+                if (Rank(a.n) <= Rank(best) || (shop == ShopPolicy.Sensible && a.n != 2)) break;
+                if (!a.bought && money >= a.price && Buy($"UprageMenu.BuyArrow({a.n})", 2)) return;
+            }
+
+            // The cheapest useful upgrade of the castle or (thorough) of the tower shown.
+            if (Cheapest(UpgradeRows(menu, towers: shop == ShopPolicy.Thorough), money) is { } c && Buy(c.binding, c.tab)) return;
         }
 
-        // The cheapest useful upgrade of the castle or of the tower shown.
+        if (menu.selectedArrow != best && Press($"UprageMenu.BuyArrow({best})", 2)) return;
+
+        Press("GameManagager.NextDayButton");
+    }
+
+    private static (int n, bool bought, int price)[] SpecialArrows(UprageMenu menu) =>
+    [
+        (2, menu.fireArrowPurchased, UprageMenu.FireArrowPrice),
+        (4, menu.poisonousArrowPurchased, UprageMenu.PoisonArrowPrice),
+        (3, menu.iceArrowPurchased, UprageMenu.IceArrowPrice),
+    ];
+
+    /// <summary>The castle's five upgrade rows and, with <paramref name="towers"/>, the four of the tower shown.</summary>
+    private List<(TextLabel? label, string binding, int tab)> UpgradeRows(UprageMenu menu, bool towers)
+    {
+        var t = menu.textClass;
         var rows = new List<(TextLabel? label, string binding, int tab)>
         {
             (t.damageCostText, "UprageMenu.BuyUpgrade(damage)", 1),
@@ -168,24 +286,26 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             (t.armorPenCostText, "UprageMenu.BuyUpgrade(armorpen)", 1),
             (t.criticalChangeCostText, "UprageMenu.BuyUpgrade(criticalchange)", 1),
         };
-        if (_gm.tower > 0 && menu.intC.selectedTower >= 1 && menu.intC.selectedTower <= _gm.tower)
+        if (towers && _gm!.tower > 0 && menu.intC.selectedTower >= 1 && menu.intC.selectedTower <= _gm.tower)
         {
             rows.Add((t.towerDamageCostText, "UprageMenu.BuyUpgrade(towerdamage)", 3));
             rows.Add((t.towerattackSpeedCostText, "UprageMenu.BuyUpgrade(towerattackspeed)", 3));
             rows.Add((t.towerArmorPenCostText, "UprageMenu.BuyUpgrade(towerarmorpen)", 3));
             rows.Add((t.towerCriticalChangeCostText, "UprageMenu.BuyUpgrade(towercriticalchange)", 3));
         }
+        return rows;
+    }
+
+    /// <summary>The cheapest affordable row (rows at their maximum show no price); ties to the first.</summary>
+    private static (string binding, int tab, int price)? Cheapest(List<(TextLabel? label, string binding, int tab)> rows, int money)
+    {
         (string binding, int tab, int price)? cheapest = null;
         foreach (var (label, binding, tab) in rows)
         {
             if (!TryPrice(label, out int price) || price > money) continue;
             if (cheapest is null || price < cheapest.Value.price) cheapest = (binding, tab, price);
         }
-        if (cheapest is { } c && Buy(c.binding, c.tab)) return;
-
-        if (menu.selectedArrow != best && Press($"UprageMenu.BuyArrow({best})", 2)) return;
-
-        Press("GameManagager.NextDayButton");
+        return cheapest;
     }
 
     private static int Rank(int arrow) => arrow switch { 2 => 3, 4 => 2, 3 => 1, _ => 0 };

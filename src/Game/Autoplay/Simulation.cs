@@ -24,6 +24,9 @@ public sealed class SimulationOptions
     /// <summary>The speed the built-in player sets with the speed button (1 to 3).</summary>
     public int Speed { get; set; } = 3;
 
+    /// <summary>Who plays: the exact built-in player unless a person-like model is named.</summary>
+    public PlayerModel Player { get; set; } = PlayerModel.Perfect;
+
     /// <summary>A store to play on (a file store in a data folder); an in-memory one when null.</summary>
     public SettingsStore? Store { get; set; }
 
@@ -94,7 +97,7 @@ public static class Simulation
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var ctx = HeadlessGame.Context(clock, options.Seed, log, store, options.Ads, adSeed);
         var host = new GameHost(ctx);
-        var player = new AutoPlayer(host) { FramesBetweenPresses = 1, Speed = options.Speed };
+        var player = new AutoPlayer(host) { FramesBetweenPresses = 1, Speed = options.Speed, Model = options.Player, NoiseSeed = PlayerModel.NoiseSeedFor(options.Seed) };
         ctx.InputSource = player;
         GameSetup.Configure(ctx, options.Game);
         if (recorder is not null)

@@ -17,6 +17,9 @@ public sealed class DayRecord
     public int MoneyEnd { get; internal set; }
     public long MoneyEarned { get; internal set; }
     public float CastleHealthMin { get; internal set; }
+
+    /// <summary>The castle's full health during the day (its health upgrades), for the lowest health as a share.</summary>
+    public float CastleHealthFull { get; init; }
     public float DamageTaken { get; internal set; }
     public int Defeats { get; internal set; }
     public int Criticals { get; internal set; }
@@ -121,6 +124,7 @@ public sealed class DayLedger : Component
             MoneyStart = gm.money,
             Purchases = _purchasesBetweenDays,
             CastleHealthMin = gm.currentHealth,
+            CastleHealthFull = gm.Health,
         };
         _purchasesBetweenDays = 0;
         _alive.Clear();
