@@ -36,12 +36,40 @@ public sealed class DesktopApp
             return Failure;
         }
 
-        var log = new Log();
-        log.AddSink(Log.WriterSink(stderr));
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        // Taken before the log opens, so a second game neither writes into nor rotates the first one's log.
+        using var folderLock = TakeDataFolder(dataDir, stderr);
+        if (folderLock is null) return BowholdCli.UsageError;
+        var log = CreateLog(dataDir, stderr);
+        if (folderLock.Problem is { } problem) log.Warning(problem);
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}");
+        log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
+    }
+
+    /// <summary>The data folder's lock, or null (after saying so) when another game holds the folder.</summary>
+    public static DataFolderLock? TakeDataFolder(string dataDir, TextWriter stderr)
+    {
+        try
+        {
+            return DataFolderLock.Take(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            stderr.WriteLine($"bowhold: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The log of a window run: every line into <c>bowhold.log</c> in the data folder (rotated at 1 MB, three older
+    /// files kept); the terminal gets only warnings and errors.
+    /// </summary>
+    public static Log CreateLog(string dataDir, TextWriter terminal)
+    {
+        var log = new Log();
+        log.AddSink(Log.WriterSink(terminal, LogLevel.Warning));
+        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        return log;
     }
 
     /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
@@ -80,7 +108,15 @@ public sealed class DesktopApp
             }
         }
 
+        // A recording that cannot be written stops the game before any window opens, as a wrong flag does.
+        if (_settings.Record is { } recordPath && !_settings.Demo && WindowRecording.CheckWritable(recordPath) is { } recordProblem)
+        {
+            _log.Error(recordProblem);
+            return BowholdCli.UsageError;
+        }
+
         var player = _settings.Demo ? null : CreatePlayerSettings(_dataDir, _log);
+        using var quitSignals = new QuitSignals();
         using var window = new GameWindow();
         var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
@@ -96,6 +132,14 @@ public sealed class DesktopApp
         using var sound = new RaylibSoundDevice(_log);
         IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
         using var recorder = _settings.Record is null || _settings.Demo ? null : new Bowhold.Game.Replay.ReplayRecorder();
+        // Losing the display ends the game as a quit does: settings written, the recording closed, a line saying why.
+        DisplayLoss.Watch(() =>
+        {
+            _log.Error("the display was lost (the connection to the X server broke): the game ends as a quit does; "
+                + "progress since the last day end is not saved");
+            player?.Store.CommitNow();
+            recorder?.Dispose();
+        }, Failure);
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var input = new RaylibInput(window);
         if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
@@ -240,7 +284,7 @@ public sealed class DesktopApp
                 updateTotal += t1 - t0;
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
-                if (last || ctx.QuitRequested) break;
+                if (last || ctx.QuitRequested || quitSignals.Reason is not null) break;
             }
             catch (Exception e)
             {
@@ -250,6 +294,8 @@ public sealed class DesktopApp
             }
         }
 
+        if (quitSignals.Reason is { } signal)
+            _log.Info($"{signal} received: the game ends as a quit from the pause menu does; progress since the last day end is not saved");
         double seconds = watch.Elapsed.TotalSeconds;
         if (frame > 0)
             _log.Info($"{frame} frames in {seconds:0.00} s: {frame / seconds:0} fps, {seconds * 1000 / frame:0.00} ms a frame " +

@@ -18,6 +18,9 @@ namespace Bowhold.Desktop.Cli;
 /// </summary>
 public static class SimulateCommand
 {
+    /// <summary>Exit code of a run with --data-dir whose last commit of the progress failed.</summary>
+    public const int NotSaved = 3;
+
     public const string CsvHeader = "day,planned,spawned,killed,money_start,money_end,castle_health_min,defeats,purchases";
 
     public static Command Create(CommonOptions common)
@@ -94,11 +97,16 @@ public static class SimulateCommand
             if (line.Level != LogLevel.Info) error.WriteLine($"bowhold: {Log.Format(line)}");
         });
         SettingsStore? store = null;
+        DataFolderLock? folderLock = null;
         if (s.DataDir is { } dir)
         {
             try
             {
-                store = DesktopApp.CreateSettingsStore(DataFolder.Resolve(dir), log);
+                string folder = DataFolder.Resolve(dir);
+                folderLock = DesktopApp.TakeDataFolder(folder, error);
+                if (folderLock is null) return BowholdCli.UsageError;
+                if (folderLock.Problem is { } problem) log.Warning(problem);
+                store = DesktopApp.CreateSettingsStore(folder, log);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
@@ -136,7 +144,9 @@ public static class SimulateCommand
         int firstDay = store?.GetInt("dayPrefs") is int saved && saved > 0 ? saved : 0;
         output.WriteLine($"simulate: {s.Days} days from day {firstDay + 1}, seed {s.Seed.ToString(CultureInfo.InvariantCulture)}, speed {s.Speed}X, {s.Player.Name} player, "
             + (store is null ? "progress in memory" : $"progress in {Path.Combine(Path.GetFullPath(s.DataDir!), "save.json")}"));
+        using var heldFolder = folderLock;
         SimulationResult result;
+        bool committed;
         try
         {
             result = Simulation.Run(options, (day, r) => Progress(output, day, r, s.Days, redirected));
@@ -153,7 +163,7 @@ public static class SimulateCommand
         }
         finally
         {
-            store?.CommitNow();
+            committed = store?.CommitNow() ?? true;
         }
         if (!redirected) output.WriteLine();
 
@@ -172,6 +182,12 @@ public static class SimulateCommand
                 error.WriteLine($"bowhold: the plot '{plotPath}' cannot be written: {problem}");
                 code = DesktopApp.Failure;
             }
+        }
+        if (!committed)
+        {
+            string why = store is FileSettingsStore file && file.LastCommitError is { } e ? $": {e}" : "";
+            error.WriteLine($"bowhold: the progress could not be saved in {Path.GetFullPath(s.DataDir!)}{why}");
+            code = NotSaved;
         }
         if (result.Stalled)
         {

@@ -24,6 +24,21 @@ public static class WindowRecording
         return option;
     }
 
+    /// <summary>Why the recording cannot be written to <paramref name="path"/> (checked before the window opens), or null.</summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            // Opened as the recording will be (replacing the file); the header follows once the window is up.
+            using var probe = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            return null;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException or IOException)
+        {
+            return $"the recording '{path}' cannot be written: {e.Message}";
+        }
+    }
+
     /// <summary>Starts writing the recording.</summary>
     /// <exception cref="IOException">The file cannot be written; the message names it.</exception>
     public static void Attach(ReplayRecorder recorder, string path, GameHost host, ulong seed, ulong adSeed, GameOptions options)

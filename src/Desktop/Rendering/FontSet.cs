@@ -16,12 +16,20 @@ public sealed class FontSet : IDisposable
 
     private static readonly int[] Ladder = [12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 44, 50, 58, 66, 76, 88, 100, 116, 134, 156];
 
-    /// <summary>Printable ASCII and Latin-1, and the few symbols the UI uses (dashes, bullet, ellipsis, arrows, ×, ✓, ★, ▶, ∞).</summary>
-    private static readonly int[] Codepoints =
+    /// <summary>
+    /// Printable ASCII, Latin-1 and Latin Extended-A (the Turkish ı, ş, ğ and the other European letters),
+    /// the symbols the UI uses (dashes, bullet, ellipsis, arrows, ×, ✓, ★, ▶, ∞), and every other character
+    /// of the game's own texts: a character a font was not loaded with is drawn as "?".
+    /// </summary>
+    public static readonly int[] Codepoints =
     [
-        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
-        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
-        0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x221E, 0x2212, 0x00D7,
+        .. new SortedSet<int>(
+        [
+            .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x100, 0x80),
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x221E, 0x2212, 0x00D7,
+            .. GameTexts.CodePoints,
+        ]),
     ];
 
     private readonly Log _log;
@@ -78,7 +86,11 @@ public sealed class FontSet : IDisposable
 
     private static Font Load(string path, int size)
     {
+        // The tallest capitals with accents (Ĵ) overhang the pixel size, which Raylib warns about once per
+        // size although they draw well; a font that does not load is reported by our own check.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount > 0 && font.Texture.Id != 0) font = Premultiplied(font, unloadOld: true);
         return font;
     }

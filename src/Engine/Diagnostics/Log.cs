@@ -61,30 +61,20 @@ public sealed class Log
         lock (_gate) _lines.Clear();
     }
 
-    /// <summary>Appends lines to a file; write failures are swallowed so logging never takes the game down.</summary>
-    public static Action<LogLine> FileSink(string path)
+    /// <summary>
+    /// Appends lines to a file, rotated at <paramref name="maxBytes"/> with <paramref name="keep"/> older files
+    /// (<see cref="RotatingLogFile"/>); write failures are swallowed so logging never takes the game down.
+    /// </summary>
+    public static Action<LogLine> FileSink(string path, long maxBytes = RotatingLogFile.DefaultMaxBytes, int keep = RotatingLogFile.DefaultKeep)
     {
-        var gate = new Lock();
-        StreamWriter? writer = null;
-        try
-        {
-            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return line =>
-        {
-            if (writer is null) return;
-            lock (gate)
-            {
-                try { writer.WriteLine(Format(line)); }
-                catch (IOException) { }
-            }
-        };
+        var file = new RotatingLogFile(path, maxBytes, keep);
+        return line => file.WriteLine(Format(line));
     }
 
-    public static Action<LogLine> WriterSink(TextWriter writer) => line =>
+    /// <summary>Writes lines of <paramref name="minimum"/> level and above to <paramref name="writer"/> (the terminal).</summary>
+    public static Action<LogLine> WriterSink(TextWriter writer, LogLevel minimum = LogLevel.Info) => line =>
     {
+        if (line.Level < minimum) return;
         try { writer.WriteLine(Format(line)); }
         catch (IOException) { }
     };

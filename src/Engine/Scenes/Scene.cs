@@ -101,8 +101,10 @@ public sealed class Scene
             if (!parent.IsAlive) throw new InvalidOperationException($"'{name}' cannot be parented to '{parent.Name}', which has been destroyed.");
         }
         var obj = new SceneObject(this, name) { _inTemplate = _isShelf };
-        _objectCount++;
-        if (parent is null) _roots.Add(obj);
+        // The shelf keeps no hold on its prototypes: each belongs to its template and goes with it (and so with
+        // the scene that built the template), or every relaunch would leave its templates' copies behind.
+        if (!_isShelf) _objectCount++;
+        if (parent is null) AddRoot(obj);
         else obj.AttachToNewParent(parent);
         RefreshActivity(obj);
         return obj;
@@ -110,7 +112,10 @@ public sealed class Scene
 
     internal SceneObject CreatePrototypeRoot(string name) => CreateObject(name);
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_isShelf) _roots.Add(obj);
+    }
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
     /// <summary>

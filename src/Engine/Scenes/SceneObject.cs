@@ -64,7 +64,8 @@ public sealed class SceneObject
         {
             if (value is null) throw new ArgumentNullException(nameof(value), $"the tag of '{Name}' cannot be null (use \"{Untagged}\")");
             if (_tag == value) return;
-            Scene.Tags.Retag(this, _tag, value);
+            // Prototypes are never found by tag; the shelf keeps no index of them.
+            if (!_inTemplate) Scene.Tags.Retag(this, _tag, value);
             _tag = value;
         }
     }

@@ -25,4 +25,17 @@ internal static class AdHandles
         }
         Canvas(owner, game).SetActive(true);
     }
+
+    /// <summary>
+    /// The end of the death ad shown for a fall (closed, or failed to show) that arrives after a day end has
+    /// refilled the fallen castle: its events come from another thread, so they can be frames late. That fall
+    /// is over; left as it was, play could not shoot and the next fall would wait for an ad nobody shows.
+    /// The castle keeps the health the day end gave it.
+    /// </summary>
+    public static void EndRefilledFall(GameManagager game)
+    {
+        if (!game.isDied || game.currentHealth <= 0) return;
+        game.isDied = false;
+        game.reklam = true;
+    }
 }

@@ -105,7 +105,8 @@ public sealed partial class BonusAdScript
     {
         rewardedAd?.LoadAd(AdHandles.EmptyRequest());
         AfterAd();
-        // The frame loop puts the chosen speed back on the next frame.
-        Clock.GameSpeed = 1;
+        // The frame loop puts the chosen speed back on the next frame; a close that arrives after a day end
+        // leaves the between-days pause alone.
+        if (!Game.IsWaitingInMenu) Clock.GameSpeed = 1;
     }
 }

@@ -33,7 +33,11 @@ public sealed partial class DeathAd
 
     public void HandleRewardedAdOpening(object? sender, EventArgs args) { }
 
-    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args) => AfterAd();
+    public void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        AfterAd();
+        AdHandles.EndRefilledFall(AdHandles.Game(this, gm));
+    }
 
     public void HandleUserEarnedReward(object? sender, Reward args) { }
 
@@ -42,7 +46,9 @@ public sealed partial class DeathAd
         // The same handle is loaded again so that an ad is ready for the next defeat.
         rewardedAd?.LoadAd(AdHandles.EmptyRequest());
         AfterAd();
-        // The frame loop puts the chosen speed back on the next frame.
-        Clock.GameSpeed = 1;
+        AdHandles.EndRefilledFall(AdHandles.Game(this, gm));
+        // The frame loop puts the chosen speed back on the next frame. A close that arrives between days
+        // (after the day end) must not start the next day under the upgrade menu.
+        if (!AdHandles.Game(this, gm).IsWaitingInMenu) Clock.GameSpeed = 1;
     }
 }

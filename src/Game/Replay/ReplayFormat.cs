@@ -306,9 +306,15 @@ public sealed class ReplayWriter : IDisposable
         _finished = true;
     }
 
+    /// <summary>
+    /// Puts everything written so far into the file (frames folded into a repeat line included), so a run
+    /// killed after this point leaves a recording that replays up to here.
+    /// </summary>
     public void Flush()
     {
-        if (!_finished) _out.Flush();
+        if (_finished) return;
+        FlushEmpty();
+        _out.Flush();
     }
 
     public void Dispose()
@@ -523,7 +529,18 @@ public sealed class ReplayReader : IDisposable
             IsTruncated = true;
             return null;
         }
-        var root = ParseLine(line, out var doc);
+        JsonElement root;
+        JsonDocument doc;
+        try
+        {
+            root = ParseLine(line, out doc);
+        }
+        catch (ReplayFormatException) when (_in.Peek() < 0)
+        {
+            // The last line cut part-way (the run was killed while writing it): the recording ends before it.
+            IsTruncated = true;
+            return null;
+        }
         using (doc)
         {
             if (root.TryGetProperty("end", out var end))

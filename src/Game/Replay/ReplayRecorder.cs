@@ -38,6 +38,9 @@ public sealed class ReplayRecorder : IDisposable
     private bool _frameOpen;
     private (int, int) _screen;
     private bool _disposed;
+    private long _lastFlush = Environment.TickCount64;
+
+    private const long FlushIntervalMs = 1000;
 
     public ReplayRecorder() => _onPressed = OnPressed;
 
@@ -162,6 +165,13 @@ public sealed class ReplayRecorder : IDisposable
             DayEnded?.Invoke(h);
         }
         WriteFrame();
+        // Into the file at every day end and at least once a second, so a killed run loses at most a second.
+        long now = Environment.TickCount64;
+        if (_frame.Day is not null || now - _lastFlush >= FlushIntervalMs)
+        {
+            _writer?.Flush();
+            _lastFlush = now;
+        }
     }
 
     private void WriteFrame()

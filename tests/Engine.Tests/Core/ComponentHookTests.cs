@@ -225,6 +225,35 @@ public class ComponentHookTests
     }
 
     [Fact]
+    public void A_template_prototype_is_released_with_its_template()
+    {
+        var prototypes = BuildPrototypes(40);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Each scene builds its own templates: a prototype kept after its template is gone would pile up with every relaunch.
+        Assert.Equal(0, prototypes.Count(p => p.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference> BuildPrototypes(int count)
+    {
+        var refs = new List<WeakReference>();
+        for (int i = 0; i < count; i++)
+        {
+            var template = new Template($"enemy{i}", root =>
+            {
+                root.Tag = "Enemy";
+                root.AddComponent(new Stats { Health = 3 });
+                root.Scene.CreateObject("hitzone", root).Tag = "Head";
+            });
+            refs.Add(new WeakReference(template.Prototype));
+            refs.Add(new WeakReference(template.Prototype.FindChild("hitzone")));
+        }
+        return refs;
+    }
+
+    [Fact]
     public void A_template_that_fails_to_build_leaves_nothing_behind()
     {
         var w = new World();

@@ -88,6 +88,79 @@ public class LogTests
     }
 
     [Fact]
+    public void The_terminal_sink_can_leave_out_the_plain_lines()
+    {
+        var log = new Log();
+        var writer = new StringWriter();
+        log.AddSink(Log.WriterSink(writer, LogLevel.Warning));
+        log.Info("day 3 begins");
+        log.Warning("low gold");
+        log.Error("save failed");
+        Assert.Equal(["warning: low gold", "error: save failed"], writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    // lines written, line length, limit → lines in the newest file, then in .1, .2, .3 (0: no such file)
+    [InlineData(5, 10, 1000, new[] { 5, 0, 0, 0 })]
+    [InlineData(10, 10, 50, new[] { 0, 5, 5, 0 })]        // 5 lines of 10 bytes reach the limit: the file moves aside at once
+    [InlineData(23, 10, 50, new[] { 3, 5, 5, 5 })]
+    [InlineData(40, 10, 50, new[] { 0, 5, 5, 5 })]        // three older files at most: the oldest are dropped
+    public void The_file_sink_rotates_at_its_limit_keeping_three_older_files(int lines, int length, int limit, int[] expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bowhold-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "bowhold.log");
+            var log = new Log();
+            log.AddSink(Log.FileSink(path, maxBytes: limit, keep: 3));
+            // Each line is length bytes with its newline; numbered so the order can be checked.
+            for (int i = 0; i < lines; i++) log.Info(i.ToString("D" + (length - 1)));
+            string[] files = [path, path + ".1", path + ".2", path + ".3"];
+            int[] counts = files.Select(f => File.Exists(f) ? ReadShared(f).Length : 0).ToArray();
+            Assert.Equal(expected, counts);
+            Assert.False(File.Exists(path + ".4"));
+            // Newest last in each file, and every kept file older than the one before it.
+            var kept = files.Reverse().Where(File.Exists).SelectMany(ReadShared).Select(int.Parse).ToList();
+            Assert.Equal(Enumerable.Range(lines - kept.Count, kept.Count), kept);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_log_grown_past_its_limit_by_earlier_runs_is_rotated_when_the_next_run_opens_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bowhold-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "bowhold.log");
+            File.WriteAllText(path, new string('x', 99) + "\n");
+            File.WriteAllText(path + ".1", "older\n");
+            var log = new Log();
+            log.AddSink(Log.FileSink(path, maxBytes: 100, keep: 3));
+            log.Info("this run");
+            Assert.Equal(["this run"], ReadShared(path));
+            Assert.Equal([new string('x', 99)], ReadShared(path + ".1"));
+            Assert.Equal(["older"], ReadShared(path + ".2"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string[] ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [Fact]
     public void A_file_sink_on_an_unwritable_path_stays_silent()
     {
         var log = new Log();

@@ -147,6 +147,25 @@ public class BonusAdScriptTests
     }
 
     [Fact]
+    public void A_close_that_arrives_after_the_day_end_leaves_the_between_days_pause_alone()
+    {
+        var b = Started(speed: 3);
+        var gm = b.W.World.Game;
+        b.Script.AdMenuOpened();
+        b.Script.UserChoseToWatchAd(1);
+        // The day end ran before the close was handed over from the network's thread.
+        typeof(Game.Control.GameManagager).GetField("isWaitinginMenu", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(gm, true);
+        b.W.World.Clock.GameSpeed = 0;
+
+        b.Ad.Core.Close();
+        b.W.World.Frames(1);
+
+        Assert.Equal(0f, b.W.World.Clock.GameSpeed);
+        Assert.True(b.W.World.Canvas.ActiveSelf);
+    }
+
+    [Fact]
     public void Closing_the_menu_without_watching_resumes_at_the_chosen_speed()
     {
         var b = Started(speed: 3);

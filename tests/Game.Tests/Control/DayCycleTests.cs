@@ -112,6 +112,46 @@ public class DayCycleTests
         Assert.Equal((false, 70f, true, true, 1f), (f.Gm.isDied, f.Gm.currentHealth, f.Gm.reklam, f.Gm.objectC.canvas.ActiveSelf, f.Clock.GameSpeed));
     }
 
+    /// <summary>
+    /// The death ad's close comes from the network's thread and can reach the game after the frame in which
+    /// its presentation ended; when that frame's day end refilled the castle, the close finds it standing.
+    /// </summary>
+    [Fact]
+    public void A_death_ad_closed_after_a_day_end_refilled_the_castle_leaves_no_fall_behind()
+    {
+        var f = TestField.Build();
+        f.Gm.speed = 3;
+        f.Play();
+        var ad = f.GiveDeathAd(loaded: true);
+        f.Frame();
+        f.Gm.currentHealth = -4;
+        f.Frame();
+        Assert.Equal((1, true, false), (ad.Shows, f.Gm.isDied, f.Gm.reklam));
+        ad.Loaded = false;
+
+        // The presentation is over; before the close is handed over, the waves end and the day end runs.
+        f.Gm.nextDay = true;
+        f.Frame();
+        Assert.True(f.Gm.IsWaitingInMenu);
+        f.DeathAd.HandleRewardedAdClosed(null, EventArgs.Empty);
+        ad.Loaded = true;
+        f.Frame();
+
+        // The fall is over: play can shoot again, the next fall may show the ad, and the between-days pause holds.
+        Assert.Equal((false, true, 0f), (f.Gm.isDied, f.Gm.reklam, f.Clock.GameSpeed));
+        Assert.True(f.Gm.objectC.canvas!.ActiveSelf);
+        f.Gm.NextDayButton();
+        f.Frame();
+        f.Gm.currentHealth = -1;
+        f.Frame();
+        Assert.Equal(2, ad.Shows);
+        ad.Loaded = false;
+        f.DeathAd.HandleRewardedAdClosed(null, EventArgs.Empty);
+        f.Frame();
+        Assert.Equal((false, true), (f.Gm.isDied, f.Gm.reklam));
+        Assert.True(f.Gm.currentHealth > 0);
+    }
+
     [Fact]
     public void A_fall_without_any_ad_component_takes_the_continue_branch()
     {

@@ -107,6 +107,26 @@ public class ReplayFormatTests
         Assert.StartsWith("bad.rec", e.Message);
     }
 
+    [Theory]
+    // A run killed while its line was being written: the frames before the cut are read, and the recording counts as cut short.
+    [InlineData("{\"dt\":0.1}\n{\"n\":4}\n{\"dt\":0.2,\"p\":[1", 5)]
+    [InlineData("{\"dt\":0.1}\n{\"n", 1)]
+    [InlineData("{\"dt\":0.1}\n{\"p\":[1,2]}\n{", 2)]
+    public void A_last_line_cut_part_way_ends_the_recording_before_it(string frames, int read)
+    {
+        var got = ReadAll(Header + "\n" + frames, out var reader);
+        Assert.Equal(read, got.Count);
+        Assert.True(reader.IsTruncated);
+        Assert.Null(reader.EndFrames);
+    }
+
+    [Fact]
+    public void A_broken_line_with_more_after_it_is_still_refused()
+    {
+        var e = Assert.Throws<ReplayFormatException>(() => ReadAll(Header + "\n{\"dt\":0.1}\n{\"p\":[1\n{\"n\":2}\n", out _));
+        Assert.Contains("line 3: not a JSON object", e.Message);
+    }
+
     [Fact]
     public void A_file_that_cannot_be_opened_is_refused_naming_it()
     {

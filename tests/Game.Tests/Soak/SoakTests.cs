@@ -75,6 +75,20 @@ public class SoakTests(ITestOutputHelper output)
             $"{result.ButtonPresses} presses, {result.DaysEnded} day ends, {result.AdsShown} ads");
     }
 
+    /// <summary>
+    /// Seed 22 once found a castle that stayed fallen: a death ad's close, raised from another thread, reached the
+    /// game after the day end had refilled the castle, and the fall was never ended.
+    /// </summary>
+    [Fact]
+    public void Random_play_with_seed_22_never_leaves_the_castle_fallen()
+    {
+        var result = Fuzzer.Run(new FuzzOptions { Frames = 30_000, Seed = 22 });
+        foreach (var m in result.Messages) output.WriteLine(m);
+        Assert.Null(result.Failure);
+        Assert.Empty(result.Violations);
+        Assert.True(result.Defeats > 0 && result.AdsShown > 0, $"{result.Defeats} defeats, {result.AdsShown} ads");
+    }
+
     [Fact]
     public void Random_play_without_concurrent_ad_events_is_repeatable()
     {
