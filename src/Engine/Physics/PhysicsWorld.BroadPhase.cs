@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
         p.Local = default;
         if (body is null) p.Shape = ShapeKind.Chain;
         else if (ReferenceEquals(p.BodyTransform, t)) p.Shape = ShapeKind.OnBody;
-        else if (ReferenceEquals(t.Parent, p.BodyTransform))
+        else if (ReferenceEquals(t.Parent, p.BodyTransform) && t._store is null) // a posed part is read through its own transform
         {
             p.Shape = ShapeKind.BodyChild;
             p.Local = t.LocalMatrix;
