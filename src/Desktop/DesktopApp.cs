@@ -32,8 +32,9 @@ public sealed class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // An unusable data folder is a broken input, like a broken catalogue.
             stderr.WriteLine($"bowhold: {e.Message}");
-            return Failure;
+            return BowholdCli.UsageError;
         }
 
         // Taken before the log opens, so a second game neither writes into nor rotates the first one's log.
@@ -68,12 +69,26 @@ public sealed class DesktopApp
     {
         var log = new Log();
         log.AddSink(Log.WriterSink(terminal, LogLevel.Warning));
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        string logPath = Path.Combine(dataDir, "bowhold.log");
+        string? refused = null;
+        log.AddSink(Log.FileSink(logPath, why => refused = why));
+        if (refused is not null) log.Warning($"the log file '{logPath}' cannot be used ({refused}); the log goes to the terminal only");
         return log;
     }
 
     /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
     internal static SettingsStore CreateSettingsStore(string dataDir, Log log) => new FileSettingsStore(dataDir, "save.json", log);
+
+    /// <summary>
+    /// A key the window keeps for itself (full screen, screenshot) went down: the player's key for it,
+    /// F11 and F12 by default; never while the controls page waits for a new key.
+    /// </summary>
+    private static bool WindowKey(GameSettings? player, EngineContext ctx, InputState frame, ControlAction action)
+    {
+        if (PlayerInput.Of(ctx) is { CapturingKey: true }) return false;
+        var key = player?.Keys.KeyOf(action) ?? Controls.DefaultKey(action);
+        return frame.KeyWentDown(key);
+    }
 
     /// <summary>The player's settings of a window run: settings.json beside the save, never among the saved progress.</summary>
     internal static GameSettings CreatePlayerSettings(string dataDir, Log log) => new(new FileSettingsStore(dataDir, GameSettings.FileName, log));
@@ -215,7 +230,7 @@ public sealed class DesktopApp
             try
             {
                 input.BeginFrame();
-                if (input.Frame.KeyWentDown(Key.F11))
+                if (WindowKey(player, ctx, input.Frame, ControlAction.FullScreen))
                 {
                     if (player is not null) player.FullScreen = !player.FullScreen;
                     else window.ToggleFullScreen();
@@ -275,7 +290,7 @@ public sealed class DesktopApp
                 frame++;
                 bool last = frames is int n && frame >= n;
                 if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
-                bool f12 = input.Frame.KeyWentDown(Key.F12);
+                bool f12 = WindowKey(player, ctx, input.Frame, ControlAction.Screenshot);
                 if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
                 Raylib.EndBlendMode();
                 double t2 = watch.Elapsed.TotalMilliseconds;

@@ -28,8 +28,10 @@ internal static class ComfortScene
         o.AddComponent<ShortcutKeys>();
         o.AddComponent<PauseMenu>();
         o.AddComponent<SettingsScreen>();
+        o.AddComponent<ControlsScreen>();
         o.AddComponent<FirstRunHints>();
         o.AddComponent<UiScaler>();
+        o.AddComponent<PadView>();
         return o;
     }
 
@@ -47,6 +49,10 @@ internal static class ComfortScene
         var screen = Need<SettingsScreen>(comfort);
         var hints = Need<FirstRunHints>(comfort);
         var scaler = Need<UiScaler>(comfort);
+        var controls = Need<ControlsScreen>(comfort);
+        var padView = Need<PadView>(comfort);
+        controls.settings = settings;
+        padView.settings = settings;
         (keys.gm, keys.pause, keys.bonus) = (gm, pause, bonus);
         (pause.gm, pause.adMenu) = (gm, bonus.Admenu);
         (screen.settings, screen.music) = (settings, music);
@@ -63,17 +69,63 @@ internal static class ComfortScene
             if (hudCanvas.Children.FirstOrDefault(c => c.GetComponent<Button>()?.BindingName == "sound." + binding)?.GetComponent<LayoutRect>() is { } volume)
                 scaler.Keep(volume);
 
-        ComfortPanels.Build(ui, pause, screen, scaler);
+        ComfortPanels.Build(ui, pause, screen, controls, scaler);
         BuildHints(ui, hints, scaler);
         foreach (var cap in Keycaps.AddToAll(ui))
-            if (cap.Parent?.GetComponent<Button>() is { BindingName: { } binding } && binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal))
+        {
+            var button = cap.Parent!.GetComponent<Button>()!;
+            padView.keycaps.Add((cap, Keycaps.LabelOf(cap), button, Keycaps.SizeScale(button)));
+            if (button.BindingName is { } binding && binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal))
                 keys.arrowKeycaps[binding[^2] - '0'] = cap;
+        }
+        PadMarks(ui, padView);
 
         if (options.OpenScreen is { Length: > 0 } name) comfort.AddComponent<OpenScreenOnStart>().screen = name;
     }
 
+    /// <summary>The focus ring and the aiming crosshair of the pad, above every other canvas.</summary>
+    private static void PadMarks(UiKit ui, PadView view)
+    {
+        var canvas = ui.Canvas("PadCanvas", PadView.Sort);
+        view.canvas = canvas.GetComponent<Canvas>();
+        var ring = ui.Rect("FocusRing", canvas, BottomLeft, Vector2.Zero, new Vector2(100, 100), Vector2.Zero);
+        Frame(ui, ring, 9, PadView.RingEdge);
+        Frame(ui, ring, 6, PadView.Ring, inset: 1.5f);
+        view.ring = ring;
+        view.ringRect = ring.GetComponent<LayoutRect>();
+        ring.SetActive(false);
+
+        var cross = ui.Rect("Crosshair", canvas, BottomLeft, Vector2.Zero, new Vector2(64, 64), Center);
+        foreach (var (size, colour) in new[] { (new Vector2(9, 64), PadView.RingEdge), (new Vector2(64, 9), PadView.RingEdge), (new Vector2(4, 56), PadView.Ring), (new Vector2(56, 4), PadView.Ring) })
+            ui.Image("Bar", cross, Center, Vector2.Zero, size, null, colour, corner: 2).BlocksPointer = false;
+        ui.Image("Dot", cross, Center, Vector2.Zero, new Vector2(14, 14), null, PadView.RingEdge, corner: 7).BlocksPointer = false;
+        view.crosshair = cross;
+        view.crosshairRect = cross.GetComponent<LayoutRect>();
+        cross.SetActive(false);
+    }
+
+    /// <summary>Four bars along the edges of <paramref name="rect"/>: a frame that leaves what it surrounds visible.</summary>
+    private static void Frame(UiKit ui, SceneObject rect, float thickness, Color colour, float inset = 0)
+    {
+        (Vector2 Min, Vector2 Max, Vector2 Pivot, Vector2 Size)[] bars =
+        [
+            (new(0, 1), new(1, 1), new(0.5f, 1), new(-2 * inset, thickness)),
+            (new(0, 0), new(1, 0), new(0.5f, 0), new(-2 * inset, thickness)),
+            (new(0, 0), new(0, 1), new(0, 0.5f), new(thickness, -2 * inset)),
+            (new(1, 0), new(1, 1), new(1, 0.5f), new(thickness, -2 * inset)),
+        ];
+        foreach (var (min, max, pivot, size) in bars)
+        {
+            var o = ui.Scene.CreateObject("Edge", rect);
+            var r = o.AddComponent<LayoutRect>();
+            (r.AnchorMin, r.AnchorMax, r.Pivot, r.Size) = (min, max, pivot, size);
+            r.Position = new Vector2(pivot.X == 0 ? inset : pivot.X == 1 ? -inset : 0, pivot.Y == 0 ? inset : pivot.Y == 1 ? -inset : 0);
+            ui.Image(o, null, colour, corner: 2).BlocksPointer = false;
+        }
+    }
+
     /// <summary>The screens <c>--open-screen</c> can open (for screenshots).</summary>
-    public static IReadOnlyList<string> ScreenNames { get; } = ["pause", "settings", "howto", "reset", "hint-shoot", "hint-upgrades", "hint-speed"];
+    public static IReadOnlyList<string> ScreenNames { get; } = ["pause", "settings", "howto", "reset", "hint-shoot", "hint-upgrades", "hint-speed", "controls"];
 
     private static void PauseButton(UiKit ui, SceneObject topBar, PauseMenu pause)
     {
@@ -139,6 +191,7 @@ internal sealed class OpenScreenOnStart : Component
             case "pause": pause.OpenPause(); break;
             case "settings": pause.OpenPause(); pause.OpenSettings(); break;
             case "howto": pause.OpenPause(); pause.OpenHowToPlay(); break;
+            case "controls": pause.OpenPause(); pause.OpenSettings(); pause.OpenControls(); break;
             case "reset": pause.OpenPause(); pause.OpenSettings(); pause.AskReset(); break;
             case "hint-shoot": hints.Show(FirstRunHint.HoldToShoot); break;
             case "hint-upgrades": hints.Show(FirstRunHint.BuyUpgrades); break;

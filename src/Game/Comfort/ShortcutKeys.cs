@@ -50,6 +50,8 @@ public sealed class ShortcutKeys : Component
                 if (arrowKeycaps[n] is { } cap && cap.ActiveSelf != Owns(owned, n)) cap.SetActive(!cap.ActiveSelf);
         var input = Input;
         if (input.KeysDown.Count == 0) return;
+        // The controls page is waiting for a new key: that key is its, not a shortcut.
+        if (PlayerInput.Of(Context) is { CapturingKey: true }) return;
         var menu = Need(pause, nameof(pause));
 
         if (input.KeyWentDown(Key.Escape))
