@@ -139,6 +139,7 @@ public sealed class DesktopApp
             _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
             return Failure;
         }
+        SetWindowIcon(window);
         // The window follows the full-screen setting; F11 and the settings screen both change the setting.
         bool fullScreen = player?.FullScreen ?? false;
         window.SetFullScreen(fullScreen);
@@ -299,6 +300,7 @@ public sealed class DesktopApp
                 updateTotal += t1 - t0;
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
+                if (frame == 1) _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
                 if (last || ctx.QuitRequested || quitSignals.Reason is not null) break;
             }
             catch (Exception e)
@@ -319,6 +321,27 @@ public sealed class DesktopApp
         host.Scene?.Dispose();
         player?.Store.CommitNow();
         return exitCode;
+    }
+
+    /// <summary>The game's emblem as the window's icon; a drawing that fails leaves the system's icon and a log line.</summary>
+    private void SetWindowIcon(GameWindow window)
+    {
+        try
+        {
+            string? svg = Bowhold.Game.Content.ArtLibrary.Default.Get(Packaging.IconFiles.EmblemSprite).Svg;
+            if (svg is not null) window.SetIcon(SvgRasterizer.Rasterize(svg, 64, 64));
+        }
+        catch (FormatException e)
+        {
+            _log.Warning($"the window icon could not be drawn: {e.Message}");
+        }
+    }
+
+    /// <summary>Start-up time as the player feels it, runtime start included.</summary>
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static void SetScreen(EngineContext ctx, Viewport vp)

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bowhold.Engine.Input;
 
-/// <summary>Keys the game and its tools know about.</summary>
+/// <summary>Keys the game and its tools know about. The player's keys are kept in the settings file by these numbers: add new keys at the end.</summary>
 public enum Key
 {
     None = 0,

@@ -28,7 +28,7 @@ internal static class ComfortPanels
         pause.pausePanel = PausePanel(ui, canvas, pause);
         pause.settingsPanel = SettingsPanel(ui, canvas, pause, screen);
         screen.panel = pause.settingsPanel;
-        pause.howToPanel = HowToPanel(ui, canvas, pause);
+        pause.howToPanel = HowToPanel(ui, canvas, pause, controls);
         pause.confirmPanel = ConfirmPanel(ui, canvas, pause, out var confirmBox);
         pause.controlsPanel = ControlsPanel(ui, canvas, pause, controls);
         controls.panel = pause.controlsPanel;
@@ -167,7 +167,7 @@ internal static class ComfortPanels
         "If the castle falls, an ad lets you go on with 70 % of its health. The chest pays bonus gold for an ad.",
     ];
 
-    private static SceneObject HowToPanel(UiKit ui, SceneObject canvas, PauseMenu pause)
+    private static SceneObject HowToPanel(UiKit ui, SceneObject canvas, PauseMenu pause, ControlsScreen controls)
     {
         var panel = Panel(ui, canvas, "HowToPlayPanel", HowToSize, "HOW TO PLAY");
 
@@ -180,20 +180,21 @@ internal static class ComfortPanels
         float height = (text.Count(c => c == '\n') + 1) * MathF.Round(RulesFont * 1.2f);
         ui.Text(ui.Rect("Text", rules, TopLeft, new Vector2(30, -84), new Vector2(750, height), new Vector2(0, 1)), text, RulesFont, Cream, TextAlign.Left, outline: 2);
 
-        var controls = ui.Rect("Controls", panel, TopRight, new Vector2(-70, -150), new Vector2(710, 650), new Vector2(1, 1));
-        ui.Image(controls, null, ComfortScene.RowBack, corner: 22);
-        ui.Text("Caption", controls, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "CONTROLS", 28, Gold, TextAlign.Left, outline: 2)
+        var table = ui.Rect("Controls", panel, TopRight, new Vector2(-70, -150), new Vector2(710, 650), new Vector2(1, 1));
+        ui.Image(table, null, ComfortScene.RowBack, corner: 22);
+        ui.Text("Caption", table, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "CONTROLS", 28, Gold, TextAlign.Left, outline: 2)
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
         float y = -84;
         foreach (var line in ShortcutKeys.Controls)
         {
-            var row = ui.Rect("Control", controls, TopLeft, new Vector2(24, y), new Vector2(670, 66), new Vector2(0, 1));
+            var row = ui.Rect("Control", table, TopLeft, new Vector2(24, y), new Vector2(670, 66), new Vector2(0, 1));
             var cap = ui.Rect("Keys", row, Left, Vector2.Zero, new Vector2(210, 48), new Vector2(0, 0.5f));
             ui.Image(cap, null, Keycaps.Edge, corner: 10);
             var face = ui.Fill("Face", cap, 3);
             ui.Image(face, null, Keycaps.Plate, corner: 8);
             var keys = ui.Text(ui.Fill("Text", face), line.Keys, line.Keys.Length > 12 ? 19 : 24, Keycaps.Edge, TextAlign.Center, outline: 0.6f);
             keys.OutlineColor = Keycaps.Plate;
+            controls.howToKeys.Add((keys, line));
             ui.Text("Does", row, Left, new Vector2(228, 0), new Vector2(440, 66), Wrap(line.Does, 36, ""), 22, Color.White, TextAlign.Left, outline: 2)
                 .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             y -= 70;
@@ -216,19 +217,19 @@ internal static class ComfortPanels
         float y = -40;
         foreach (var action in Controls.All)
         {
-            var row = ui.Rect(action + "Row", rows, TopCenter, new Vector2(0, y), new Vector2(1060, 50), new Vector2(0.5f, 1));
+            var row = ui.Rect(action + "Row", rows, TopCenter, new Vector2(0, y), new Vector2(1060, 47), new Vector2(0.5f, 1));
             ui.Image(row, null, ComfortScene.RowBack, corner: 14);
             ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(440, 50), Controls.Name(action), 27, Cream, TextAlign.Left, outline: 2)
                 .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            var key = ui.Button("KeyButton", row, Left, new Vector2(480, 0), new Vector2(260, 44), "ui_button_blue", "", 26, screen, nameof(ControlsScreen.Rebind), (int)action);
+            var key = ui.Button("KeyButton", row, Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue", "", 26, screen, nameof(ControlsScreen.Rebind), (int)action);
             key.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             var caption = key.Owner.Children.First(c => c.Name == "KeyButtonCaption").GetComponent<TextLabel>()!;
             var pad = ui.Text("Pad", row, Left, new Vector2(790, 0), new Vector2(240, 50), Controls.PadLabel(action), 26, Color.White, TextAlign.Center, outline: 2);
             pad.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             screen.rows.Add((action, key, caption));
-            y -= 56;
+            y -= 52;
         }
-        screen.message = ui.Text("Message", panel, BottomCenter, new Vector2(0, 176), new Vector2(1060, 40), "", 26, Cream, TextAlign.Center, outline: 2);
+        screen.message = ui.Text("Message", panel, BottomCenter, new Vector2(0, 166), new Vector2(1060, 40), "", 26, Cream, TextAlign.Center, outline: 2);
         ui.Button("ResetKeysButton", panel, BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red", "Reset to defaults", 32, screen, nameof(ControlsScreen.ResetToDefaults));
         var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, nameof(PauseMenu.Back));
         back.Hint = "Esc";

@@ -16,6 +16,10 @@ public sealed class ControlsScreen : Component
     public SceneObject? panel;
     public TextLabel? message, padNote;
     public readonly List<(ControlAction Action, Button Button, TextLabel Caption)> rows = [];
+
+    /// <summary>The key labels of the how-to-play table, kept to the player's keys.</summary>
+    public readonly List<(TextLabel Label, ControlLine Line)> howToKeys = [];
+    private int _shownVersion = -1, _version;
     public GameSettings? settings;
 
     public static readonly Color Refused = Color.FromHex("#ff8a7a");
@@ -66,8 +70,22 @@ public sealed class ControlsScreen : Component
         return true;
     }
 
+    public override void OnCreate()
+    {
+        if (settings is not null) settings.Changed += () => _version++;
+    }
+
     public override void OnFrame()
     {
+        if (_shownVersion != _version && settings is not null)
+        {
+            _shownVersion = _version;
+            foreach (var (label, line) in howToKeys)
+            {
+                string text = line.KeysFor(settings.Keys);
+                if (label.Text != text) label.Text = text;
+            }
+        }
         bool open = panel is { IsActiveInScene: true };
         if (!open)
         {

@@ -94,6 +94,11 @@ public sealed class PlayerInput : IInputSource
     /// <summary>Shooting has been toggled on (toggle mode) and goes on until the next press.</summary>
     public bool ShootingLatched => _latched;
 
+    /// <summary>Acts as if a pad were connected and in use, with nothing pressed (screenshots of the pad's hints and focus).</summary>
+    public void PretendPad() => _pretend = true;
+
+    private bool _pretend;
+
     /// <summary>Called by the battlefield at its first frame: the input works on its buttons and game record.</summary>
     public void Attach(Scene scene)
     {
@@ -109,6 +114,11 @@ public sealed class PlayerInput : IInputSource
         Inner.Poll(state);
 
         var pad = state.Pad;
+        if (_pretend && !pad.Connected)
+        {
+            pad.Connected = true;
+            pad.Name = "(pretended for a screenshot)";
+        }
         bool plugged = pad.Connected && !PadConnected;
         PadConnected = pad.Connected;
         PadName = pad.Name;

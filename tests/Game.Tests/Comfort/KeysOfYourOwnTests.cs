@@ -40,6 +40,8 @@ public sealed class KeysOfYourOwnTests
         Assert.Equal("Q", page.rows.First(r => r.Action == ControlAction.Speed).Caption.Text);
         Assert.Equal("Speed 1X / 2X / 3X: Q", page.message!.Text);
         Assert.Equal(PausePage.Controls, f.Pause.Page); // the key was the page's, not a shortcut
+        f.Frames(1);
+        Assert.Contains(page.howToKeys, k => k.Line.Actions.SequenceEqual([ControlAction.Speed]) && k.Label.Text == "Q");
 
         f.Key(Key.Escape);
         f.Key(Key.Escape);
