@@ -30,6 +30,7 @@ internal static class ComfortScene
         o.AddComponent<SettingsScreen>();
         o.AddComponent<ControlsScreen>();
         o.AddComponent<FirstRunHints>();
+        o.AddComponent<StartNotice>();
         o.AddComponent<UiScaler>();
         o.AddComponent<PadView>();
         return o;
@@ -48,6 +49,7 @@ internal static class ComfortScene
         var pause = Need<PauseMenu>(comfort);
         var screen = Need<SettingsScreen>(comfort);
         var hints = Need<FirstRunHints>(comfort);
+        var notice = Need<StartNotice>(comfort);
         var scaler = Need<UiScaler>(comfort);
         var controls = Need<ControlsScreen>(comfort);
         var padView = Need<PadView>(comfort);
@@ -57,6 +59,7 @@ internal static class ComfortScene
         (pause.gm, pause.adMenu) = (gm, bonus.Admenu);
         (screen.settings, screen.music) = (settings, music);
         (hints.settings, hints.gm, hints.pause) = (settings, gm, pause);
+        (notice.gm, notice.settings) = (gm, settings);
         scaler.settings = settings;
 
         var topBar = hudCanvas.Children.FirstOrDefault(c => c.Name == "TopBar")
@@ -70,7 +73,8 @@ internal static class ComfortScene
                 scaler.Keep(volume);
 
         ComfortPanels.Build(ui, pause, screen, controls, scaler);
-        BuildHints(ui, hints, scaler);
+        var hintCanvas = BuildHints(ui, hints, scaler);
+        BuildNotice(ui, hintCanvas, notice);
         foreach (var cap in Keycaps.AddToAll(ui))
         {
             var button = cap.Parent!.GetComponent<Button>()!;
@@ -136,7 +140,23 @@ internal static class ComfortScene
         ui.Image(ui.Fill("Icon", b.Owner, 20), "ui_pause");
     }
 
-    private static void BuildHints(UiKit ui, FirstRunHints hints, UiScaler scaler)
+    /// <summary>The start-up notice: a framed panel over the middle of the between-days menu, sized to its text when shown.</summary>
+    private static void BuildNotice(UiKit ui, SceneObject canvas, StartNotice notice)
+    {
+        var panel = ui.Rect("StartNotice", canvas, Center, new Vector2(0, 60), new Vector2(1120, 330));
+        ui.Image(panel, null, HintPlate, corner: 30).BlocksPointer = true;
+        ui.Image(ui.Fill("Frame", panel), "ui_panel_dark");
+        ui.Text("Title", panel, TopCenter, new Vector2(0, -22), new Vector2(1000, 50), "About your saved game", 36, Gold, TextAlign.Center, outline: 3)
+            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
+        notice.text = ui.Text("Text", panel, TopCenter, new Vector2(0, -84), new Vector2(1040, 120), "", 30, Cream, TextAlign.Center, outline: 3);
+        notice.text.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
+        var ok = ui.Button("Ok", panel, BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue", "OK", 28, notice, nameof(StartNotice.Dismiss));
+        ok.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 0);
+        notice.panel = panel;
+        panel.SetActive(false);
+    }
+
+    private static SceneObject BuildHints(UiKit ui, FirstRunHints hints, UiScaler scaler)
     {
         var canvas = ui.Canvas("HintCanvas", HintSort);
         hints.shootHint = Hint(ui, canvas, hints, "ShootHint", Center, new Vector2(0, 170), new Vector2(820, 190), null,
@@ -150,6 +170,7 @@ internal static class ComfortScene
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
         scaler.Pin(hints.speedHint.GetComponent<LayoutRect>()!);
         foreach (var h in new[] { hints.shootHint, hints.upgradesHint, hints.speedHint }) h.SetActive(false);
+        return canvas;
     }
 
     private static SceneObject Hint(UiKit ui, SceneObject canvas, FirstRunHints hints, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot, string text)
