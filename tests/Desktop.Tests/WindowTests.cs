@@ -162,7 +162,7 @@ public sealed class WindowTests : IDisposable
         { """{ "spawnPoints": [], "enemies": [] }""", "holds no spawn point" },
         { """{ "spawnPoints": [ {"x": -10, "y": -2} ], "enemies": [ { "id": "a" } ] }""", "enemy 'a': field \"enemyName\" is missing" },
         { BuiltIn().Replace("\"rig\": \"orc\"", "\"rig\": \"orcc\""), "enemy 'orc': field \"rig\" is \"orcc\"; no rig of that name" },
-        { BuiltIn().Replace("\"speed\": 0.95", "\"speed\": -0.95"), "enemy 'goblin': field \"speed\" is -0.95" },
+        { BuiltIn().Replace("\"speed\": 1.0,", "\"speed\": -1.0,"), "enemy 'goblin': field \"speed\" is -1" },
     };
 
     private static string BuiltIn() => CheckCommandTests.BuiltIn();
