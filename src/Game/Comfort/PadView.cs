@@ -77,8 +77,10 @@ public sealed class PadView : Component
     private void LeaveRoomForKeycap(Button focus, System.Numerics.Vector2 at, System.Numerics.Vector2 size, float scale)
     {
         float gapX = 0, gapY = 0;
-        foreach (var child in focus.Owner.Children)
+        var children = focus.Owner.Children;
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (child.Name != Keycaps.ObjectName || !child.IsActiveInScene || !Scene.Ui.TryGetScreenRect(child, Context.Screen, out var cap)) continue;
             const float margin = 4;
             gapX = MathF.Max(0, at.X + size.X - cap.X / scale + margin);
