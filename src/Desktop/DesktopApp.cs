@@ -255,8 +255,9 @@ public sealed class DesktopApp
                 AdView? ad = presentation is not null ? AdView.From(presentation) : demoAd?.View(clock.RealTimeDouble);
                 object? adIdentity = (object?)presentation ?? demoAd;
                 var pointer = viewport.FromWindow(GameWindow.MouseInRenderPixels());
-                if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, input.Frame.PointerPosition, input.Frame.PointerPressed,
-                        input.Frame.PointerReleased, viewport.Width, viewport.Height))
+                if (ad is { } shown && (adOverlay.HandlePointer(adIdentity!, shown, input.Frame.PointerPosition, input.Frame.PointerPressed,
+                        input.Frame.PointerReleased, viewport.Width, viewport.Height)
+                    || adOverlay.HandlePad(shown, RaylibInput.PadPressed(GamepadButton.RightFaceDown, GamepadButton.RightFaceRight))))
                 {
                     if (presentation is not null)
                     {
