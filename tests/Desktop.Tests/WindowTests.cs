@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bowhold.Desktop.Cli;
 using Bowhold.Desktop.Platform;
 using SkiaSharp;
 
@@ -141,7 +142,7 @@ public sealed class WindowTests : IDisposable
     public void Without_a_display_the_game_says_so_and_fails()
     {
         var (code, errors) = RunGame(false, "--demo", "--frames", "5");
-        Assert.Equal(DesktopApp.Failure, code);
+        Assert.Equal(BowholdCli.UsageError, code);
         Assert.Contains("no display", errors);
     }
 
