@@ -49,6 +49,7 @@ public class BenchCommandTests
             string[] stepped = [.. scaled, "us_per_added_enemy", "cost_ratio_to_smaller", "size_ratio_to_smaller"];
             Assert.Equal([scaled, stepped, scaled, stepped, fields], rows.Select(r => r.EnumerateObject().Select(p => p.Name).ToArray()));
             Assert.Contains("scaling", output);
+            Assert.Contains("memory: peak resident", output);
             foreach (var r in rows)
             {
                 Assert.Equal(5, r.GetProperty("frames").GetInt32());

@@ -127,6 +127,8 @@ public static class BenchCommand
             output.WriteLine();
             output.Write(scaling);
         }
+        output.WriteLine();
+        output.WriteLine(MemoryReport.Measure());
         if (jsonPath is not null)
         {
             try

@@ -57,8 +57,15 @@ public abstract class SettingsStore
         CheckKey(key);
         // JSON has no NaN or infinity, and no game value is meant to be one: refuse rather than write a file no one can read.
         if (!float.IsFinite(value))
-            throw new ArgumentOutOfRangeException(nameof(value), value, $"settings key '{key}' can hold finite floats only, not {value}");
+            throw new SettingsWriteRefusedException(key, value, $"settings key '{key}' can hold finite floats only, not {value}");
     }
+}
+
+/// <summary>A value the store refuses to keep (a NaN or infinite float); nothing was written.</summary>
+public sealed class SettingsWriteRefusedException(string key, object value, string message)
+    : ArgumentOutOfRangeException(nameof(value), value, message)
+{
+    public string Key { get; } = key;
 }
 
 /// <summary>How a file-backed store found its file when it opened.</summary>

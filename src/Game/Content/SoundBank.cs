@@ -10,6 +10,9 @@ public sealed class SoundBank
 
     public static SoundBank Get() => Shared.Value;
 
+    /// <summary>The sounds have been synthesised in this process (asking does not synthesise them).</summary>
+    public static bool IsBuilt => Shared.IsValueCreated;
+
     /// <summary>
     /// The sounds an enemy kind may name as its attack sound ("sound" in the catalogue), by clip name; known
     /// without synthesising anything, so the content lint can check a catalogue at once.
