@@ -84,7 +84,17 @@ public sealed class StandInDisplay : IDisposable
                 continue;
             }
             var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            server.Connect(new UnixDomainSocketEndPoint(_server!));
+            try
+            {
+                server.Connect(new UnixDomainSocketEndPoint(_server!));
+            }
+            catch (SocketException)
+            {
+                // the real server turned it away: so does the stand-in
+                server.Dispose();
+                socket.Dispose();
+                continue;
+            }
             var client = new Client(socket, server);
             lock (_clients) _clients.Add(client);
             new Thread(() => Pump(client, socket, server)) { IsBackground = true }.Start();
