@@ -30,6 +30,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Window tests run one at a time: a second X server starting beside a window that is opening has been seen
+/// to take the window library down (a segmentation fault inside its set-up).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "windows";
+}
+
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), $"bowhold-window-test-{Guid.NewGuid():N}");
@@ -146,7 +157,7 @@ public sealed class WindowTests : IDisposable
         { """{ "spawnPoints": [], "enemies": [] }""", "holds no spawn point" },
         { """{ "spawnPoints": [ {"x": -10, "y": -2} ], "enemies": [ { "id": "a" } ] }""", "enemy 'a': field \"enemyName\" is missing" },
         { BuiltIn().Replace("\"rig\": \"orc\"", "\"rig\": \"orcc\""), "enemy 'orc': field \"rig\" is \"orcc\"; no rig of that name" },
-        { BuiltIn().Replace("\"speed\": 0.95", "\"speed\": -0.95"), "enemy 'goblin': field \"speed\" is -0.95" },
+        { BuiltIn().Replace("\"speed\": 1.0,", "\"speed\": -1.0,"), "enemy 'goblin': field \"speed\" is -1" },
     };
 
     private static string BuiltIn() => CheckCommandTests.BuiltIn();

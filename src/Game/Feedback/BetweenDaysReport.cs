@@ -47,6 +47,9 @@ public sealed class BetweenDaysReport : Component
     /// <summary>What the preview shows now.</summary>
     public IReadOnlyList<PreviewEntry> Preview { get; private set; } = [];
 
+    /// <summary>The entries of <see cref="Preview"/> that have a cell, in the cells' order.</summary>
+    public IReadOnlyList<PreviewEntry> Shown { get; private set; } = [];
+
     /// <summary>The day record the summary shows now, if any.</summary>
     public DayRecord? Summary { get; private set; }
 
@@ -167,21 +170,32 @@ public sealed class BetweenDaysReport : Component
 
         Preview = spawner is null ? [] : DayPreview.From(spawner, g.day);
         if (previewCaption is not null) previewCaption.Text = g.IsWaitingInMenu ? "DAY " + Num(g.day) + " BRINGS" : "TODAY";
-        // With more kinds than cells the last cell gives way to a count of the rest.
-        int shown = Preview.Count <= cells.Length ? Preview.Count : cells.Length - 1;
+        // With more kinds than cells the last cell gives way to a count of the rest, and the cells go to the
+        // kinds the player most needs to see: first comers, then the latest to arrive (in the plan's order).
+        Shown = Preview.Count <= cells.Length ? Preview : MostTelling(Preview, cells.Length - 1);
+        int shown = Shown.Count;
         for (int i = 0; i < cells.Length; i++)
         {
             var c = cells[i];
             bool used = i < shown;
             c.Root?.SetActive(used);
             if (!used) continue;
-            var e = Preview[i];
+            var e = Shown[i];
             if (c.Portrait is not null) c.Portrait.Sprite = e.Kind.enemyImage;
             if (c.Count is not null) c.Count.Text = "×" + Num(e.Count);
             c.NewTag?.SetActive(e.IsNew);
         }
         if (previewMore is not null)
             previewMore.Text = Preview.Count > shown ? "+" + Num(Preview.Count - shown) + " more kinds" : "";
+    }
+
+    /// <summary>The <paramref name="room"/> entries to show of a preview too long for its cells, kept in the plan's order.</summary>
+    internal static List<PreviewEntry> MostTelling(IReadOnlyList<PreviewEntry> preview, int room)
+    {
+        var chosen = Enumerable.Range(0, preview.Count)
+            .OrderByDescending(i => preview[i].IsNew).ThenByDescending(i => preview[i].Kind.waveStart)
+            .Take(room).Order().ToList();
+        return chosen.ConvertAll(i => preview[i]);
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
