@@ -139,6 +139,8 @@ public sealed class PlayerInput : IInputSource
         if (!CapturingKey && !keys.AllDefault) MapKeys(state, keys);
 
         bool play = InPlay;
+        // The built-in player plays through the pointer itself: a pad lying connected must not take it over.
+        if (Inner is Autoplay.AutoPlayer) PadInUse = false;
         if (PadInUse && _scene is not null)
         {
             PadButtons(state, pad);
