@@ -68,7 +68,10 @@ public class PreviewAndCodexTests
                 var expected = met.Contains(kind) ? CodexState.Met : preview.Any(p => p.Kind == kind) ? CodexState.New : CodexState.Unknown;
                 Assert.Equal(expected, codex[kind]);
             }
-            Assert.Equal($"{met.Count} of {b.Spawner.enemies.Length} kinds met", b.Codex.subtitle!.Text);
+            // The count agrees with the cards: every card filled in counts, the new ones among them too.
+            int filled = codex.Values.Count(s => s != CodexState.Unknown), fresh = codex.Values.Count(s => s == CodexState.New);
+            Assert.Equal(fresh > 0 ? $"{filled} of {b.Spawner.enemies.Length} kinds known ({fresh} new today)" : $"{filled} of {b.Spawner.enemies.Length} kinds known",
+                b.Codex.subtitle!.Text);
             b.Codex.Close();
             states.Add((d, preview.ToDictionary(p => p.Kind, p => p.IsNew), codex));
 

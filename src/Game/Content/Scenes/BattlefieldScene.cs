@@ -128,6 +128,7 @@ internal static class BattlefieldScene
             (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
             var refusal = gmObject.AddComponent<Feedback.PurchaseRefusal>();
             (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
+            menu.Owner.GetComponent<Feedback.PricePlates>()?.Watch(refusal);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;
