@@ -136,8 +136,9 @@ public sealed class DesktopApp
         var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
         {
-            _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
-            return Failure;
+            // Nowhere to show the game is the machine's set-up, as a wrong flag is the command's: exit code 2.
+            _log.Error($"no window could be opened: {window.OpenProblem}");
+            return BowholdCli.UsageError;
         }
         SetWindowIcon(window);
         // The window follows the full-screen setting; F11 and the settings screen both change the setting.
