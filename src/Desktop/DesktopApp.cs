@@ -131,6 +131,7 @@ public sealed class DesktopApp
         }
 
         var player = _settings.Demo ? null : CreatePlayerSettings(_dataDir, _log);
+        var stats = _settings.Demo ? null : new Bowhold.Game.Feedback.PlayerStats(new FileSettingsStore(_dataDir, Bowhold.Game.Feedback.PlayerStats.FileName, _log));
         using var quitSignals = new QuitSignals();
         using var window = new GameWindow();
         var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
@@ -184,6 +185,7 @@ public sealed class DesktopApp
             SkipLoadingScreen = _settings.SkipLoading,
             CataloguePath = _settings.Catalogue,
             Settings = player,
+            Stats = stats,
             OpenScreen = _settings.OpenScreen,
         };
 
@@ -322,6 +324,7 @@ public sealed class DesktopApp
                 $"last frame {renderer.LastStats.Sprites} sprites, {renderer.LastStats.UiDraws} UI draws, {renderer.LastStats.TextureSwitches} texture switches");
         host.Scene?.Dispose();
         player?.Store.CommitNow();
+        stats?.Store.CommitNow();
         return exitCode;
     }
 
