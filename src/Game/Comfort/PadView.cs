@@ -53,16 +53,16 @@ public sealed class PadView : Component
         if (canvas is null) return;
         float scale = UiSystem.CanvasScale(canvas, Context.Screen);
         if (scale <= 0) return;
-        bool showRing = pad && p!.Focus is { } f && !p.InPlay && Scene.Ui.TryGetScreenRect(f.Owner, Context.Screen, out _);
+        bool showRing = pad && p!.FocusTarget is { } f && !p.InPlay && Scene.Ui.TryGetScreenRect(f.Owner, Context.Screen, out _);
         if (ring is not null && ring.ActiveSelf != showRing) ring.SetActive(showRing);
-        if (showRing && ringRect is not null && Scene.Ui.TryGetScreenRect(p!.Focus!.Owner, Context.Screen, out var r))
+        if (showRing && ringRect is not null && Scene.Ui.TryGetScreenRect(p!.FocusTarget!.Owner, Context.Screen, out var r))
         {
             const float pad4 = 10;
             var at = new Vector2(r.X / scale - pad4, r.Y / scale - pad4);
             var size = new Vector2(r.Width / scale + 2 * pad4, r.Height / scale + 2 * pad4);
             if (ringRect.Position != at) ringRect.Position = at;
             if (ringRect.Size != size) ringRect.Size = size;
-            LeaveRoomForKeycap(p.Focus!, at, size, scale);
+            LeaveRoomForKeycap(p.FocusTarget!, at, size, scale);
         }
         bool showCross = pad && p!.InPlay;
         if (crosshair is not null && crosshair.ActiveSelf != showCross) crosshair.SetActive(showCross);
@@ -74,7 +74,7 @@ public sealed class PadView : Component
     }
 
     /// <summary>The ring's top and right edges stop short of the focused button's keycap, so the hint stays readable.</summary>
-    private void LeaveRoomForKeycap(Button focus, System.Numerics.Vector2 at, System.Numerics.Vector2 size, float scale)
+    private void LeaveRoomForKeycap(Component focus, System.Numerics.Vector2 at, System.Numerics.Vector2 size, float scale)
     {
         float gapX = 0, gapY = 0;
         var children = focus.Owner.Children;

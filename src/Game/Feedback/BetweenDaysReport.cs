@@ -34,7 +34,8 @@ public sealed class BetweenDaysReport : Component
     public SceneObject? intelPanel;
     public ImageWidget? reportTab, intelTab;
 
-    public TextLabel? summaryCaption, noReport, previewCaption, previewMore;
+    public TextLabel? summaryCaption, noReport, previewCaption, previewMore, grade, gradeWords;
+    public PlayerStats? stats;
     public SceneObject? summaryRows;
     public TextLabel[] summaryValues = [];
     public PreviewCell[] cells = [];
@@ -78,9 +79,15 @@ public sealed class BetweenDaysReport : Component
         r.reportPage = page;
 
         // The last day's summary.
-        r.summaryCaption = ui.Text("SummaryCaption", page, TopCenter, V(0, -12), V(360, 40), "", 24 * K, Gold, TextAlign.Center, outline: 2 * K);
+        r.summaryCaption = ui.Text("SummaryCaption", page, TopLeft, V(16, -12), V(220, 40), "", 24 * K, Gold, TextAlign.Left, outline: 2 * K);
+        r.summaryCaption.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
+        // The day's grade: three marks, and under them what they mean (and the best day so far).
+        r.grade = ui.Text("Grade", page, TopRight, V(-14, -8), V(130, 36), "", 30 * K, Gold, TextAlign.Right, outline: 2 * K);
+        r.grade.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
+        r.gradeWords = ui.Text("GradeWords", page, TopRight, V(-14, -40), V(250, 20), "", 14 * K, Cream, TextAlign.Right, outline: 1 * K);
+        r.gradeWords.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
         r.noReport = ui.Text("NoReport", page, TopCenter, V(0, -110), V(350, 100), "Play a day to see\nits report here.", 20 * K, Cream, TextAlign.Center, outline: 2 * K);
-        var rows = ui.Rect("SummaryRows", page, TopLeft, V(0, -54), V(380, 230), new Vector2(0, 1));
+        var rows = ui.Rect("SummaryRows", page, TopLeft, V(0, -62), V(380, 230), new Vector2(0, 1));
         r.summaryRows = rows;
         string[] labels = [DaySummary.Killed, DaySummary.Earned, DaySummary.Damage, DaySummary.Criticals, DaySummary.Towers];
         string[] icons = ["ui_skull", "ui_coin", "ui_heart", "icon_critical", "icon_tower"];
@@ -167,6 +174,10 @@ public sealed class BetweenDaysReport : Component
             var lines = DaySummary.Lines(day);
             for (int i = 0; i < summaryValues.Length && i < lines.Length; i++) summaryValues[i].Text = lines[i].Value;
         }
+        var dayGrade = Summary is { } graded ? DayGrades.For(graded) : DayGrade.None;
+        if (grade is not null) grade.Text = dayGrade == DayGrade.None ? "" : DayGrades.Marks(dayGrade);
+        if (gradeWords is not null)
+            gradeWords.Text = dayGrade == DayGrade.None ? "" : DayGrades.Words(dayGrade) + (stats is { BestDay: > 0 } s ? " · best day " + Num(s.BestDay) : "");
 
         Preview = spawner is null ? [] : DayPreview.From(spawner, g.day);
         if (previewCaption is not null) previewCaption.Text = g.IsWaitingInMenu ? "DAY " + Num(g.day) + " BRINGS" : "TODAY";
