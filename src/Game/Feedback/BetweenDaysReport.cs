@@ -84,7 +84,7 @@ public sealed class BetweenDaysReport : Component
         // The day's grade: three marks, and under them what they mean (and the best day so far).
         r.grade = ui.Text("Grade", page, TopRight, V(-14, -8), V(130, 36), "", 30 * K, Gold, TextAlign.Right, outline: 2 * K);
         r.grade.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
-        r.gradeWords = ui.Text("GradeWords", page, TopRight, V(-14, -40), V(250, 20), "", 14 * K, Cream, TextAlign.Right, outline: 1 * K);
+        r.gradeWords = ui.Text("GradeWords", page, TopRight, V(-14, -40), V(300, 22), "", 17 * K, Cream, TextAlign.Right, outline: 1 * K);
         r.gradeWords.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
         r.noReport = ui.Text("NoReport", page, TopCenter, V(0, -110), V(350, 100), "Play a day to see\nits report here.", 20 * K, Cream, TextAlign.Center, outline: 2 * K);
         var rows = ui.Rect("SummaryRows", page, TopLeft, V(0, -62), V(380, 230), new Vector2(0, 1));
