@@ -95,7 +95,7 @@ public static class SoundMix
     /// <summary>
     /// Integrated loudness of a day of play as heard (effects at their volumes over the music, through
     /// the mix bus; one channel of the output, both carry the same), in LUFS: the range the game is
-    /// mixed to, checked by a recorded day in the tests. Days 1 and 12 of the test read −26.9 and −24.3.
+    /// mixed to, checked by a recorded day in the tests. Days 1 and 12 of the test read −26.5 and −24.7.
     /// </summary>
     public const double DayLoudnessLow = -30, DayLoudnessHigh = -20;
 }
