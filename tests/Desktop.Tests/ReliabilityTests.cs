@@ -253,7 +253,7 @@ public sealed class ReliabilityTests : IDisposable
         if (!File.Exists("/usr/bin/Xvfb")) return; // no X server to take away
         // A display of the test's own, so it can be taken away; the number follows the process id to stay clear of others.
         int number = 300 + Environment.ProcessId % 300;
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
             { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
         _started.Add(xvfb);
         WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") || xvfb.HasExited, "the X server");
@@ -265,7 +265,7 @@ public sealed class ReliabilityTests : IDisposable
         foreach (var a in new[] { Game, "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data }) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = $":{number}";
         start.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(start)!;
+        var p = Process.Start(start)!;
         _started.Add(p);
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
