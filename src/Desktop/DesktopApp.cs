@@ -31,8 +31,9 @@ public sealed class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // An unusable data folder is a broken input, like a broken catalogue.
             stderr.WriteLine($"bowhold: {e.Message}");
-            return Failure;
+            return BowholdCli.UsageError;
         }
 
         // Taken before the log opens, so a second game neither writes into nor rotates the first one's log.
@@ -67,12 +68,28 @@ public sealed class DesktopApp
     {
         var log = new Log();
         log.AddSink(Log.WriterSink(terminal, LogLevel.Warning));
-        log.AddSink(Log.FileSink(Path.Combine(dataDir, "bowhold.log")));
+        string logPath = Path.Combine(dataDir, "bowhold.log");
+        string? refused = null;
+        log.AddSink(Log.FileSink(logPath, why => refused = why));
+        if (refused is not null) log.Warning($"the log file '{logPath}' cannot be used ({refused}); the log goes to the terminal only");
         return log;
     }
 
     /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
     internal static SettingsStore CreateSettingsStore(string dataDir, Log log) => new FileSettingsStore(dataDir, "save.json", log);
+
+    /// <summary>
+    /// A key the window keeps for itself (full screen, screenshot) went down: the player's key for it,
+    /// F11 and F12 by default; never while the controls page waits for a new key.
+    /// </summary>
+    private static bool WindowKey(GameSettings? player, EngineContext ctx, ControlAction action)
+    {
+        if (PlayerInput.Of(ctx) is { CapturingKey: true }) return false;
+        var key = player?.Keys.KeyOf(action) ?? Controls.DefaultKey(action);
+        foreach (var (rk, k) in RaylibInput.KeyMap)
+            if (k == key && Raylib.IsKeyPressed(rk)) return true;
+        return false;
+    }
 
     /// <summary>The player's settings of a window run: settings.json beside the save, never among the saved progress.</summary>
     internal static GameSettings CreatePlayerSettings(string dataDir, Log log) => new(new FileSettingsStore(dataDir, GameSettings.FileName, log));
@@ -123,6 +140,7 @@ public sealed class DesktopApp
             _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
             return Failure;
         }
+        SetWindowIcon(window);
         // The window follows the full-screen setting; F11 and the settings screen both change the setting.
         bool fullScreen = player?.FullScreen ?? false;
         window.SetFullScreen(fullScreen);
@@ -212,7 +230,7 @@ public sealed class DesktopApp
         {
             try
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                if (WindowKey(player, ctx, ControlAction.FullScreen))
                 {
                     if (player is not null) player.FullScreen = !player.FullScreen;
                     else window.ToggleFullScreen();
@@ -272,7 +290,7 @@ public sealed class DesktopApp
                 frame++;
                 bool last = frames is int n && frame >= n;
                 if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
-                bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+                bool f12 = WindowKey(player, ctx, ControlAction.Screenshot);
                 if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
                 Raylib.EndBlendMode();
                 double t2 = watch.Elapsed.TotalMilliseconds;
@@ -281,6 +299,7 @@ public sealed class DesktopApp
                 updateTotal += t1 - t0;
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
+                if (frame == 1) _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
                 if (last || ctx.QuitRequested || quitSignals.Reason is not null) break;
             }
             catch (Exception e)
@@ -301,6 +320,27 @@ public sealed class DesktopApp
         host.Scene?.Dispose();
         player?.Store.CommitNow();
         return exitCode;
+    }
+
+    /// <summary>The game's emblem as the window's icon; a drawing that fails leaves the system's icon and a log line.</summary>
+    private void SetWindowIcon(GameWindow window)
+    {
+        try
+        {
+            string? svg = Bowhold.Game.Content.ArtLibrary.Default.Get(Packaging.IconFiles.EmblemSprite).Svg;
+            if (svg is not null) window.SetIcon(SvgRasterizer.Rasterize(svg, 64, 64));
+        }
+        catch (FormatException e)
+        {
+            _log.Warning($"the window icon could not be drawn: {e.Message}");
+        }
+    }
+
+    /// <summary>Start-up time as the player feels it, runtime start included.</summary>
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
     }
 
     private static void SetScreen(EngineContext ctx, Viewport vp)

@@ -37,6 +37,9 @@ public static partial class GameSetup
     {
         // The battlefield is long-lived: its play should not meet a full collection left over from loading it.
         context.CollectOnSceneChange = true;
+        // The player's keys, the toggle and the pad act before anything takes the input (a recording included).
+        options.Settings ??= Comfort.GameSettings.InMemory();
+        Comfort.PlayerInput.Install(context, options.Settings);
         ConfigureScenes(context, options);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Bowhold.Desktop.Cli;
+using Bowhold.Game.Bench;
 
 namespace Bowhold.Desktop.Tests;
 
@@ -43,9 +44,14 @@ public class BenchCommandTests
             Assert.Equal(
                 [("battle", 12, 10), ("battle", 20, 10), ("walk", 12, 0), ("walk", 20, 0), ("menu", 0, 0)],
                 rows.Select(r => (r.GetProperty("scenario").GetString(), r.GetProperty("enemies").GetInt32(), r.GetProperty("arrows").GetInt32())));
+            string[] fields = ["scenario", "enemies", "arrows", "frames", "median_ms", "p99_ms", "p10_ms", "alloc_bytes_per_frame", "gen2"];
+            string[] scaled = [.. fields, "us_per_enemy"];
+            string[] stepped = [.. scaled, "us_per_added_enemy", "cost_ratio_to_smaller", "size_ratio_to_smaller"];
+            Assert.Equal([scaled, stepped, scaled, stepped, fields], rows.Select(r => r.EnumerateObject().Select(p => p.Name).ToArray()));
+            Assert.Contains("scaling", output);
+            Assert.Contains("memory: peak resident", output);
             foreach (var r in rows)
             {
-                Assert.Equal(["scenario", "enemies", "arrows", "frames", "median_ms", "p99_ms", "p10_ms", "alloc_bytes_per_frame", "gen2"], r.EnumerateObject().Select(p => p.Name));
                 Assert.Equal(5, r.GetProperty("frames").GetInt32());
                 Assert.True(r.GetProperty("median_ms").GetDouble() > 0);
                 Assert.True(r.GetProperty("p99_ms").GetDouble() >= r.GetProperty("median_ms").GetDouble());
@@ -56,6 +62,24 @@ public class BenchCommandTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void The_scaling_steps_go_from_each_size_to_the_next_larger_per_battle()
+    {
+        static StressResult R(string scenario, int enemies, double ms) => new()
+        {
+            Scenario = scenario, Enemies = enemies, Arrows = 0, Frames = 1, MedianMs = ms, P99Ms = ms, MeanMs = ms, MaxMs = ms,
+            AllocBytesPerFrame = 0, AllocatingFrames = 0, Gen2 = 0,
+        };
+        // Measured out of order, a size twice and a menu among them: the steps are still in size order, once each.
+        var steps = BenchCommand.Scaling([R("battle", 2000, 3.0), R("walk", 500, 0.2), R("battle", 500, 0.6), R("menu", 0, 0.01), R("battle", 4000, 7.0), R("battle", 2000, 9.9)]);
+        Assert.Equal([("battle", 500, 2000), ("battle", 2000, 4000)], steps.Select(s => (s.Scenario, s.FromEnemies, s.ToEnemies)));
+        Assert.Equal(1.6, steps[0].MicrosecondsPerAddedEnemy, 6);   // (3.0 − 0.6) ms over 1500 enemies
+        Assert.Equal(2.0, steps[1].MicrosecondsPerAddedEnemy, 6);   // (7.0 − 3.0) ms over 2000
+        Assert.Equal(7.0 / 3.0, steps[1].CostRatio, 6);
+        Assert.Equal(1.75, steps[1].MicrosecondsPerEnemy, 6);
+        Assert.Equal(2.0, steps[1].SizeRatio, 6);
     }
 
     [Fact]

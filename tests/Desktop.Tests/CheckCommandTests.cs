@@ -19,7 +19,8 @@ public sealed class CheckCommandTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    private static string BuiltIn()
+    /// <summary>The text of the built-in enemy catalogue.</summary>
+    internal static string BuiltIn()
     {
         using var stream = typeof(Bowhold.Game.Content.EnemyCatalogue).Assembly.GetManifestResourceStream("data/" + Bowhold.Game.Content.EnemyCatalogue.DefaultFileName)!;
         return new StreamReader(stream).ReadToEnd();

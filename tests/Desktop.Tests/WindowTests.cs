@@ -154,11 +154,7 @@ public sealed class WindowTests : IDisposable
         { BuiltIn().Replace("\"speed\": 0.95", "\"speed\": -0.95"), "enemy 'goblin': field \"speed\" is -0.95" },
     };
 
-    private static string BuiltIn()
-    {
-        using var stream = typeof(Bowhold.Game.Content.EnemyCatalogue).Assembly.GetManifestResourceStream("data/" + Bowhold.Game.Content.EnemyCatalogue.DefaultFileName)!;
-        return new StreamReader(stream).ReadToEnd();
-    }
+    private static string BuiltIn() => CheckCommandTests.BuiltIn();
 
     [Theory]
     [MemberData(nameof(BrokenCatalogues))]

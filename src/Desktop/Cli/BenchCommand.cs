@@ -19,7 +19,7 @@ namespace Bowhold.Desktop.Cli;
 /// </summary>
 public static class BenchCommand
 {
-    public static readonly int[] DefaultSizes = [100, 500, 2000];
+    public static readonly int[] DefaultSizes = [100, 500, 2000, 4000];
 
     public static Command Create(CommonOptions common)
     {
@@ -121,6 +121,14 @@ public static class BenchCommand
         }
         output.WriteLine();
         output.Write(Table(results, settings.Render));
+        string scaling = ScalingTable(results);
+        if (scaling.Length > 0)
+        {
+            output.WriteLine();
+            output.Write(scaling);
+        }
+        output.WriteLine();
+        output.WriteLine(MemoryReport.Measure());
         if (jsonPath is not null)
         {
             try
@@ -156,8 +164,50 @@ public static class BenchCommand
         return sb.ToString();
     }
 
+    /// <summary>How a scenario's cost grows from one size to the next larger one measured.</summary>
+    public sealed record ScalingStep(string Scenario, int FromEnemies, int ToEnemies, double FromMs, double ToMs)
+    {
+        /// <summary>Median frame time per enemy at the larger size.</summary>
+        public double MicrosecondsPerEnemy => ToMs * 1000.0 / ToEnemies;
+
+        /// <summary>What each enemy added between the two sizes costs: flat cost per enemy keeps this steady.</summary>
+        public double MicrosecondsPerAddedEnemy => (ToMs - FromMs) * 1000.0 / (ToEnemies - FromEnemies);
+
+        public double CostRatio => FromMs > 0 ? ToMs / FromMs : double.NaN;
+        public double SizeRatio => (double)ToEnemies / FromEnemies;
+    }
+
+    /// <summary>For each battle scenario measured at several sizes, one step from each size to the next larger.</summary>
+    public static List<ScalingStep> Scaling(IReadOnlyList<StressResult> results)
+    {
+        var steps = new List<ScalingStep>();
+        foreach (var group in results.Where(r => r.Enemies > 0 && r.Scenario is "battle" or "walk").GroupBy(r => r.Scenario))
+        {
+            var sizes = group.GroupBy(r => r.Enemies).Select(g => g.First()).OrderBy(r => r.Enemies).ToList();
+            for (int i = 1; i < sizes.Count; i++)
+                steps.Add(new ScalingStep(group.Key, sizes[i - 1].Enemies, sizes[i].Enemies, sizes[i - 1].MedianMs, sizes[i].MedianMs));
+        }
+        return steps;
+    }
+
+    public static string ScalingTable(IReadOnlyList<StressResult> results)
+    {
+        var steps = Scaling(results);
+        if (steps.Count == 0) return "";
+        var sb = new StringBuilder();
+        var ci = CultureInfo.InvariantCulture;
+        sb.AppendLine("scaling (median frame times; a flat cost per enemy keeps the µs per added enemy steady and the cost ratio near the size ratio):");
+        sb.AppendLine(ci, $"{"scenario",-9} {"enemies",13} {"ms",17} {"size ×",7} {"cost ×",7} {"µs/enemy",9} {"µs/added enemy",15}");
+        foreach (var st in steps)
+        {
+            sb.AppendLine(ci, $"{st.Scenario,-9} {$"{st.FromEnemies} → {st.ToEnemies}",13} {$"{st.FromMs:0.000} → {st.ToMs:0.000}",17} {st.SizeRatio,7:0.00} {st.CostRatio,7:0.00} {st.MicrosecondsPerEnemy,9:0.000} {st.MicrosecondsPerAddedEnemy,15:0.000}");
+        }
+        return sb.ToString();
+    }
+
     public static string Json(IReadOnlyList<StressResult> results)
     {
+        var steps = Scaling(results);
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
@@ -174,6 +224,14 @@ public static class BenchCommand
                 w.WriteNumber("p10_ms", Math.Round(r.P10Ms, 4));
                 w.WriteNumber("alloc_bytes_per_frame", Math.Round(r.AllocBytesPerFrame, 1));
                 w.WriteNumber("gen2", r.Gen2);
+                if (r.Enemies > 0 && r.Scenario is "battle" or "walk") w.WriteNumber("us_per_enemy", Math.Round(r.MedianMs * 1000.0 / r.Enemies, 4));
+                // The step up from the next smaller size of the same battle, when one was measured.
+                if (steps.FirstOrDefault(st => st.Scenario == r.Scenario && st.ToEnemies == r.Enemies) is { } step)
+                {
+                    w.WriteNumber("us_per_added_enemy", Math.Round(step.MicrosecondsPerAddedEnemy, 4));
+                    w.WriteNumber("cost_ratio_to_smaller", Math.Round(step.CostRatio, 4));
+                    w.WriteNumber("size_ratio_to_smaller", Math.Round(step.SizeRatio, 4));
+                }
                 w.WriteEndObject();
             }
             w.WriteEndArray();

@@ -12,7 +12,7 @@ public static class BowholdCli
     public const int UsageError = 2;
 
     /// <summary>The tool subcommands (simulate, bench, replay as they arrive), one factory each.</summary>
-    public static readonly List<Func<CommonOptions, Command>> Subcommands = [SimulateCommand.Create, ReplayCommand.Create, BenchCommand.Create, FuzzCommand.Create, CheckCommand.Create, BalanceCommand.Create, CheckPictureCommand.Create];
+    public static readonly List<Func<CommonOptions, Command>> Subcommands = [SimulateCommand.Create, ReplayCommand.Create, BenchCommand.Create, FuzzCommand.Create, CheckCommand.Create, BalanceCommand.Create, CheckPictureCommand.Create, PackageToolCommand.Create];
 
     public static RootCommand Build(Func<PlaySettings, int> play)
     {

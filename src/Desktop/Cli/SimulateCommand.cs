@@ -110,8 +110,9 @@ public static class SimulateCommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
+                // An unusable data folder is a broken input, like a broken catalogue.
                 error.WriteLine($"bowhold: {e.Message}");
-                return DesktopApp.Failure;
+                return BowholdCli.UsageError;
             }
         }
         var options = new SimulationOptions

@@ -86,6 +86,27 @@ public sealed partial class GameWindow : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// The window's own icon in the title bar and the task switcher (premultiplied pixels, as the rasteriser
+    /// gives them). macOS shows the bundle's icon instead and ignores it.
+    /// </summary>
+    public unsafe void SetIcon(Rendering.RasterImage image)
+    {
+        if (!_open || OperatingSystem.IsMacOS()) return;
+        var straight = (byte[])image.Pixels.Clone();
+        for (int i = 0; i < straight.Length; i += 4)
+        {
+            int a = straight[i + 3];
+            if (a is 0 or 255) continue;
+            for (int c = 0; c < 3; c++) straight[i + c] = (byte)Math.Min(255, (straight[i + c] * 255 + a / 2) / a);
+        }
+        fixed (byte* p = straight)
+        {
+            // The window library copies the pixels.
+            Raylib.SetWindowIcon(new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     public int RenderWidth => Raylib.GetRenderWidth();

@@ -49,6 +49,55 @@ public sealed class RaylibInput(GameWindow window) : IInputSource
         state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var delta = Raylib.GetMouseDelta();
+        state.MouseOrKeyboardActivity = state.KeysDown.Count > 0 || state.PointerPressed || delta.X != 0 || delta.Y != 0
+            || Raylib.IsMouseButtonPressed(MouseButton.Right);
+        PollPad(state.Pad);
+    }
+
+    /// <summary>The platform's pads in the common layout: A at the bottom of the face buttons.</summary>
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] PadMap =
+    [
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleLeft, PadButton.Back), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+    ];
+
+    private const int MaxPads = 4;
+    private int _pad = -1;
+
+    /// <summary>
+    /// The first pad connected, read every frame, so a pad plugged in or out while the game runs is
+    /// picked up or let go at once (the window library follows the connections itself).
+    /// </summary>
+    private void PollPad(PadState pad)
+    {
+        if (_pad < 0 || !Raylib.IsGamepadAvailable(_pad))
+        {
+            _pad = -1;
+            for (int i = 0; i < MaxPads; i++)
+                if (Raylib.IsGamepadAvailable(i)) { _pad = i; break; }
+        }
+        if (_pad < 0)
+        {
+            if (pad.Connected) pad.Clear();
+            return;
+        }
+        int id = _pad;
+        if (!pad.Connected) pad.Name = Raylib.GetGamepadName_(id) ?? "";
+        pad.Connected = true;
+        // Screen y is up: the window library's sticks point down for a push towards the player.
+        pad.LeftStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY));
+        pad.RightStick = new System.Numerics.Vector2(Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightY));
+        // Triggers run from −1 at rest to 1 pressed.
+        pad.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftTrigger) + 1f) / 2f, 0f, 1f);
+        pad.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightTrigger) + 1f) / 2f, 0f, 1f);
+        foreach (var (rb, b) in PadMap) pad.SetButton(b, Raylib.IsGamepadButtonDown(id, rb));
     }
 
     private static bool AnyHeld(Key key)

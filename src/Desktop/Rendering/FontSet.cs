@@ -7,21 +7,45 @@ namespace Bowhold.Desktop.Rendering;
 /// <summary>
 /// The UI's fonts: DejaVu Sans regular and bold, rasterised lazily at a ladder of pixel sizes about 15 %
 /// apart; text is drawn from the nearest size at or above the one asked for, so glyphs are only ever
-/// shrunk a little (bilinear) and stay crisp from 12 to 130 px. Without the font files, Raylib's own font.
+/// shrunk a little (bilinear) and stay crisp from 12 to 130 px. The release packages carry the two files in
+/// fonts/ beside the executable (Resources/fonts in the macOS bundle); otherwise the system's copy is used, and
+/// without either, Raylib's own font.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
-    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const string SystemFolder = "/usr/share/fonts/truetype/dejavu";
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>The regular and bold files this program draws with (the package's or the system's).</summary>
+    public static string RegularPath => Locate(RegularFile);
+    public static string BoldPath => Locate(BoldFile);
+
+    /// <summary>Where a font file is: the package's copy if there is one, else the system's path (which may not exist).</summary>
+    public static string Locate(string file, string? programFolder = null)
+    {
+        string here = programFolder ?? AppContext.BaseDirectory;
+        foreach (string candidate in (string[])[Path.Combine(here, "fonts", file), Path.Combine(here, "..", "Resources", "fonts", file)])
+            if (File.Exists(candidate)) return Path.GetFullPath(candidate);
+        return Path.Combine(SystemFolder, file);
+    }
 
     private static readonly int[] Ladder = [12, 14, 16, 18, 20, 23, 26, 30, 34, 39, 44, 50, 58, 66, 76, 88, 100, 116, 134, 156];
 
-    /// <summary>Printable ASCII and Latin-1, and the few symbols the UI uses (dashes, bullet, ellipsis, arrows, ×, ✓, ★, ▶, ∞).</summary>
-    private static readonly int[] Codepoints =
+    /// <summary>
+    /// Printable ASCII, Latin-1 and Latin Extended-A (the Turkish ı, ş, ğ and the other European letters),
+    /// the symbols the UI uses (dashes, bullet, ellipsis, arrows, ×, ✓, ★, ▶, ∞), and every other character
+    /// of the game's own texts: a character a font was not loaded with is drawn as "?".
+    /// </summary>
+    public static readonly int[] Codepoints =
     [
-        .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96),
-        0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
-        0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x221E, 0x2212, 0x00D7,
+        .. new SortedSet<int>(
+        [
+            .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x100, 0x80),
+            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x221E, 0x2212, 0x00D7,
+            .. GameTexts.CodePoints,
+        ]),
     ];
 
     private readonly Log _log;
@@ -32,14 +56,17 @@ public sealed class FontSet : IDisposable
     private bool _regularMissing;
     private bool _boldMissing;
 
-    public FontSet(Log log, string regularPath = RegularPath, string boldPath = BoldPath)
+    public FontSet(Log log, string? regularPath = null, string? boldPath = null)
     {
         _log = log;
+        regularPath ??= RegularPath;
+        boldPath ??= BoldPath;
         _regularPath = regularPath;
         _boldPath = boldPath;
         _regularMissing = !File.Exists(regularPath);
         _boldMissing = !File.Exists(boldPath);
         if (_regularMissing) _log.Warning($"font {regularPath} not found; text uses the built-in font");
+        else _log.Info($"UI font {regularPath}");
         if (_boldMissing && !_regularMissing) _log.Warning($"font {boldPath} not found; bold text uses the regular font");
     }
 
@@ -78,7 +105,11 @@ public sealed class FontSet : IDisposable
 
     private static Font Load(string path, int size)
     {
+        // The tallest capitals with accents (Ĵ) overhang the pixel size, which Raylib warns about once per
+        // size although they draw well; a font that does not load is reported by our own check.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount > 0 && font.Texture.Id != 0) font = Premultiplied(font, unloadOld: true);
         return font;
     }

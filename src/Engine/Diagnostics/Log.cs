@@ -63,11 +63,14 @@ public sealed class Log
 
     /// <summary>
     /// Appends lines to a file, rotated at <paramref name="maxBytes"/> with <paramref name="keep"/> older files
-    /// (<see cref="RotatingLogFile"/>); write failures are swallowed so logging never takes the game down.
+    /// (<see cref="RotatingLogFile"/>); write failures are swallowed so logging never takes the game down. Only a
+    /// plain file is written: a named pipe or a device in its place is refused at once (never waited on), and
+    /// <paramref name="refused"/> hears why the file cannot be used.
     /// </summary>
-    public static Action<LogLine> FileSink(string path, long maxBytes = RotatingLogFile.DefaultMaxBytes, int keep = RotatingLogFile.DefaultKeep)
+    public static Action<LogLine> FileSink(string path, Action<string>? refused = null, long maxBytes = RotatingLogFile.DefaultMaxBytes, int keep = RotatingLogFile.DefaultKeep)
     {
         var file = new RotatingLogFile(path, maxBytes, keep);
+        if (file.Refused is { } why) refused?.Invoke(why);
         return line => file.WriteLine(Format(line));
     }
 

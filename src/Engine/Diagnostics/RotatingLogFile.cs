@@ -27,6 +27,10 @@ public sealed class RotatingLogFile : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>Why the file could not be opened (a named pipe or a device in its place, no access), or null.</summary>
+    public string? Refused { get; private set; }
+
     public long MaxBytes { get; }
     public int Keep { get; }
 
@@ -52,10 +56,15 @@ public sealed class RotatingLogFile : IDisposable
     {
         try
         {
-            _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            // A pipe in the log's place would wait for a reader for ever: only a plain file is opened.
+            _writer = new StreamWriter(Storage.RegularFile.OpenAppend(Path)) { AutoFlush = true };
+            Refused = null;
         }
-        catch (IOException) { _writer = null; }
-        catch (UnauthorizedAccessException) { _writer = null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writer = null;
+            Refused = e.Message;
+        }
     }
 
     private void Rotate()

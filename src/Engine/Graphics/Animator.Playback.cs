@@ -22,6 +22,7 @@ public sealed partial class Animator
     // The parts' rest poses and this frame's accumulated pose, side by side (one walk over them, not an object each).
     private PartSlot[] _slots = new PartSlot[8];
     private int _slotCount;
+    private readonly PoseStore _store = new();
     private readonly Dictionary<string, int> _partIndex = new(StringComparer.Ordinal);
     private StateBinding?[] _bindings = [];
     private AnimatorState?[] _boundStates = [];
@@ -222,7 +223,8 @@ public sealed partial class Animator
                 case TrackProperty.ScaleY: slot.Scale.Y *= v; break;
             }
         }
-        for (int i = 0; i < parts.Length; i++) slots[parts[i]].Write();
+        var store = _store;
+        for (int i = 0; i < parts.Length; i++) slots[parts[i]].Write(store, parts[i]);
     }
 
     /// <summary>Parts the leaving state moved go back to their rest pose, so the next clip starts from it.</summary>
@@ -233,7 +235,7 @@ public sealed partial class Animator
         {
             ref var slot = ref _slots[part];
             slot.BeginPose();
-            slot.Write();
+            slot.Write(_store, part);
         }
     }
 
@@ -292,37 +294,16 @@ public sealed partial class Animator
         }
         if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         var t = obj.Transform;
-        // The first animator to pose a part hears of writes by anyone else and may skip unchanged poses;
-        // a part posed by two animators is always written by both.
-        bool exclusive = t._poser is null || t._poser.IsRemoved;
-        if (exclusive)
-        {
-            t._poser = this;
-            t._poserSlot = _slotCount;
-        }
-        else if (t._poser != this)
-        {
-            t._poser!.Disown(t._poserSlot);
-        }
-        _slots[_slotCount] = new PartSlot(t, exclusive);
+        var rest = new PartSlot(t); // the rest pose, read before the store takes the values over
+        _store.EnsureCapacity(_slotCount + 1);
+        // A part already posed by another animator (or watched by physics) keeps its values on its transform.
+        rest.InStore = t.JoinStore(_store, _slotCount);
+        _slots[_slotCount] = rest;
         _partIndex[name] = _slotCount;
         return _slotCount++;
     }
 
-    /// <summary>The part was written by other code: the next pose is written whatever it is.</summary>
-    internal void PartWrittenElsewhere(int slot)
-    {
-        if ((uint)slot < (uint)_slotCount) _slots[slot].Written = false;
-    }
-
-    private void Disown(int slot)
-    {
-        if ((uint)slot >= (uint)_slotCount) return;
-        _slots[slot].Exclusive = false;
-        _slots[slot].Written = false;
-    }
-
-    private struct PartSlot(Transform transform, bool exclusive)
+    private struct PartSlot(Transform transform)
     {
         private readonly Transform _transform = transform;
         private readonly Vector3 _restPosition = transform.LocalPosition;
@@ -331,12 +312,14 @@ public sealed partial class Animator
         public float Rotation;
         public Vector2 Offset;
         public Vector2 Scale;
-        // The pose last written, while the transform still holds it (only this animator wrote it since).
+        public bool InStore;        // its pose lives in this animator's store (entry = slot)
+        // The pose last written and the store entry's version then: an unchanged pose that nobody else wrote
+        // since needs no work at all.
         private float _writtenRotation;
         private Vector2 _writtenOffset;
         private Vector2 _writtenScale;
-        public bool Written;
-        public bool Exclusive = exclusive;
+        private int _writtenVersion;
+        private bool _written;
 
         public void BeginPose()
         {
@@ -346,25 +329,43 @@ public sealed partial class Animator
         }
 
         // A destroyed part is written too: nothing draws or reads it, and asking would cost a visit to its object.
-        public void Write()
+        public void Write(PoseStore store, int slot)
         {
-            // The same pose as the one the transform holds: nothing to compute or touch.
-            if (Written && Rotation == _writtenRotation && Offset == _writtenOffset && Scale == _writtenScale) return;
-            var rotation = _restRotation;
-            if (Rotation != 0f)
+            if (!InStore)
             {
-                // A turn about z: (0, 0, sin ½θ, cos ½θ); both factors are of unit length, and so is the product.
-                var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 360f));
-                rotation = Quaternion.Concatenate(new Quaternion(0f, 0f, sin, cos), _restRotation);
+                _transform.SetLocalPose(PosePosition(), PoseRotation(), PoseScale());
+                return;
             }
-            _transform.SetLocalPose(
-                _restPosition + new Vector3(Offset, 0f),
-                rotation,
-                new Vector3(_restScale.X * Scale.X, _restScale.Y * Scale.Y, _restScale.Z));
+            ref var e = ref store.Entries[slot];
+            if (_written && e.Version == _writtenVersion && Rotation == _writtenRotation && Offset == _writtenOffset && Scale == _writtenScale) return;
+            var position = PosePosition();
+            var rotation = PoseRotation();
+            var scale = PoseScale();
+            // As a transform's own pose write: the matrices go stale only when something changed.
+            if (position != e.Position || rotation != e.Rotation || scale != e.Scale)
+            {
+                e.Position = position;
+                e.Rotation = rotation;
+                e.Scale = scale;
+                e.Version++;
+            }
             _writtenRotation = Rotation;
             _writtenOffset = Offset;
             _writtenScale = Scale;
-            Written = Exclusive;
+            _writtenVersion = e.Version;
+            _written = true;
+        }
+
+        private readonly Vector3 PosePosition() => _restPosition + new Vector3(Offset, 0f);
+
+        private readonly Vector3 PoseScale() => new(_restScale.X * Scale.X, _restScale.Y * Scale.Y, _restScale.Z);
+
+        private readonly Quaternion PoseRotation()
+        {
+            if (Rotation == 0f) return _restRotation;
+            // A turn about z: (0, 0, sin ½θ, cos ½θ); both factors are of unit length, and so is the product.
+            var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 360f));
+            return Quaternion.Concatenate(new Quaternion(0f, 0f, sin, cos), _restRotation);
         }
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Bowhold.Engine.Input;
 
-/// <summary>Keys the game and its tools know about.</summary>
+/// <summary>Keys the game and its tools know about. The player's keys are kept in the settings file by these numbers: add new keys at the end.</summary>
 public enum Key
 {
     None = 0,
@@ -11,6 +11,78 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Left, Right, Up, Down,
+}
+
+/// <summary>The buttons of a game pad, named by their place on the common layout (A at the bottom of the face buttons).</summary>
+public enum PadButton
+{
+    A, B, X, Y, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Back, Start,
+    DPadUp, DPadDown, DPadLeft, DPadRight, LeftStick, RightStick,
+}
+
+/// <summary>
+/// One game pad as the platform read it at a frame: connected or not, its sticks (x right, y up,
+/// −1 to 1), its analogue triggers (0 to 1) and its buttons held and pressed in this frame.
+/// </summary>
+public sealed class PadState
+{
+    private readonly bool[] _held = new bool[PadButtonCount];
+    private readonly bool[] _down = new bool[PadButtonCount];
+
+    public const int PadButtonCount = (int)PadButton.RightStick + 1;
+
+    public bool Connected { get; set; }
+
+    /// <summary>What the platform calls the pad (shown in the settings), empty when none is connected.</summary>
+    public string Name { get; set; } = "";
+
+    public Vector2 LeftStick { get; set; }
+    public Vector2 RightStick { get; set; }
+    public float LeftTrigger { get; set; }
+    public float RightTrigger { get; set; }
+
+    public bool Held(PadButton b) => _held[(int)b];
+    public bool WentDown(PadButton b) => _down[(int)b];
+
+    /// <summary>Any button pressed in this frame, or a stick pushed past a quarter of its travel, or a trigger past half way.</summary>
+    public bool AnyActivity
+    {
+        get
+        {
+            foreach (bool d in _down) if (d) return true;
+            return LeftStick.Length() > 0.25f || RightStick.Length() > 0.25f || LeftTrigger > 0.5f || RightTrigger > 0.5f;
+        }
+    }
+
+    /// <summary>Sets a button for this frame: pressed now when it was not held at the last frame.</summary>
+    public void SetButton(PadButton b, bool held)
+    {
+        _down[(int)b] = held && !_held[(int)b];
+        _held[(int)b] = held;
+    }
+
+    public void CopyFrom(PadState other)
+    {
+        Connected = other.Connected;
+        Name = other.Name;
+        LeftStick = other.LeftStick;
+        RightStick = other.RightStick;
+        LeftTrigger = other.LeftTrigger;
+        RightTrigger = other.RightTrigger;
+        other._held.CopyTo(_held, 0);
+        other._down.CopyTo(_down, 0);
+    }
+
+    /// <summary>Nothing connected, nothing held.</summary>
+    public void Clear()
+    {
+        Connected = false;
+        Name = "";
+        LeftStick = RightStick = Vector2.Zero;
+        LeftTrigger = RightTrigger = 0;
+        Array.Clear(_held);
+        Array.Clear(_down);
+    }
 }
 
 /// <summary>
@@ -36,6 +108,12 @@ public sealed class InputState
     /// <summary>Set by the UI when the current press began over a widget that takes the pointer, so it does not also shoot.</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>The first game pad connected, as the platform read it (the game turns it into pointer and keys before the rules see it).</summary>
+    public PadState Pad { get; } = new();
+
+    /// <summary>The mouse moved or a mouse button or key was pressed in this frame (the game shows key hints again).</summary>
+    public bool MouseOrKeyboardActivity { get; set; }
+
     public bool KeyWentDown(Key key) => _down.Contains(key);
     public bool KeyHeld(Key key) => _held.Contains(key);
     public IReadOnlyCollection<Key> KeysDown => _down;
@@ -59,6 +137,8 @@ public sealed class InputState
         PointerReleased = other.PointerReleased;
         PointerPosition = other.PointerPosition;
         PointerOverUi = false;
+        MouseOrKeyboardActivity = other.MouseOrKeyboardActivity;
+        Pad.CopyFrom(other.Pad);
         _down.Clear();
         _down.UnionWith(other._down);
         _held.Clear();
@@ -73,6 +153,14 @@ public sealed class InputState
         _down.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        MouseOrKeyboardActivity = false;
+    }
+
+    /// <summary>Takes a key back out of this frame's presses (a key that stands for another).</summary>
+    public void RemoveKey(Key key)
+    {
+        _down.Remove(key);
+        _held.Remove(key);
     }
 }
 
@@ -95,6 +183,7 @@ public sealed class ScriptedInput : IInputSource
     private Vector2 _clickPosition;
     private bool _releaseNext;
     private bool _wasHeld;
+    private bool _pendingKeysSeen;
 
     /// <summary>Where the pointer is; a click moves it to the click's position.</summary>
     public Vector2 PointerPosition { get; set; }
@@ -104,6 +193,24 @@ public sealed class ScriptedInput : IInputSource
 
     /// <summary>Clicks queued and not yet released.</summary>
     public int PendingClicks => _clicks.Count + (_releaseNext ? 1 : 0);
+
+    /// <summary>The game pad as the next polls report it: connected, sticks, triggers and buttons held.</summary>
+    public bool PadConnected { get; set; }
+    public Vector2 LeftStick { get; set; }
+    public float RightTrigger { get; set; }
+    private readonly HashSet<PadButton> _padHeld = [];
+    private readonly List<PadButton> _padTaps = [];
+    private readonly HashSet<PadButton> _padReleaseNext = [];
+    private readonly HashSet<PadButton> _tapped = [];
+
+    /// <summary>Holds a pad button from the next poll until let go.</summary>
+    public void HoldPad(PadButton button, bool held = true)
+    {
+        if (held) _padHeld.Add(button); else _padHeld.Remove(button);
+    }
+
+    /// <summary>A tap of a pad button: held at the next poll, let go at the one after.</summary>
+    public void TapPad(PadButton button) => _padTaps.Add(button);
 
     public void PressKey(Key key) => _pendingKeys.Add(key);
 
@@ -119,6 +226,7 @@ public sealed class ScriptedInput : IInputSource
         state.ClearFrameEvents();
         state.ReleaseAllKeys();
         foreach (var k in _pendingKeys) state.SetKeyDown(k);
+        _pendingKeysSeen = _pendingKeys.Count > 0;
         _pendingKeys.Clear();
 
         bool held = PointerHeld;
@@ -142,6 +250,32 @@ public sealed class ScriptedInput : IInputSource
         state.PointerPressed = held && !_wasHeld;
         state.PointerReleased = !held && _wasHeld;
         state.PointerHeld = held;
+        state.MouseOrKeyboardActivity = _pendingKeysSeen || state.PointerPressed;
         _wasHeld = held;
+        PollPad(state.Pad);
+    }
+
+    private void PollPad(PadState pad)
+    {
+        pad.Connected = PadConnected;
+        pad.Name = PadConnected ? "Scripted pad" : "";
+        pad.LeftStick = PadConnected ? LeftStick : default;
+        pad.RightTrigger = PadConnected ? RightTrigger : 0;
+        // A tap is held for one poll and let go at the next, even when it is tapped again meanwhile.
+        var tapped = _tapped;
+        tapped.Clear();
+        if (_padTaps.Count > 0)
+        {
+            foreach (var b in _padTaps) if (!_padReleaseNext.Contains(b)) tapped.Add(b);
+            _padTaps.RemoveAll(tapped.Contains);
+        }
+        for (int i = 0; i < PadState.PadButtonCount; i++)
+        {
+            var b = (PadButton)i;
+            bool held = PadConnected && (_padHeld.Contains(b) || tapped.Contains(b));
+            pad.SetButton(b, held);
+        }
+        _padReleaseNext.Clear();
+        foreach (var b in tapped) _padReleaseNext.Add(b);
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         public bool ShapeStale;     // size, offset, body or the object's local pose changed: read them again
         public ShapeKind Shape;
         public Body? Attached;      // the collider's AttachedBody
+        public int BodyIndex;       // its place in the world's bodies (−1: none), kept up to date as bodies come and go
         public Transform? BodyTransform;
         public Vector2 Size, Offset;
         public Matrix4x4 Local;     // the object's local matrix, for a collider on a child of its body's object
@@ -117,22 +118,23 @@ public sealed partial class PhysicsWorld
             if (!(size.X >= 0) || !(size.Y >= 0) || !float.IsFinite(size.X) || !float.IsFinite(size.Y))
                 throw new InvalidOperationException($"BoxCollider on '{c.Owner.Name}': Size must be zero or more on both axes, got {size}.");
 
-            // The same products the transforms would compute, so the boxes are the same to the last bit.
+            // The same products the transforms would compute, so the boxes are the same to the last bit; a body's
+            // world matrix was read as it moved in this step.
             var box = p.Shape switch
             {
-                ShapeKind.OnBody => WorldBox.Of(p.BodyTransform!.LocalToWorld, size, p.Offset),
-                ShapeKind.BodyChild => WorldBox.Of(p.Local * p.BodyTransform!.LocalToWorld, size, p.Offset),
+                ShapeKind.OnBody => WorldBox.Of(_bodySteps[p.BodyIndex].World, size, p.Offset),
+                ShapeKind.BodyChild => WorldBox.Of(p.Local * _bodySteps[p.BodyIndex].World, size, p.Offset),
                 _ => WorldBox.Of(p.Transform!.LocalToWorld, size, p.Offset),
             };
             var body = p.Attached;
-            bool moving = body is not null && !body.IsStatic && body._worldIndex >= 0;
+            bool moving = p.BodyIndex >= 0 && _bodySteps[p.BodyIndex].Moving;
             float ex = box.ExtentX, ey = box.ExtentY;
             float minX = box.Cx - ex, maxX = box.Cx + ex, minY = box.Cy - ey, maxY = box.Cy + ey;
             float dx = 0, dy = 0;
             bool swept = false;
             if (moving)
             {
-                var d = body!._lastDisplacement;
+                var d = _bodySteps[p.BodyIndex].Displacement;
                 dx = d.X;
                 dy = d.Y;
                 if (dx != 0 || dy != 0)
@@ -185,13 +187,14 @@ public sealed partial class PhysicsWorld
         var t = p.Transform!;
         var body = c.AttachedBody;
         p.Attached = body;
+        p.BodyIndex = body?._worldIndex ?? -1;
         p.Size = c.Size;
         p.Offset = c.Offset;
         p.BodyTransform = body?.Owner.Transform;
         p.Local = default;
         if (body is null) p.Shape = ShapeKind.Chain;
         else if (ReferenceEquals(p.BodyTransform, t)) p.Shape = ShapeKind.OnBody;
-        else if (ReferenceEquals(t.Parent, p.BodyTransform))
+        else if (ReferenceEquals(t.Parent, p.BodyTransform) && t._store is null) // a posed part is read through its own transform
         {
             p.Shape = ShapeKind.BodyChild;
             p.Local = t.LocalMatrix;

@@ -78,6 +78,7 @@ public sealed partial class PhysicsWorld
             var moved = _bodies[last];
             _bodies[i] = moved;
             moved._worldIndex = i;
+            RefreshAttachments(moved.Owner); // its colliders' proxies read it at its new place
         }
         _bodies.RemoveAt(last);
         b._worldIndex = -1;
@@ -221,6 +222,8 @@ public sealed partial class PhysicsWorld
     private void Integrate(float dt)
     {
         var gravity = Gravity;
+        if (_bodySteps.Length < _bodies.Count) _bodySteps = new BodyStep[Math.Max(_bodies.Count, _bodySteps.Length * 2)];
+        var steps = _bodySteps;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -228,6 +231,7 @@ public sealed partial class PhysicsWorld
             {
                 b._pendingForce = default;
                 b._lastDisplacement = default;
+                steps[i] = new BodyStep { World = b._transform!.LocalToWorld };
                 continue;
             }
             if (!float.IsFinite(b.Mass) || b.Mass <= 0)
@@ -242,8 +246,20 @@ public sealed partial class PhysicsWorld
             var d = v * dt;
             b._lastDisplacement = d;
             if (d.X != 0 || d.Y != 0) MoveInWorld(b._transform!, d);
+            // Read while the body is at hand; the boxes are built from these right after, with nothing between.
+            steps[i] = new BodyStep { World = b._transform!.LocalToWorld, Displacement = d, Moving = true };
         }
     }
+
+    /// <summary>What the step made of a body: its world matrix, how far it moved, whether it moves at all.</summary>
+    private struct BodyStep
+    {
+        public Matrix4x4 World;
+        public Vector2 Displacement;
+        public bool Moving;
+    }
+
+    private BodyStep[] _bodySteps = new BodyStep[64];
 
     /// <summary>Moves an object by a world-space distance in x and y, keeping its z.</summary>
     private static void MoveInWorld(Transform t, Vector2 d)

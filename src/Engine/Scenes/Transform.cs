@@ -33,26 +33,74 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; LocalChanged(); _poser?.PartWrittenElsewhere(_poserSlot); }
+        get => _store is null ? _localPosition : _store.Entries[_storeIndex].Position;
+        set
+        {
+            if (_store is null) _localPosition = value;
+            else Stored().Position = value;
+            LocalChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); LocalChanged(); _poser?.PartWrittenElsewhere(_poserSlot); }
+        get => _store is null ? _localRotation : _store.Entries[_storeIndex].Rotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_store is null) _localRotation = q;
+            else Stored().Rotation = q;
+            LocalChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
-        set { _localScale = value; LocalChanged(); _poser?.PartWrittenElsewhere(_poserSlot); }
+        get => _store is null ? _localScale : _store.Entries[_storeIndex].Scale;
+        set
+        {
+            if (_store is null) _localScale = value;
+            else Stored().Scale = value;
+            LocalChanged();
+        }
     }
 
-    // The animator that poses this transform as a part of its rig: it is told of every other write, so it can
-    // leave a part whose pose did not change untouched.
-    internal Graphics.Animator? _poser;
-    internal int _poserSlot;
+    // A part of a rig keeps its local pose in its animator's pose store, beside the other parts' poses: posing
+    // then writes one flat array and never visits the transforms. The transform reads the store's entry and
+    // notices a new pose by its version.
+    internal PoseStore? _store;
+    internal int _storeIndex;
+    private int _storeSeen;
+
+    /// <summary>The entry in the pose store, for a write by this transform (the matrices are marked stale by the caller).</summary>
+    private ref PoseEntry Stored()
+    {
+        ref var e = ref _store!.Entries[_storeIndex];
+        e.Version++;
+        _storeSeen = e.Version;
+        return ref e;
+    }
+
+    /// <summary>Moves the local pose into entry <paramref name="index"/> of <paramref name="store"/>; false when it is kept elsewhere already.</summary>
+    internal bool JoinStore(PoseStore store, int index)
+    {
+        // A box the physics world reads through a kept local matrix must hear of every change: it stays here.
+        if (_store is not null || _colliderWatch) return false;
+        store.Entries[index] = new PoseEntry { Position = _localPosition, Rotation = _localRotation, Scale = _localScale };
+        _store = store;
+        _storeIndex = index;
+        _storeSeen = 0;
+        return true;
+    }
+
+    /// <summary>A pose written into the store since the matrices were built makes them stale.</summary>
+    private void SyncPose()
+    {
+        int version = _store!.Entries[_storeIndex].Version;
+        if (version == _storeSeen) return;
+        _storeSeen = version;
+        _dirty = _localDirty = true;
+    }
 
     // The physics world keeps this transform's local matrix for a collider on it and must hear of changes.
     internal bool _colliderWatch;
@@ -63,6 +111,17 @@ public sealed class Transform
     /// </summary>
     internal void SetLocalPose(Vector3 position, Quaternion unitRotation, Vector3 scale)
     {
+        if (_store is not null)
+        {
+            ref var e = ref _store.Entries[_storeIndex];
+            if (position == e.Position && unitRotation == e.Rotation && scale == e.Scale) return;
+            ref var w = ref Stored();
+            w.Position = position;
+            w.Rotation = unitRotation;
+            w.Scale = scale;
+            LocalChanged();
+            return;
+        }
         if (position == _localPosition && unitRotation == _localRotation && scale == _localScale) return;
         _localPosition = position;
         _localRotation = unitRotation;
@@ -81,9 +140,12 @@ public sealed class Transform
     {
         get
         {
+            if (_store is not null) SyncPose();
             if (_localDirty)
             {
-                _local = Compose(_localPosition, _localRotation, _localScale);
+                _local = _store is null
+                    ? Compose(_localPosition, _localRotation, _localScale)
+                    : Compose(_store.Entries[_storeIndex].Position, _store.Entries[_storeIndex].Rotation, _store.Entries[_storeIndex].Scale);
                 _localDirty = false;
             }
             return _local;
@@ -109,6 +171,7 @@ public sealed class Transform
     {
         get
         {
+            if (_store is not null) SyncPose();
             var parent = Parent;
             if (parent is null)
             {
@@ -150,8 +213,8 @@ public sealed class Transform
     {
         get
         {
-            var q = _localRotation;
-            for (var p = Parent; p is not null; p = p.Parent) q = Quaternion.Concatenate(q, p._localRotation);
+            var q = LocalRotation;
+            for (var p = Parent; p is not null; p = p.Parent) q = Quaternion.Concatenate(q, p.LocalRotation);
             return q;
         }
         set
@@ -166,8 +229,8 @@ public sealed class Transform
     {
         get
         {
-            var s = _localScale;
-            for (var p = Parent; p is not null; p = p.Parent) s *= p._localScale;
+            var s = LocalScale;
+            for (var p = Parent; p is not null; p = p.Parent) s *= p.LocalScale;
             return s;
         }
     }
@@ -214,4 +277,24 @@ public sealed class Transform
     }
 
     internal void MarkDirty() => _dirty = true;
+}
+
+/// <summary>One part's local pose in a <see cref="PoseStore"/>; the version rises with every change.</summary>
+internal struct PoseEntry
+{
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Scale;
+    public int Version;
+}
+
+/// <summary>The local poses of one rig's parts side by side, written by its animator and read by the parts' transforms.</summary>
+internal sealed class PoseStore
+{
+    public PoseEntry[] Entries = new PoseEntry[8];
+
+    public void EnsureCapacity(int count)
+    {
+        if (Entries.Length < count) Array.Resize(ref Entries, Math.Max(count, Entries.Length * 2));
+    }
 }

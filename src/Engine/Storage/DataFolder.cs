@@ -59,6 +59,8 @@ public static class DataFolder
     {
         var environment = getEnvironment is null ? DataFolderEnvironment.Current : DataFolderEnvironment.Current with { Variable = getEnvironment };
         string folder = Choose(dataDirOption, environment);
+        if (File.Exists(folder) && !Directory.Exists(folder))
+            throw new IOException($"data folder '{folder}' is {RegularFile.OddKind(folder) ?? "a file"}, not a folder: pass --data-dir with a folder");
         try
         {
             Directory.CreateDirectory(folder);

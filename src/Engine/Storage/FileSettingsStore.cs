@@ -46,6 +46,13 @@ public sealed class FileSettingsStore : SettingsStore
     /// <summary>Damaged files that could not be moved away yet: no commit may replace them until they are.</summary>
     private readonly List<string> _blockedDamaged = [];
 
+    private readonly List<DamagedValue> _damagedValues = [];
+
+    /// <summary>The bytes of the file as it was read at opening (2 KB for a save), for evidence of damaged values found later.</summary>
+    private byte[]? _loadedBytes;
+
+    private bool _reportTaken;
+
     /// <summary>Opens (or starts) the store kept in <paramref name="fileName"/> inside <paramref name="dataFolder"/>.</summary>
     /// <exception cref="ArgumentException">The folder is empty or the file name is not a plain file name.</exception>
     public FileSettingsStore(string dataFolder, string fileName, Log log)
@@ -60,8 +67,6 @@ public sealed class FileSettingsStore : SettingsStore
         _log = log;
         Folder = Path.GetFullPath(dataFolder);
         FilePath = Path.Combine(Folder, fileName);
-        BackupPath = FilePath + ".bak";
-        TempPath = FilePath + ".tmp";
         Load();
     }
 
@@ -69,11 +74,27 @@ public sealed class FileSettingsStore : SettingsStore
     public FileSettingsStore(string dataFolder, Log log) : this(dataFolder, DefaultFileName, log) { }
 
     public string Folder { get; }
-    public string FilePath { get; }
-    public string BackupPath { get; }
 
-    /// <summary>Where a commit writes before the rename; left behind only by a commit cut short.</summary>
-    public string TempPath { get; }
+    /// <summary>The file's name in the data folder; it may be a link to the real file elsewhere.</summary>
+    public string FilePath { get; }
+
+    /// <summary>
+    /// The file a commit replaces: <see cref="FilePath"/>, or the file it links to. A player who links
+    /// the save into a synced folder keeps saving there: the link is committed through, never replaced.
+    /// </summary>
+    public string TargetPath => ResolveTarget();
+
+    /// <summary>The previous file, kept beside the one a commit replaces.</summary>
+    public string BackupPath => TargetPath + ".bak";
+
+    /// <summary>Where a commit writes before the rename, beside the file it replaces; left behind only by a commit cut short.</summary>
+    public string TempPath => TargetPath + ".tmp";
+
+    /// <summary>Values of the file that could not be used when the store opened; each of them reads as absent.</summary>
+    public override IReadOnlyList<DamagedValue> DamagedValues => _damagedValues;
+
+    /// <summary>The copy of the file kept as evidence of its damaged values, if one was made.</summary>
+    public string? EvidencePath { get; private set; }
 
     public SettingsLoadOutcome LoadOutcome { get; private set; }
 
@@ -204,17 +225,59 @@ public sealed class FileSettingsStore : SettingsStore
         }
 
         Directory.CreateDirectory(Folder);
+        ClearTheWay(throwIfBlocked: true);
+        string target = TargetPath, temp = target + ".tmp", backup = target + ".bak";
         byte[] bytes = SaveFileFormat.Serialize(_ints, _floats);
-        using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
         {
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);
         }
-        if (File.Exists(FilePath))
-            File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true); // the old file becomes the backup
+        if (File.Exists(target))
+            File.Replace(temp, target, backup, ignoreMetadataErrors: true); // the old file becomes the backup
         else
-            File.Move(TempPath, FilePath, overwrite: true);
-        DirectorySync.TryFlush(Folder);
+            File.Move(temp, target, overwrite: true);
+        DirectorySync.TryFlush(Path.GetDirectoryName(target) ?? Folder);
+    }
+
+    /// <summary>
+    /// Sets aside anything but a plain file standing where the temporary file or the backup goes (a
+    /// folder named save.json.bak would make every commit fail, for the whole run).
+    /// </summary>
+    private void ClearTheWay(bool throwIfBlocked)
+    {
+        foreach (string path in new[] { TempPath, BackupPath })
+        {
+            if (RegularFile.OddKind(path) is not { } kind) continue;
+            if (TrySetAside(path, out string? moved, out string? why))
+            {
+                _setAside.Add(moved!);
+                _log.Warning($"{kind} named '{path}' stood in the way of saving; set aside as '{moved}'");
+            }
+            else if (throwIfBlocked)
+                throw new IOException($"{kind} named '{path}' stands in the way of saving and cannot be set aside ({why})");
+            else
+                _log.Warning($"{kind} named '{path}' stands in the way of saving and cannot be set aside ({why}); saving will fail until it is moved");
+        }
+    }
+
+    private string ResolveTarget()
+    {
+        try
+        {
+            if (new FileInfo(FilePath).LinkTarget is null) return FilePath;
+            string? final = File.ResolveLinkTarget(FilePath, returnFinalTarget: true)?.FullName;
+            if (final is null) return FilePath;
+            // Only a link to a plain file (or to one not written yet, in a folder that exists) is committed through;
+            // a link to a device or a folder is set aside like any damaged file, and nothing is written beside its target.
+            bool plain = File.Exists(final) ? RegularFile.OddKind(final) is null : Directory.Exists(Path.GetDirectoryName(final));
+            return plain ? final : FilePath;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A link that cannot be followed (a loop) is treated as damaged when read; a commit then replaces it.
+            return FilePath;
+        }
     }
 
     private void RecordFailure(string fault)
@@ -241,16 +304,24 @@ public sealed class FileSettingsStore : SettingsStore
 
     private void Load()
     {
-        if (File.Exists(TempPath))
+        if (RegularFile.OddKind(TempPath) is null && File.Exists(TempPath))
         {
             // A commit was cut short before its rename: the real file is still the previous one, intact.
             if (TryDelete(TempPath)) _log.Info($"removed '{TempPath}' left by an interrupted save");
         }
 
+        LoadFiles();
+        ClearTheWay(throwIfBlocked: false);
+    }
+
+    private void LoadFiles()
+    {
+        // Taken before a damaged file is set aside: the backup of a linked save is beside the file it links to.
+        string backupPath = BackupPath;
         var primary = TryRead(FilePath);
         if (primary.Content is not null)
         {
-            Fill(primary.Content);
+            Fill(primary.Content, FilePath, primary.Bytes!);
             LoadOutcome = SettingsLoadOutcome.Loaded;
             return;
         }
@@ -261,20 +332,20 @@ public sealed class FileSettingsStore : SettingsStore
             primaryNote = SetAsideDamaged(FilePath, primary.Fault);
         }
 
-        var backup = TryRead(BackupPath);
+        var backup = TryRead(backupPath);
         if (backup.Content is not null)
         {
-            Fill(backup.Content);
+            Fill(backup.Content, backupPath, backup.Bytes!);
             LoadOutcome = SettingsLoadOutcome.RestoredFromBackup;
             // Write the file back from the backup at the first commit, so the next start reads it directly.
             _dirty = true;
             _log.Warning(primaryNote is null
-                ? $"settings file '{FilePath}' is missing; starting from the backup '{BackupPath}'"
-                : $"{primaryNote}; starting from the backup '{BackupPath}'");
+                ? $"settings file '{FilePath}' is missing; starting from the backup '{backupPath}'"
+                : $"{primaryNote}; starting from the backup '{backupPath}'");
             return;
         }
 
-        string? backupNote = backup.Fault is null ? null : SetAsideDamaged(BackupPath, backup.Fault);
+        string? backupNote = backup.Fault is null ? null : SetAsideDamaged(backupPath, backup.Fault);
         if (primaryNote is null && backupNote is null)
         {
             LoadOutcome = SettingsLoadOutcome.FirstRun;
@@ -285,13 +356,64 @@ public sealed class FileSettingsStore : SettingsStore
         if (backupNote is not null) _log.Warning(backupNote);
     }
 
-    private void Fill(SaveFileContent content)
+    private void Fill(SaveFileContent content, string path, byte[] bytes)
     {
         foreach (var (k, v) in content.Ints) _ints[k] = v;
         foreach (var (k, v) in content.Floats) _floats[k] = v;
+        _loadedBytes = bytes;
+        if (content.Damaged.Count == 0) return;
+
+        // The file had the right shape: only its bad values are lost, each key reading as absent.
+        _damagedValues.AddRange(content.Damaged);
+        foreach (var d in content.Damaged) _log.Warning($"settings file '{path}': {d.Fault}; the key is read as absent");
+        KeepAsEvidence($"{content.Damaged.Count} damaged value(s)");
+        // Write a clean file at the first commit, so the damage is not read again at the next start.
+        _dirty = true;
     }
 
-    private readonly record struct ReadResult(SaveFileContent? Content, string? Fault);
+    /// <summary>
+    /// Keeps a copy of the file as it was read (once), beside it under a set-aside name, when some of
+    /// its values could not be used; the file itself stays until the next commit replaces it, so
+    /// nothing is lost if the game stops before then. Returns the copy's path, or null when there is
+    /// no file read or the copy cannot be written (logged).
+    /// </summary>
+    public override string? KeepAsEvidence(string why)
+    {
+        if (EvidencePath is not null) return EvidencePath;
+        if (_loadedBytes is null) return null;
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                string candidate = $"{FilePath}.damaged-{n}";
+                if (Taken(candidate)) continue;
+                using (var stream = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(_loadedBytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                EvidencePath = candidate;
+                _setAside.Add(candidate);
+                _log.Warning($"settings file '{FilePath}' had {why}; a copy of it is kept as '{candidate}'");
+                return candidate;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"settings file '{FilePath}' had {why}; no copy of it could be kept ({ex.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>How the file was found when the store opened; handed out once, to whoever tells the player.</summary>
+    public override SettingsLoadReport? TakeLoadReport()
+    {
+        if (_reportTaken) return null;
+        _reportTaken = true;
+        return new SettingsLoadReport(FilePath, LoadOutcome, [.. _setAside], [.. _damagedValues], EvidencePath);
+    }
+
+    private readonly record struct ReadResult(SaveFileContent? Content, string? Fault, byte[]? Bytes = null);
 
     /// <summary>Reads and parses a file; a missing file is neither content nor fault.</summary>
     private static ReadResult TryRead(string path)
@@ -300,17 +422,25 @@ public sealed class FileSettingsStore : SettingsStore
         {
             if (Directory.Exists(path)) return new(null, "a folder is in its place");
             var info = new FileInfo(path);
-            if (!info.Exists)
+            if (info.LinkTarget is not null && !File.Exists(path))
             {
-                // A dangling link reads as missing to FileInfo, yet something is there that must not be overwritten.
-                if (info.LinkTarget is not null) return new(null, $"it is a link to '{info.LinkTarget}', which cannot be read");
-                return new(null, null);
+                string? final;
+                try { final = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName; }
+                catch (IOException) { return new(null, "it is a link that leads round in a loop"); }
+                // A link to a file not written yet (a synced folder set up before the first save): the first commit writes it.
+                if (final is not null && Directory.Exists(Path.GetDirectoryName(final))) return new(null, null);
+                return new(null, $"it is a link to '{info.LinkTarget}', which cannot be read");
             }
-            if (info.Length > SaveFileFormat.MaxFileBytes) return new(null, $"the file is {info.Length} bytes, far too large to be a settings file");
-            byte[] bytes = File.ReadAllBytes(path);
-            return new(SaveFileFormat.Parse(bytes), null);
+            byte[] bytes;
+            try { bytes = RegularFile.ReadAllBytes(path, SaveFileFormat.MaxFileBytes); }
+            catch (FileNotFoundException) { return new(null, null); }
+            return new(SaveFileFormat.Parse(bytes), null, bytes);
         }
         catch (SaveFileDamagedException ex)
+        {
+            return new(null, ex.Message);
+        }
+        catch (Exception ex) when (ex is NotAFileException or FileTooLargeException)
         {
             return new(null, ex.Message);
         }
@@ -351,7 +481,7 @@ public sealed class FileSettingsStore : SettingsStore
             for (int n = 1; ; n++)
             {
                 string candidate = $"{path}.damaged-{n}";
-                if (File.Exists(candidate) || Directory.Exists(candidate) || new FileInfo(candidate).LinkTarget is not null) continue;
+                if (Taken(candidate)) continue;
                 if (Directory.Exists(path)) Directory.Move(path, candidate);
                 else File.Move(path, candidate);
                 moved = candidate;
@@ -364,6 +494,8 @@ public sealed class FileSettingsStore : SettingsStore
             return false;
         }
     }
+
+    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     private static bool TryDelete(string path)
     {

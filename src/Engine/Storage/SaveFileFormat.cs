@@ -2,11 +2,15 @@ using System.Text.Json;
 
 namespace Bowhold.Engine.Storage;
 
-/// <summary>The values read from a settings file, integers and floats kept apart.</summary>
+/// <summary>One value of a settings file that could not be used, and why; the key reads as absent.</summary>
+public readonly record struct DamagedValue(string Key, string Fault);
+
+/// <summary>The values read from a settings file, integers and floats kept apart, and the values that were unusable.</summary>
 internal sealed class SaveFileContent
 {
     public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+    public List<DamagedValue> Damaged { get; } = [];
 }
 
 /// <summary>A settings file that cannot be used, with the reason in words a player can act on.</summary>
@@ -14,15 +18,21 @@ internal sealed class SaveFileDamagedException(string reason, Exception? inner =
 
 /// <summary>
 /// The file format: <c>{"version":1,"ints":{"key":1},"floats":{"key":0.5}}</c>. Integers and floats
-/// live in separate objects so a value keeps its kind across runs. Reading is strict: anything
-/// unexpected marks the file as damaged rather than guessing.
+/// live in separate objects so a value keeps its kind across runs. Reading is strict about the
+/// shape (an object with a known version and two objects of values): anything else marks the whole
+/// file as damaged rather than guessing. Within that shape one bad value costs only its own key: it
+/// is left out and reported, and the rest of the player's values are kept. A byte-order mark and an
+/// integer written as a whole float (3.0) are read as what they plainly mean.
 /// </summary>
 internal static class SaveFileFormat
 {
     public const int Version = 1;
 
-    /// <summary>No honest settings file comes near this; a bigger one is junk and is not read into memory.</summary>
-    public const long MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>
+    /// A save of 47 keys is under 2 KB and the settings file smaller; a file beyond this is junk, and no
+    /// more than this is ever read of it.
+    /// </summary>
+    public const long MaxFileBytes = 256 * 1024;
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
@@ -51,11 +61,13 @@ internal static class SaveFileFormat
     {
         if (bytes.Length == 0) throw new SaveFileDamagedException("the file is empty");
         if (bytes.All(b => b == 0)) throw new SaveFileDamagedException("the file holds only zero bytes (an interrupted write)");
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith(RegularFile.Utf8Bom)) text = text[RegularFile.Utf8Bom.Length..];
 
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         }
         catch (JsonException ex)
         {
@@ -101,19 +113,25 @@ internal static class SaveFileFormat
                     sawVersion = true;
                     break;
                 case "ints":
-                    ReadSection(prop.Value, "ints", (key, value) =>
+                    ReadSection(prop.Value, "ints", content, content.Ints, (key, value) =>
                     {
-                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int i))
-                            throw new SaveFileDamagedException($"integer \"{key}\" holds {DescribeValue(value)}, not a 32-bit integer");
-                        content.Ints[key] = i;
+                        if (ReadInt(value) is int i)
+                        {
+                            content.Ints[key] = i;
+                            return null;
+                        }
+                        return $"integer \"{key}\" holds {DescribeValue(value)}, not a 32-bit integer";
                     });
                     break;
                 case "floats":
-                    ReadSection(prop.Value, "floats", (key, value) =>
+                    ReadSection(prop.Value, "floats", content, content.Floats, (key, value) =>
                     {
-                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out float f) || !float.IsFinite(f))
-                            throw new SaveFileDamagedException($"float \"{key}\" holds {DescribeValue(value)}, not a finite 32-bit float");
-                        content.Floats[key] = f;
+                        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out float f) && float.IsFinite(f))
+                        {
+                            content.Floats[key] = f;
+                            return null;
+                        }
+                        return $"float \"{key}\" holds {DescribeValue(value)}, not a finite 32-bit float";
                     });
                     break;
                 default:
@@ -122,27 +140,53 @@ internal static class SaveFileFormat
             }
         }
         if (!sawVersion) throw new SaveFileDamagedException("\"version\" is missing");
-        foreach (var key in content.Ints.Keys)
-            if (content.Floats.ContainsKey(key))
-                throw new SaveFileDamagedException($"\"{key}\" is both an integer and a float");
+        foreach (var key in content.Ints.Keys.Where(content.Floats.ContainsKey).ToList())
+        {
+            // Which of the two was meant cannot be told: neither is used.
+            content.Ints.Remove(key);
+            content.Floats.Remove(key);
+            content.Damaged.Add(new(key, $"\"{key}\" is both an integer and a float"));
+        }
         return content;
     }
 
-    private static void ReadSection(JsonElement section, string name, Action<string, JsonElement> read)
+    /// <summary>A 32-bit integer, also when written as a whole number with a fraction part or exponent (3.0, 3e0).</summary>
+    private static int? ReadInt(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number) return null;
+        if (value.TryGetInt32(out int i)) return i;
+        if (value.TryGetDouble(out double d) && double.IsFinite(d) && Math.Floor(d) == d && d is >= int.MinValue and <= int.MaxValue)
+            return (int)d;
+        return null;
+    }
+
+    /// <summary>Reads one object of values; <paramref name="read"/> keeps a value or returns why it cannot.</summary>
+    private static void ReadSection<T>(JsonElement section, string name, SaveFileContent content, Dictionary<string, T> values, Func<string, JsonElement, string?> read)
     {
         if (section.ValueKind != JsonValueKind.Object)
             throw new SaveFileDamagedException($"\"{name}\" is {Describe(section.ValueKind)}, not an object");
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in section.EnumerateObject())
         {
-            if (!seen.Add(prop.Name)) throw new SaveFileDamagedException($"\"{prop.Name}\" appears twice in \"{name}\"");
-            read(prop.Name, prop.Value);
+            if (!seen.Add(prop.Name))
+            {
+                // Two values for one key: which one the player meant cannot be told, so neither is used.
+                if (twice.Add(prop.Name)) content.Damaged.Add(new(prop.Name, $"\"{prop.Name}\" appears twice in \"{name}\""));
+                continue;
+            }
+            if (read(prop.Name, prop.Value) is { } fault) content.Damaged.Add(new(prop.Name, fault));
+        }
+        foreach (var key in twice)
+        {
+            values.Remove(key);
+            content.Damaged.RemoveAll(d => d.Key == key && !d.Fault.Contains("appears twice", StringComparison.Ordinal));
         }
     }
 
     private static string DescribeValue(JsonElement value) => value.ValueKind switch
     {
-        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.Number => Truncate(value.GetRawText(), 40),
         JsonValueKind.String => $"the text {Truncate(value.GetRawText(), 40)}",
         _ => Describe(value.ValueKind),
     };

@@ -35,6 +35,18 @@ public abstract class SettingsStore
     /// <summary>Commits changed values now, ignoring any retry back-off (at exit); true when nothing is left unsaved.</summary>
     public virtual bool CommitNow() => true;
 
+    /// <summary>Values that could not be used when the store opened; each of them reads as absent.</summary>
+    public virtual IReadOnlyList<DamagedValue> DamagedValues => [];
+
+    /// <summary>
+    /// Keeps a copy of the stored file as it was read, as evidence of values the caller found unusable
+    /// (<paramref name="why"/> says what); returns the copy's path, or null where there is no file.
+    /// </summary>
+    public virtual string? KeepAsEvidence(string why) => null;
+
+    /// <summary>How the store found its file when it opened: handed out once (the first caller tells the player), null after or where there is no file.</summary>
+    public virtual SettingsLoadReport? TakeLoadReport() => null;
+
     protected static void CheckKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -45,9 +57,25 @@ public abstract class SettingsStore
         CheckKey(key);
         // JSON has no NaN or infinity, and no game value is meant to be one: refuse rather than write a file no one can read.
         if (!float.IsFinite(value))
-            throw new ArgumentOutOfRangeException(nameof(value), value, $"settings key '{key}' can hold finite floats only, not {value}");
+            throw new SettingsWriteRefusedException(key, value, $"settings key '{key}' can hold finite floats only, not {value}");
     }
 }
+
+/// <summary>A value the store refuses to keep (a NaN or infinite float); nothing was written.</summary>
+public sealed class SettingsWriteRefusedException(string key, object value, string message)
+    : ArgumentOutOfRangeException(nameof(value), value, message)
+{
+    public string Key { get; } = key;
+}
+
+/// <summary>How a file-backed store found its file when it opened.</summary>
+/// <param name="FilePath">The file in the data folder.</param>
+/// <param name="Outcome">Read, restored from the backup, started empty or a first run.</param>
+/// <param name="SetAside">Files moved aside (or copied, for damaged values) under their new names.</param>
+/// <param name="DamagedValues">Values of the file that could not be used.</param>
+/// <param name="EvidencePath">The copy kept of a file whose values were damaged, if any.</param>
+public sealed record SettingsLoadReport(string FilePath, SettingsLoadOutcome Outcome, IReadOnlyList<string> SetAside,
+    IReadOnlyList<DamagedValue> DamagedValues, string? EvidencePath);
 
 /// <summary>A store kept in memory only (tests, headless tools).</summary>
 public sealed class MemorySettingsStore : SettingsStore

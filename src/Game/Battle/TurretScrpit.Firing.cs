@@ -1,4 +1,5 @@
 using Bowhold.Engine.Scenes;
+using Bowhold.Game.Control;
 
 namespace Bowhold.Game.Battle;
 
@@ -22,7 +23,7 @@ public sealed partial class TurretScrpit
         // its own step): the tower draws only among the living, and holds fire when there are none.
         living.Clear();
         for (int i = 0; i < list.Count; i++)
-            if (IsLiving(list[i])) living.Add(i);
+            if (IsLiving(g, i, list[i])) living.Add(i);
         if (living.Count == 0) return;
         randomNumber = living[Random.Range(0, living.Count)];
 
@@ -41,6 +42,6 @@ public sealed partial class TurretScrpit
         a.criticalChange = criticalChange;
     }
 
-    private static bool IsLiving(SceneObject? entry) =>
-        !SceneObject.IsMissing(entry) && entry!.Tag == "Enemy" && entry.GetComponent<enemyScrpit>() is { health: > 0 };
+    private static bool IsLiving(GameManagager g, int index, SceneObject? entry) =>
+        !SceneObject.IsMissing(entry) && entry!.Tag == "Enemy" && g.ListedScript(index, entry) is { health: > 0 };
 }

@@ -18,7 +18,7 @@ internal static class ComfortPanels
 
     private static readonly Color Dim = new(0, 0, 0, 0.55f);
 
-    public static void Build(UiKit ui, PauseMenu pause, SettingsScreen screen, UiScaler scaler)
+    public static void Build(UiKit ui, PauseMenu pause, SettingsScreen screen, ControlsScreen controls, UiScaler scaler)
     {
         var canvas = ui.Canvas("PauseCanvas", ComfortScene.PauseSort);
         var backdrop = ui.Fill("Backdrop", canvas);
@@ -28,14 +28,17 @@ internal static class ComfortPanels
         pause.pausePanel = PausePanel(ui, canvas, pause);
         pause.settingsPanel = SettingsPanel(ui, canvas, pause, screen);
         screen.panel = pause.settingsPanel;
-        pause.howToPanel = HowToPanel(ui, canvas, pause);
+        pause.howToPanel = HowToPanel(ui, canvas, pause, controls);
         pause.confirmPanel = ConfirmPanel(ui, canvas, pause, out var confirmBox);
+        pause.controlsPanel = ControlsPanel(ui, canvas, pause, controls);
+        controls.panel = pause.controlsPanel;
 
         scaler.Fit(pause.pausePanel, PauseSize);
         scaler.Fit(pause.settingsPanel, SettingsSize);
         scaler.Fit(pause.howToPanel, HowToSize);
         scaler.Fit(confirmBox, ConfirmSize);
-        foreach (var o in new[] { backdrop, pause.pausePanel, pause.settingsPanel, pause.howToPanel, pause.confirmPanel }) o.SetActive(false);
+        scaler.Fit(pause.controlsPanel, SettingsSize);
+        foreach (var o in new[] { backdrop, pause.pausePanel, pause.settingsPanel, pause.howToPanel, pause.confirmPanel, pause.controlsPanel }) o.SetActive(false);
     }
 
     private static SceneObject Panel(UiKit ui, SceneObject parent, string name, Vector2 size, string title)
@@ -67,7 +70,7 @@ internal static class ComfortPanels
     private static SceneObject SettingsPanel(UiKit ui, SceneObject canvas, PauseMenu pause, SettingsScreen screen)
     {
         var panel = Panel(ui, canvas, "SettingsPanel", SettingsSize, "SETTINGS");
-        var rows = ui.Rect("Rows", panel, TopCenter, new Vector2(0, -150), new Vector2(1060, 640), new Vector2(0.5f, 1));
+        var rows = ui.Rect("Rows", panel, TopCenter, new Vector2(0, -150), new Vector2(1060, 680), new Vector2(0.5f, 1));
         float y = 0;
 
         var music = Row(ui, rows, "MusicRow", ref y, 118, "Music");
@@ -75,20 +78,24 @@ internal static class ComfortPanels
         screen.musicButtonsNote = ui.Text("ButtonsNote", music, Left, new Vector2(400, -30), new Vector2(620, 34), "", 21, Cream, TextAlign.Left, outline: 2);
         screen.musicButtonsNote.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
 
-        var effects = Row(ui, rows, "EffectsRow", ref y, 76, "Sound effects");
+        var effects = Row(ui, rows, "EffectsRow", ref y, 66, "Sound effects");
         screen.effectsSlider = VolumeSlider(ui, effects, "EffectsSlider", Vector2.Zero, out screen.effectsValue);
 
-        var display = Row(ui, rows, "DisplayRow", ref y, 76, "Display");
+        var display = Row(ui, rows, "DisplayRow", ref y, 66, "Display");
         Options(ui, display, screen, SettingsScreen.FullScreenSetting, [("Window", 0), ("Full screen", 1)]);
-        var scale = Row(ui, rows, "UiScaleRow", ref y, 76, "UI scale");
+        var scale = Row(ui, rows, "UiScaleRow", ref y, 66, "UI scale");
         Options(ui, scale, screen, SettingsScreen.UiScaleSetting, [.. GameSettings.UiScales.Select(p => ($"{p} %", p))]);
-        var numbers = Row(ui, rows, "DamageNumbersRow", ref y, 76, "Damage numbers");
+        var numbers = Row(ui, rows, "DamageNumbersRow", ref y, 66, "Damage numbers");
         Options(ui, numbers, screen, SettingsScreen.DamageNumbersSetting, [("On", 1), ("Off", 0)]);
-        var shake = Row(ui, rows, "ScreenShakeRow", ref y, 76, "Screen shake");
+        var shake = Row(ui, rows, "ScreenShakeRow", ref y, 66, "Screen shake");
         Options(ui, shake, screen, SettingsScreen.ScreenShakeSetting, [("On", 1), ("Off", 0)]);
+        var shooting = Row(ui, rows, "ShootingRow", ref y, 66, "Shooting");
+        Options(ui, shooting, screen, SettingsScreen.ShootingSetting, [("Hold", 0), ("Toggle", 1)]);
 
-        var reset = Row(ui, rows, "ResetRow", ref y, 76, "Progress");
-        var resetButton = ui.Button("ResetButton", reset, Left, new Vector2(400, 0), new Vector2(620, 60), "ui_button_red", "Reset progress\u2026", 30, pause, nameof(PauseMenu.AskReset));
+        var more = Row(ui, rows, "MoreRow", ref y, 66, "Keys & progress");
+        var controlsButton = ui.Button("ControlsButton", more, Left, new Vector2(400, 0), new Vector2(300, 56), "ui_button_blue", "Controls\u2026", 28, pause, nameof(PauseMenu.OpenControls));
+        controlsButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var resetButton = ui.Button("ResetButton", more, Left, new Vector2(714, 0), new Vector2(316, 56), "ui_button_red", "Reset progress\u2026", 26, pause, nameof(PauseMenu.AskReset));
         resetButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
 
         BackButton(ui, panel, pause);
@@ -130,6 +137,7 @@ internal static class ComfortPanels
             SettingsScreen.FullScreenSetting => nameof(SettingsScreen.SetFullScreen),
             SettingsScreen.UiScaleSetting => nameof(SettingsScreen.SetUiScale),
             SettingsScreen.DamageNumbersSetting => nameof(SettingsScreen.SetDamageNumbers),
+            SettingsScreen.ShootingSetting => nameof(SettingsScreen.SetShooting),
             _ => nameof(SettingsScreen.SetScreenShake),
         };
         for (int i = 0; i < choices.Length; i++)
@@ -159,7 +167,7 @@ internal static class ComfortPanels
         "If the castle falls, an ad lets you go on with 70 % of its health. The chest pays bonus gold for an ad.",
     ];
 
-    private static SceneObject HowToPanel(UiKit ui, SceneObject canvas, PauseMenu pause)
+    private static SceneObject HowToPanel(UiKit ui, SceneObject canvas, PauseMenu pause, ControlsScreen controls)
     {
         var panel = Panel(ui, canvas, "HowToPlayPanel", HowToSize, "HOW TO PLAY");
 
@@ -172,26 +180,59 @@ internal static class ComfortPanels
         float height = (text.Count(c => c == '\n') + 1) * MathF.Round(RulesFont * 1.2f);
         ui.Text(ui.Rect("Text", rules, TopLeft, new Vector2(30, -84), new Vector2(750, height), new Vector2(0, 1)), text, RulesFont, Cream, TextAlign.Left, outline: 2);
 
-        var controls = ui.Rect("Controls", panel, TopRight, new Vector2(-70, -150), new Vector2(710, 650), new Vector2(1, 1));
-        ui.Image(controls, null, ComfortScene.RowBack, corner: 22);
-        ui.Text("Caption", controls, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "CONTROLS", 28, Gold, TextAlign.Left, outline: 2)
+        var table = ui.Rect("Controls", panel, TopRight, new Vector2(-70, -150), new Vector2(710, 650), new Vector2(1, 1));
+        ui.Image(table, null, ComfortScene.RowBack, corner: 22);
+        ui.Text("Caption", table, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "CONTROLS", 28, Gold, TextAlign.Left, outline: 2)
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
         float y = -84;
         foreach (var line in ShortcutKeys.Controls)
         {
-            var row = ui.Rect("Control", controls, TopLeft, new Vector2(24, y), new Vector2(670, 66), new Vector2(0, 1));
+            var row = ui.Rect("Control", table, TopLeft, new Vector2(24, y), new Vector2(670, 66), new Vector2(0, 1));
             var cap = ui.Rect("Keys", row, Left, Vector2.Zero, new Vector2(210, 48), new Vector2(0, 0.5f));
             ui.Image(cap, null, Keycaps.Edge, corner: 10);
             var face = ui.Fill("Face", cap, 3);
             ui.Image(face, null, Keycaps.Plate, corner: 8);
             var keys = ui.Text(ui.Fill("Text", face), line.Keys, line.Keys.Length > 12 ? 19 : 24, Keycaps.Edge, TextAlign.Center, outline: 0.6f);
             keys.OutlineColor = Keycaps.Plate;
+            controls.howToKeys.Add((keys, line));
             ui.Text("Does", row, Left, new Vector2(228, 0), new Vector2(440, 66), Wrap(line.Does, 36, ""), 22, Color.White, TextAlign.Left, outline: 2)
                 .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             y -= 70;
         }
 
         BackButton(ui, panel, pause);
+        return panel;
+    }
+
+    /// <summary>The controls page: every action with its key (a press on it waits for a new one) and its pad button.</summary>
+    private static SceneObject ControlsPanel(UiKit ui, SceneObject canvas, PauseMenu pause, ControlsScreen screen)
+    {
+        var panel = Panel(ui, canvas, "ControlsPanel", SettingsSize, "CONTROLS");
+        screen.padNote = ui.Text("PadNote", panel, TopCenter, new Vector2(0, -128), new Vector2(1000, 36), "", 24, Gold, TextAlign.Center, outline: 2);
+        var rows = ui.Rect("Rows", panel, TopCenter, new Vector2(0, -170), new Vector2(1060, 660), new Vector2(0.5f, 1));
+        var head = ui.Rect("Head", rows, TopCenter, Vector2.Zero, new Vector2(1060, 34), new Vector2(0.5f, 1));
+        ui.Text("Action", head, Left, new Vector2(30, 0), new Vector2(360, 34), "ACTION", 22, Gold, TextAlign.Left, outline: 2).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Text("Key", head, Left, new Vector2(480, 0), new Vector2(260, 34), "KEY (press to change)", 22, Gold, TextAlign.Center, outline: 2).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Text("Pad", head, Left, new Vector2(790, 0), new Vector2(240, 34), "GAME PAD", 22, Gold, TextAlign.Center, outline: 2).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        float y = -40;
+        foreach (var action in Controls.All)
+        {
+            var row = ui.Rect(action + "Row", rows, TopCenter, new Vector2(0, y), new Vector2(1060, 47), new Vector2(0.5f, 1));
+            ui.Image(row, null, ComfortScene.RowBack, corner: 14);
+            ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(440, 50), Controls.Name(action), 27, Cream, TextAlign.Left, outline: 2)
+                .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+            var key = ui.Button("KeyButton", row, Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue", "", 26, screen, nameof(ControlsScreen.Rebind), (int)action);
+            key.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+            var caption = key.Owner.Children.First(c => c.Name == "KeyButtonCaption").GetComponent<TextLabel>()!;
+            var pad = ui.Text("Pad", row, Left, new Vector2(790, 0), new Vector2(240, 50), Controls.PadLabel(action), 26, Color.White, TextAlign.Center, outline: 2);
+            pad.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+            screen.rows.Add((action, key, caption));
+            y -= 52;
+        }
+        screen.message = ui.Text("Message", panel, BottomCenter, new Vector2(0, 166), new Vector2(1060, 40), "", 26, Cream, TextAlign.Center, outline: 2);
+        ui.Button("ResetKeysButton", panel, BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red", "Reset to defaults", 32, screen, nameof(ControlsScreen.ResetToDefaults));
+        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, nameof(PauseMenu.Back));
+        back.Hint = "Esc";
         return panel;
     }
 

@@ -9,8 +9,8 @@ public enum FirstRunHint { HoldToShoot, BuyUpgrades, ChangeSpeed }
 
 /// <summary>
 /// The player's settings, kept in their own store (settings.json beside the save, never among the
-/// saved progress): volumes, full screen, UI scale, damage numbers, screen shake and the first-run
-/// hints already seen. Every read goes to the store, so two models over one store always agree;
+/// saved progress): volumes, full screen, UI scale, damage numbers, screen shake, hold or toggle
+/// shooting, the player's keys and the first-run hints already seen. Every read goes to the store, so two models over one store always agree;
 /// values that are out of range read as the nearest allowed one, unknown ones as the default.
 /// </summary>
 public sealed class GameSettings
@@ -23,11 +23,19 @@ public sealed class GameSettings
     internal const string UiScaleKey = "uiScalePercent";
     internal const string DamageNumbersKey = "damageNumbers";
     internal const string ScreenShakeKey = "screenShake";
+    internal const string ShootingToggleKey = "shootingToggle";
 
     /// <summary>The UI scales on offer, in per cent.</summary>
     public static IReadOnlyList<int> UiScales { get; } = [100, 125, 150];
 
-    public GameSettings(SettingsStore store) => Store = store ?? throw new ArgumentNullException(nameof(store));
+    public GameSettings(SettingsStore store)
+    {
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        Keys = new KeyBindings(this);
+    }
+
+    /// <summary>The player's keys for the game's actions.</summary>
+    public KeyBindings Keys { get; }
 
     /// <summary>Settings that live in memory only (tests, headless runs).</summary>
     public static GameSettings InMemory() => new(new MemorySettingsStore());
@@ -90,6 +98,13 @@ public sealed class GameSettings
         set => SetFlag(ScreenShakeKey, value);
     }
 
+    /// <summary>Shooting by toggle: a press starts the stream of arrows and the next stops it (default off: shoot while held).</summary>
+    public bool ShootingToggle
+    {
+        get => Flag(ShootingToggleKey, false);
+        set => SetFlag(ShootingToggleKey, value);
+    }
+
     public bool HasSeen(FirstRunHint hint) => Flag(HintKey(hint), false);
 
     public void MarkSeen(FirstRunHint hint) => SetFlag(HintKey(hint), true);
@@ -132,6 +147,13 @@ public sealed class GameSettings
     private bool Flag(string key, bool fallback) => Store.HasKey(key) ? Store.GetInt(key, fallback ? 1 : 0) != 0 : fallback;
 
     private void SetFlag(string key, bool value) => SetInt(key, value ? 1 : 0);
+
+    internal void SetStoredInt(string key, int value) => SetInt(key, value);
+
+    internal void ClearKey(string key)
+    {
+        if (Store.DeleteKey(key)) Changed?.Invoke();
+    }
 
     private void SetInt(string key, int value)
     {

@@ -37,7 +37,7 @@ internal static class Keycaps
     {
         string text = button.Hint ?? throw new ArgumentException($"button '{button.Owner.Name}' has no hint to show", nameof(button));
         float k = 1f / ScaleAbove(button.Owner);
-        float width = MathF.Max(Height, 16f + 15f * text.Length);
+        float width = WidthFor(text);
         var cap = ui.Rect(ObjectName, button.Owner, UiKit.TopRight, new Vector2(10, 10) * k, new Vector2(width, Height) * k, new Vector2(1, 1));
         var edge = ui.Image(cap, null, Edge, corner: 8 * k);
         edge.BlocksPointer = false;
@@ -48,6 +48,16 @@ internal static class Keycaps
         label.OutlineColor = Plate;
         return cap;
     }
+
+    /// <summary>A keycap's width at 100 % for its text.</summary>
+    public static float WidthFor(string text) => MathF.Max(Height, 16f + 15f * text.Length);
+
+    /// <summary>The label of a keycap made by <see cref="Add"/>.</summary>
+    public static TextLabel LabelOf(SceneObject cap) =>
+        cap.Children.First(c => c.Name == "Face").Children.First(c => c.Name == "Key").GetComponent<TextLabel>()!;
+
+    /// <summary>The scale a keycap of <paramref name="button"/> was sized with (it undoes the scales above the button).</summary>
+    public static float SizeScale(Button button) => 1f / ScaleAbove(button.Owner);
 
     /// <summary>The product of the local scales from the object up to its canvas (the between-days menu is authored at 2×).</summary>
     private static float ScaleAbove(SceneObject o)

@@ -4,10 +4,10 @@ using Bowhold.Game.Control;
 namespace Bowhold.Game.Comfort;
 
 /// <summary>The pages of the pause screen.</summary>
-public enum PausePage { None, Pause, Settings, HowToPlay, ConfirmReset }
+public enum PausePage { None, Pause, Settings, HowToPlay, ConfirmReset, Controls }
 
 /// <summary>
-/// The pause menu and the pages behind it (settings, how to play, the reset confirmation). It pauses
+/// The pause menu and the pages behind it (settings, the controls, how to play, the reset confirmation). It pauses
 /// as the game's own pauses do: the game speed goes to 0 and comes back as the chosen speed when it
 /// closes, but only if play was running when it opened, so a pause over the between-days menu or the
 /// bonus ad menu leaves that pause as it was.
@@ -17,7 +17,7 @@ public sealed class PauseMenu : Component
     public GameManagager? gm;
 
     /// <summary>The dimmed backdrop and the panels of each page.</summary>
-    public SceneObject? backdrop, pausePanel, settingsPanel, howToPanel, confirmPanel;
+    public SceneObject? backdrop, pausePanel, settingsPanel, howToPanel, confirmPanel, controlsPanel;
 
     /// <summary>The bonus ad menu: a pause of its own while it is open.</summary>
     public SceneObject? adMenu;
@@ -75,12 +75,14 @@ public sealed class PauseMenu : Component
 
     public void AskReset() => ShowIfOpen(PausePage.ConfirmReset);
 
+    public void OpenControls() => ShowIfOpen(PausePage.Controls);
+
     /// <summary>One page back: the confirmation to the settings, a page to the pause menu, the pause menu to play.</summary>
     public void Back()
     {
         switch (Page)
         {
-            case PausePage.ConfirmReset: Show(PausePage.Settings); break;
+            case PausePage.ConfirmReset or PausePage.Controls: Show(PausePage.Settings); break;
             case PausePage.Settings or PausePage.HowToPlay: Show(PausePage.Pause); break;
             case PausePage.Pause: Resume(); break;
         }
@@ -117,6 +119,7 @@ public sealed class PauseMenu : Component
         Set(settingsPanel, page is PausePage.Settings or PausePage.ConfirmReset);
         Set(howToPanel, page == PausePage.HowToPlay);
         Set(confirmPanel, page == PausePage.ConfirmReset);
+        Set(controlsPanel, page == PausePage.Controls);
     }
 
     private static void Set(SceneObject? o, bool active)

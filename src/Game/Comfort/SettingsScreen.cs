@@ -27,7 +27,7 @@ public sealed class SettingsScreen : Component
     public static readonly Color LiveFill = new(0.95f, 0.75f, 0.2f, 1f);
 
     internal const string Selected = "ui_button_gold", NotSelected = "ui_button_blue";
-    internal const string FullScreenSetting = "fullscreen", UiScaleSetting = "uiscale", DamageNumbersSetting = "damagenumbers", ScreenShakeSetting = "screenshake";
+    internal const string FullScreenSetting = "fullscreen", UiScaleSetting = "uiscale", DamageNumbersSetting = "damagenumbers", ScreenShakeSetting = "screenshake", ShootingSetting = "shooting";
 
     public GameSettings? settings;
 
@@ -51,6 +51,9 @@ public sealed class SettingsScreen : Component
     public void SetDamageNumbers(int on) => Settings.DamageNumbers = on != 0;
 
     public void SetScreenShake(int on) => Settings.ScreenShake = on != 0;
+
+    /// <summary>0: shoot while the button is held; 1: a press starts the arrows and the next stops them.</summary>
+    public void SetShooting(int toggle) => Settings.ShootingToggle = toggle != 0;
 
     /// <summary>Shows the settings as they are now.</summary>
     public void Refresh()
@@ -76,6 +79,7 @@ public sealed class SettingsScreen : Component
                 UiScaleSetting => s.UiScalePercent == value,
                 DamageNumbersSetting => s.DamageNumbers == (value != 0),
                 ScreenShakeSetting => s.ScreenShake == (value != 0),
+                ShootingSetting => s.ShootingToggle == (value != 0),
                 _ => false,
             };
             var sprite = chosen ? _selected ??= Art(Selected) : _notSelected ??= Art(NotSelected);

@@ -6,8 +6,21 @@ using Bowhold.Game.Upgrades;
 
 namespace Bowhold.Game.Comfort;
 
-/// <summary>One line of the controls table: the keys as printed and what they do.</summary>
-public sealed record ControlLine(string Keys, string Does);
+/// <summary>One line of the controls table: the keys as printed by default, what they do, and the actions whose keys they are.</summary>
+public sealed record ControlLine(string Keys, string Does, params ControlAction[] Actions)
+{
+    /// <summary>The keys as they are now: the player's own where they chose some.</summary>
+    public string KeysFor(KeyBindings keys)
+    {
+        if (Actions.Length == 0) return Keys;
+        if (Actions.Length == 1 && Actions[0] == ControlAction.Shoot)
+            return keys.KeyOf(ControlAction.Shoot) is var k && k != Key.None ? $"Left mouse / {Controls.KeyLabel(k)}" : Keys;
+        bool defaults = true;
+        foreach (var a in Actions) defaults &= keys.IsDefault(a);
+        if (defaults) return Keys;
+        return string.Join("  ", Actions.Select(a => Controls.KeyLabel(keys.KeyOf(a))));
+    }
+}
 
 /// <summary>
 /// The keyboard shortcuts. Each key runs the operation of the button it stands for: the live button
@@ -27,17 +40,17 @@ public sealed class ShortcutKeys : Component
     /// <summary>Raised with the binding name of every operation a key ran, e.g. "UprageMenu.BuyArrow(3)".</summary>
     public event Action<string>? Pressed;
 
-    /// <summary>The controls as shown in the how-to-play panel (F11 and F12 are kept by the window).</summary>
+    /// <summary>The controls as shown in the how-to-play panel, with their default keys (F11 and F12 are kept by the window).</summary>
     public static IReadOnlyList<ControlLine> Controls { get; } =
     [
-        new("Left mouse (hold)", "shoot toward the pointer"),
-        new("1  2  3  4", "equip a bought arrow: wooden, fire, ice, poison"),
-        new("Tab  or  S", "change the speed 1X \u2192 2X \u2192 3X"),
-        new("U", "open or close the upgrade menu"),
-        new("N", "next day (between days)"),
-        new("Esc", "pause; back out of a panel"),
-        new("F11", "full screen or window"),
-        new("F12", "screenshot into the data folder"),
+        new("Left mouse (hold)", "shoot toward the pointer (a pad: RT or A)", ControlAction.Shoot),
+        new("1  2  3  4", "equip a bought arrow: wooden, fire, ice, poison (a pad: RB)", ControlAction.Arrow1, ControlAction.Arrow2, ControlAction.Arrow3, ControlAction.Arrow4),
+        new("Tab  or  S", "change the speed 1X \u2192 2X \u2192 3X (a pad: LB)", ControlAction.Speed),
+        new("U", "open or close the upgrade menu (a pad: Y)", ControlAction.Shop),
+        new("N", "next day, between days (a pad: X)", ControlAction.NextDay),
+        new("Esc", "pause; back out of a panel (a pad: Start, B)", ControlAction.Pause),
+        new("F11", "full screen or window", ControlAction.FullScreen),
+        new("F12", "screenshot into the data folder", ControlAction.Screenshot),
     ];
 
     private static readonly Key[] ArrowKeys = [Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4];
@@ -50,6 +63,8 @@ public sealed class ShortcutKeys : Component
                 if (arrowKeycaps[n] is { } cap && cap.ActiveSelf != Owns(owned, n)) cap.SetActive(!cap.ActiveSelf);
         var input = Input;
         if (input.KeysDown.Count == 0) return;
+        // The controls page is waiting for a new key: that key is its, not a shortcut.
+        if (PlayerInput.Of(Context) is { CapturingKey: true }) return;
         var menu = Need(pause, nameof(pause));
 
         if (input.KeyWentDown(Key.Escape))

@@ -45,7 +45,7 @@ public sealed class ContentIndex
             try { rigs[name] = RigLoader.Parse(json, $"rigs/{name}.json"); }
             catch (RigDataException e) { broken[name] = e.Message; }
         }
-        return new ContentIndex(rigs, broken, new HashSet<string>(art.SpriteNames, StringComparer.Ordinal), GameSkills, SoundBank.Names);
+        return new ContentIndex(rigs, broken, new HashSet<string>(art.SpriteNames, StringComparer.Ordinal), GameSkills, [.. SoundBank.EnemySounds.Keys]);
     }
 }
 

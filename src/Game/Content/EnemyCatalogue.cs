@@ -46,10 +46,14 @@ public sealed class EnemyCatalogue
         return Parse(reader.ReadToEnd(), DefaultFileName);
     }
 
+    /// <summary>The built-in catalogue is 3 KB; a file beyond this is not a catalogue, and no more of it is read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads a catalogue file; a named pipe, a device or a huge file is refused without blocking or reading it all.</summary>
     public static EnemyCatalogue LoadFile(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = Bowhold.Engine.Storage.RegularFile.ReadAllText(path, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new CatalogueException($"{path}: cannot be read: {e.Message}");

@@ -10,15 +10,23 @@ public sealed class SoundBank
 
     public static SoundBank Get() => Shared.Value;
 
-    /// <summary>The names of the clips in <see cref="All"/>, known without synthesising them (for the content lint).</summary>
-    public static readonly IReadOnlyList<string> Names =
-        [
-            "bow-twang", "arrow-hit", "sword-clash", "footstep", "death-groan", "release", "explosion", "ui-click", "coin",
-            "refused", "castle-hit", "castle-fall", "day-end", "new-kind", "music-calm", "music-battle-low", "music-battle-drive", "music-battle-peak",
-        ];
+    /// <summary>The sounds have been synthesised in this process (asking does not synthesise them).</summary>
+    public static bool IsBuilt => Shared.IsValueCreated;
 
-    /// <summary>The clip of that name, or null.</summary>
-    public SoundClip? Named(string name) => All.FirstOrDefault(c => c.Name == name);
+    /// <summary>
+    /// The sounds an enemy kind may name as its attack sound ("sound" in the catalogue), by clip name; known
+    /// without synthesising anything, so the content lint can check a catalogue at once.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, Func<SoundBank, SoundClip>> EnemySounds = new Dictionary<string, Func<SoundBank, SoundClip>>(StringComparer.Ordinal)
+    {
+        ["sword-clash"] = b => b.Clash,
+        ["release"] = b => b.Release,
+        ["arrow-hit"] = b => b.ArrowHit,
+        ["bow-twang"] = b => b.BowShot,
+        ["footstep"] = b => b.Footstep,
+        ["death-groan"] = b => b.Groan,
+        ["explosion"] = b => b.Explosion,
+    };
 
     private SoundBank()
     {

@@ -15,7 +15,7 @@ public sealed partial class GameManagager
     /// </summary>
     private void DayEnd()
     {
-        SaveProgress(Context.Settings);
+        if (!TrySaveProgress()) return;
         isWaitinginMenu = true;
         Clock.GameSpeed = 0;
         objectC.nextDayButton?.SetActive(true);
@@ -29,6 +29,31 @@ public sealed partial class GameManagager
         currentHealth = Health;
         StartRoutine(NextDayImageFalse(NextDayBannerSeconds));
         nextDay = false;
+    }
+
+    private int _refusedSaves;
+
+    /// <summary>
+    /// Saves, or stops the day end where the store refuses a value (a non-finite float): the day end then
+    /// runs again in full next frame, since <see cref="nextDay"/> is still set. A refusal is logged (at
+    /// doubling counts, so a value that stays bad does not fill the log) and never ends the game.
+    /// </summary>
+    private bool TrySaveProgress()
+    {
+        try
+        {
+            SaveProgress(Context.Settings);
+        }
+        catch (Engine.Storage.SettingsWriteRefusedException e)
+        {
+            _refusedSaves++;
+            if ((_refusedSaves & (_refusedSaves - 1)) == 0)
+                Log.Error($"the day end could not save: {e.Message}; it runs again next frame (refused {_refusedSaves} time(s))");
+            return false;
+        }
+        if (_refusedSaves > 0) Log.Info($"the day end saved after {_refusedSaves} refused attempt(s)");
+        _refusedSaves = 0;
+        return true;
     }
 
     /// <summary>Shows the upgrade menu, or hides it when it is open.</summary>

@@ -132,10 +132,52 @@ public sealed partial class GameManagager
             var entry = enemies[i];
             // An enemy listed in this frame has no health until its own set-up gives it its kind's;
             // whether that set-up ran yet depends on which component was created first, so it stays.
-            if (SceneObject.IsMissing(entry) || entry!.GetComponent<enemyScrpit>() is not { } e || (e.IsSetUp && e.health <= 0)) continue;
+            if (SceneObject.IsMissing(entry) || ListedScript(i, entry!) is not { } e || (e.IsSetUp && e.health <= 0)) continue;
+            if (keep != i && (uint)i < (uint)_listedScripts.Length)
+            {
+                _listedObjects[keep] = _listedObjects[i];
+                _listedScripts[keep] = _listedScripts[i];
+            }
             enemies[keep++] = entry;
         }
-        if (keep < enemies.Count) enemies.RemoveRange(keep, enemies.Count - keep);
+        if (keep < enemies.Count)
+        {
+            // What left the list is not kept alive by the cache either.
+            int end = Math.Min(enemies.Count, _listedScripts.Length);
+            if (end > keep)
+            {
+                Array.Clear(_listedObjects, keep, end - keep);
+                Array.Clear(_listedScripts, keep, end - keep);
+            }
+            enemies.RemoveRange(keep, enemies.Count - keep);
+        }
+    }
+
+    // The enemy script of each entry of the list, by its place: the towers and the pruning read every entry
+    // every frame, and looking through each object's components for it each time costs more than the rest.
+    private SceneObject?[] _listedObjects = [];
+    private enemyScrpit?[] _listedScripts = [];
+
+    /// <summary>
+    /// What <c>entry.GetComponent&lt;enemyScrpit&gt;()</c> gives for <paramref name="entry"/>, listed at
+    /// <paramref name="index"/> of <see cref="enemies"/>. Components are only ever added after the others, so the
+    /// first script found stays the first until it is removed.
+    /// </summary>
+    internal enemyScrpit? ListedScript(int index, SceneObject entry)
+    {
+        if ((uint)index < (uint)_listedScripts.Length && ReferenceEquals(_listedObjects[index], entry)
+            && _listedScripts[index] is { IsRemoved: false } known)
+            return known;
+        var found = entry.GetComponent<enemyScrpit>();
+        if (index >= _listedScripts.Length)
+        {
+            int size = Math.Max(Math.Max(16, index + 1), _listedScripts.Length * 2);
+            Array.Resize(ref _listedObjects, size);
+            Array.Resize(ref _listedScripts, size);
+        }
+        _listedObjects[index] = entry;
+        _listedScripts[index] = found;
+        return found;
     }
 
     private void ShotStep()

@@ -105,8 +105,15 @@ public sealed partial class GameManagager
     {
         var store = Context.Settings;
         if (deletesave) store.DeleteAll();
-        LoadProgress(store);
+        var reset = LoadProgress(store);
+        StartNotice = ProgressNotice.Compose(store, reset, day, Log);
     }
+
+    /// <summary>What the player is told once, between days, about the save as it was found at start-up; null when all was well.</summary>
+    public string? StartNotice { get; private set; }
+
+    /// <summary>A saved value that was not used, the player's name for it, and why.</summary>
+    internal readonly record struct ResetValue(string Key, string Label, string Fault);
 
     /// <summary>Erases every saved key. The fields in memory stay, so the next day end writes them all again.</summary>
     public void DeleteSave() => Context.Settings.DeleteAll();
@@ -115,18 +122,63 @@ public sealed partial class GameManagager
         uprageMenu ?? throw new InvalidOperationException(
             $"GameManagager on '{Owner.Name}': uprageMenu is not set; the saved progress holds the upgrade state, so the upgrade menu must be referenced");
 
-    private void LoadProgress(SettingsStore store)
+    /// <summary>
+    /// Reads the 47 keys into their fields. A value that is damaged in the file (the store left it out), of
+    /// the other kind and not exactly convertible, or outside its range (<see cref="SavedRanges"/>) is
+    /// treated as absent: the field keeps its authored value, or becomes 0 where an absent key yields 0.
+    /// Each one is logged, and the file is kept aside as evidence. Returns the values so reset.
+    /// </summary>
+    private List<ResetValue> LoadProgress(SettingsStore store)
     {
         var menu = ProgressMenu;
+        var reset = new List<ResetValue>();
+        var damagedInFile = store.DamagedValues.ToDictionary(d => d.Key, d => d.Fault, StringComparer.Ordinal);
         foreach (var slot in Slots)
         {
-            if (slot.Kind == SlotKind.Float)
-                slot.SetFloat!(this, menu, store.GetFloat(slot.Key, slot.GetFloat!(this, menu)));
-            else if (slot.KeepsWhenAbsent)
-                slot.SetInt!(this, menu, store.GetInt(slot.Key, slot.GetInt!(this, menu)));
-            else
-                slot.SetInt!(this, menu, store.GetInt(slot.Key));
+            var range = SavedRanges.For(slot.Key);
+            // Limits that follow authored values (base costs, start fire rates) are read before the field changes.
+            var limits = range.Limits(this, menu);
+            string? fault = damagedInFile.GetValueOrDefault(slot.Key);
+            if (store.HasKey(slot.Key))
+            {
+                if (ReadSaved(store, slot, out double value, out string? kindFault) && limits.Holds(value))
+                {
+                    if (slot.Kind == SlotKind.Float) slot.SetFloat!(this, menu, (float)value);
+                    else slot.SetInt!(this, menu, (int)value);
+                    continue;
+                }
+                fault = kindFault ?? $"holds {SavedLimits.Show(value)}, outside {limits}";
+            }
+            // Absent (or unusable): the field keeps its authored value, or becomes 0 where the key has no default.
+            if (!slot.KeepsWhenAbsent) slot.SetInt!(this, menu, 0);
+            if (fault is null) continue;
+            reset.Add(new(slot.Key, range.Label, fault));
+            string now = slot.Kind == SlotKind.Float ? SavedLimits.Show(slot.GetFloat!(this, menu)) : SavedLimits.Show(slot.GetInt!(this, menu));
+            Log.Warning($"saved value '{slot.Key}' ({range.Label}): {fault}; reset as if it were absent, to {now}");
         }
+        if (reset.Count > 0) store.KeepAsEvidence($"{reset.Count} damaged value(s): {string.Join(", ", reset.Select(r => r.Key))}");
+        return reset;
+    }
+
+    /// <summary>
+    /// A key's value as its slot's kind. A value stored under the other kind is used when it converts
+    /// exactly (an integer among the floats, a whole float among the integers); otherwise false with why.
+    /// </summary>
+    private static bool ReadSaved(SettingsStore store, ProgressSlot slot, out double value, out string? fault)
+    {
+        fault = null;
+        float asFloat = store.GetFloat(slot.Key, float.NaN);
+        bool heldAsFloat = !float.IsNaN(asFloat); // the store holds finite floats only
+        if (slot.Kind == SlotKind.Float)
+        {
+            value = heldAsFloat ? asFloat : (double)store.GetInt(slot.Key);
+            if (!heldAsFloat && (float)value != value) fault = $"holds the integer {SavedLimits.Show(value)}, which is no exact float";
+            return fault is null;
+        }
+        value = heldAsFloat ? asFloat : (double)store.GetInt(slot.Key);
+        if (heldAsFloat && (Math.Floor(value) != value || value is < int.MinValue or > int.MaxValue))
+            fault = $"holds the float {SavedLimits.Show(value)}, not a whole number";
+        return fault is null;
     }
 
     private void SaveProgress(SettingsStore store)

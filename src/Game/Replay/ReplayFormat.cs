@@ -381,7 +381,8 @@ public sealed class ReplayReader : IDisposable
         TextReader reader;
         try
         {
-            reader = new StreamReader(path, Encoding.UTF8);
+            // A pipe or a device is refused at once rather than waited on or read without end.
+            reader = new StreamReader(Bowhold.Engine.Storage.RegularFile.OpenRead(path), Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -411,14 +412,39 @@ public sealed class ReplayReader : IDisposable
 
     private ReplayFormatException Fault(string what) => new($"{_name}, line {_line}: {what}");
 
+    /// <summary>A frame line is a few dozen characters and the header a few thousand; a longer line is not a recording's.</summary>
+    public const int MaxLineChars = 1 << 20;
+
+    private readonly StringBuilder _lineBuffer = new();
+
     private string? NextLine()
     {
         while (true)
         {
-            var line = _in.ReadLine();
+            var line = ReadLineCapped();
             if (line is null) return null;
             _line++;
             if (line.Length > 0) return line;
+        }
+    }
+
+    /// <summary>Reads one line, refusing one longer than <see cref="MaxLineChars"/> before it is all in memory.</summary>
+    private string? ReadLineCapped()
+    {
+        var sb = _lineBuffer.Clear();
+        while (true)
+        {
+            int c = _in.Read();
+            if (c < 0) return sb.Length == 0 ? null : sb.ToString();
+            if (c == '\n') return sb.ToString();
+            if (c == '\r')
+            {
+                if (_in.Peek() == '\n') _in.Read();
+                return sb.ToString();
+            }
+            if (sb.Length >= MaxLineChars)
+                throw new ReplayFormatException($"{_name}, line {_line + 1}: longer than {MaxLineChars} characters; not a line of a recording");
+            sb.Append((char)c);
         }
     }
 

@@ -9,6 +9,21 @@ public sealed partial class UprageMenu
     internal const int DamageStep = 10, AttackSpeedStep = 10, HealthStep = 50, TowerStep = 500, ArmorPenStep = 25, CriticalChangeStep = 400;
     internal const int MaxTowers = 6;
     internal const int MaxTowerCriticalLevel = 20;
+    internal const float HealthPerPurchase = 10f;
+    internal const float ArmorPenPerPurchase = 1.25f, ArmorPenLimit = 100f;
+    internal const int CriticalChangePerPurchase = 5, CriticalChangeLimit = 100;
+
+    /// <summary>The highest armour-penetration level, castle or tower: purchases stop once the points reach the limit.</summary>
+    internal static readonly int MaxArmorPenLevel = (int)MathF.Ceiling(ArmorPenLimit / ArmorPenPerPurchase);
+
+    /// <summary>The highest castle critical-chance level, from a start of 0: purchases stop once the chance reaches the limit.</summary>
+    internal const int MaxCriticalChangeLevel = (CriticalChangeLimit + CriticalChangePerPurchase - 1) / CriticalChangePerPurchase;
+
+    /// <summary>
+    /// The highest level whose next price still fits a 32-bit integer; beyond it the price would wrap round
+    /// to a negative amount that any purse could pay. No play reaches it.
+    /// </summary>
+    internal static int MaxPricedLevel(int baseCost, int step) => (int.MaxValue - Math.Max(0, baseCost)) / step;
 
     /// <summary>The per-tower stats that have a level.</summary>
     internal enum TowerStat { Damage, AttackSpeed, ArmorPen, CriticalChange }
@@ -60,7 +75,7 @@ public sealed partial class UprageMenu
             case "health":
                 if (TryPay(HealthPrice))
                 {
-                    g.Health += 10f;
+                    g.Health += HealthPerPurchase;
                     c.healthLevel++;
                 }
                 return;
@@ -68,18 +83,18 @@ public sealed partial class UprageMenu
                 if (g.tower <= MaxTowers - 1 && TryPay(TowerPrice)) g.tower += 1;
                 return;
             case "armorpen":
-                if (g.money >= ArmorPenPrice(c.armorPenLevel) && g.armorPen < 100f)
+                if (g.money >= ArmorPenPrice(c.armorPenLevel) && g.armorPen < ArmorPenLimit)
                 {
                     Pay(ArmorPenPrice(c.armorPenLevel));
-                    g.armorPen += 1.25f;
+                    g.armorPen += ArmorPenPerPurchase;
                     c.armorPenLevel++;
                 }
                 return;
             case "criticalchange":
-                if (g.money >= CriticalChangePrice(c.criticalChangeLevel) && g.criticalChange < 100)
+                if (g.money >= CriticalChangePrice(c.criticalChangeLevel) && g.criticalChange < CriticalChangeLimit)
                 {
                     Pay(CriticalChangePrice(c.criticalChangeLevel));
-                    g.criticalChange += 5;
+                    g.criticalChange += CriticalChangePerPurchase;
                     c.criticalChangeLevel++;
                 }
                 return;
@@ -109,7 +124,7 @@ public sealed partial class UprageMenu
             case "towerarmorpen":
             {
                 ref int level = ref TowerLevel(n, TowerStat.ArmorPen);
-                if (g.money >= ArmorPenPrice(level) && TowerArmorPen(level) < 100f)
+                if (g.money >= ArmorPenPrice(level) && TowerArmorPen(level) < ArmorPenLimit)
                 {
                     Pay(ArmorPenPrice(level));
                     level++;
@@ -134,7 +149,7 @@ public sealed partial class UprageMenu
 
     private void Pay(int price) => Game.money -= price;
 
-    internal static float TowerArmorPen(int level) => level * 1.25f;
+    internal static float TowerArmorPen(int level) => level * ArmorPenPerPurchase;
 
     /// <summary>Writes every tower's stats from its own levels (bought or not): the step that opens each refresh.</summary>
     private void HandTowersTheirStats()
@@ -146,7 +161,7 @@ public sealed partial class UprageMenu
             turret.damage = TowerLevel(n, TowerStat.Damage) + 1;
             turret.fireRate = TowerFireRate(n);
             turret.armorPen = TowerArmorPen(TowerLevel(n, TowerStat.ArmorPen));
-            turret.criticalChange = TowerLevel(n, TowerStat.CriticalChange) * 5;
+            turret.criticalChange = TowerLevel(n, TowerStat.CriticalChange) * CriticalChangePerPurchase;
         }
     }
 

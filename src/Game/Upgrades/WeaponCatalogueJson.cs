@@ -29,7 +29,7 @@ public static class WeaponCatalogueJson
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = Bowhold.Engine.Storage.RegularFile.ReadAllText(path, Content.EnemyCatalogue.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

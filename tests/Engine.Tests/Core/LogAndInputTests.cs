@@ -168,6 +168,34 @@ public class LogTests
         log.Info("still logged in memory");
         Assert.Single(log.Lines);
     }
+
+    [Theory]
+    [InlineData("named pipe", "named pipe")]
+    [InlineData("link to /dev/null", "a character device")]
+    [InlineData("folder", "folder")]
+    public async Task A_log_file_that_is_not_a_file_is_refused_at_once_with_the_reason(string what, string word)
+    {
+        using var folder = new Storage.TempFolder();
+        string path = folder.File("bowhold.log");
+        switch (what)
+        {
+            case "named pipe": Storage.FileSettingsStoreTests.Mkfifo(path); break;
+            case "link to /dev/null": File.CreateSymbolicLink(path, "/dev/null"); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        string? refused = null;
+        var log = new Log();
+        // Opening a pipe for writing waits for a reader for ever: the sink must not.
+        await Storage.FileSettingsStoreTests.Within(TimeSpan.FromSeconds(20), () =>
+        {
+            log.AddSink(Log.FileSink(path, why => refused = why));
+            return true;
+        });
+        log.Info("still logged in memory");
+        Assert.NotNull(refused);
+        Assert.Contains(word, refused);
+        Assert.Single(log.Lines);
+    }
 }
 
 public class ScriptedInputTests

@@ -349,4 +349,61 @@ public class AnimatorTests
         r.F.Frames(1);
         Assert.Equal("walk", r.Animator.CurrentState);
     }
+
+    /// <summary>
+    /// The parts' poses live in the animator's flat store; every frame, read or not, each part must stand exactly
+    /// where writing the pose into its transform would have put it: rest plus the tracks, the turn before the
+    /// rest rotation, and the world matrix its local matrix times its parent's.
+    /// </summary>
+    [Fact]
+    public void Poses_kept_in_the_store_equal_poses_written_into_the_transforms()
+    {
+        var walk = Clip("walk", 0.6f, true,
+            Track("arm", TrackProperty.Rotation, 0, 25, 0.3f, -25, 0.6f, 25),
+            Track("arm", TrackProperty.X, 0, 0, 0.2f, 0.05f, 0.6f, 0),
+            Track("leg", TrackProperty.Rotation, 0, -10, 0.3f, 30, 0.6f, -10),
+            Track("leg", TrackProperty.Y, 0, -0.03f, 0.3f, 0, 0.6f, -0.03f),
+            Track("leg", TrackProperty.ScaleX, 0, 1, 0.3f, 1.2f, 0.6f, 1),
+            Track("leg", TrackProperty.ScaleY, 0, 1, 0.6f, 0.9f));
+        var r = Build(new AnimatorState("walk", walk));
+        r.Root.Transform.LocalPosition = new Vector3(-3, 1, 0);
+        r.Root.Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored, as enemies walking right are
+        var parts = new[] { r.Arm.Transform, r.Leg.Transform };
+        var rest = parts.Select(t => (t.LocalPosition, t.LocalRotation, t.LocalScale)).ToArray();
+        r.F.Start();
+        var random = new Random(7);
+        for (int frame = 0; frame < 90; frame++)
+        {
+            r.F.Frame();
+            if (frame % 3 == 1) continue; // some frames nobody reads the parts: the next read still sees the newest pose
+            float time = r.Animator.StateTime;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                string name = parts[i].Owner.Name;
+                float turn = 0, x = 0, y = 0, sx = 1, sy = 1;
+                foreach (var track in walk.Tracks.Where(t => t.Part == name))
+                {
+                    float v = track.Evaluate(time);
+                    switch (track.Property)
+                    {
+                        case TrackProperty.Rotation: turn += v; break;
+                        case TrackProperty.X: x += v; break;
+                        case TrackProperty.Y: y += v; break;
+                        case TrackProperty.ScaleX: sx *= v; break;
+                        case TrackProperty.ScaleY: sy *= v; break;
+                    }
+                }
+                var (p0, q0, s0) = rest[i];
+                var (sin, cos) = MathF.SinCos(turn * (MathF.PI / 360f));
+                var position = p0 + new Vector3(x, y, 0);
+                var rotation = turn == 0 ? q0 : Quaternion.Concatenate(new Quaternion(0, 0, sin, cos), q0);
+                var scale = new Vector3(s0.X * sx, s0.Y * sy, s0.Z);
+                var t = parts[i];
+                Assert.True(position == t.LocalPosition && rotation == t.LocalRotation && scale == t.LocalScale, $"frame {frame}, {name}: local pose");
+                var world = Transform.Compose(position, rotation, scale) * t.Parent!.LocalToWorld;
+                Assert.True(world == t.LocalToWorld, $"frame {frame}, {name}: world matrix {t.LocalToWorld} instead of {world}");
+            }
+            r.F.ClockSource.StepPerFrame = 1.0 / (30 + random.Next(60));
+        }
+    }
 }

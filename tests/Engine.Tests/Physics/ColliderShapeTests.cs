@@ -110,6 +110,9 @@ public class KeptShapeTests
         { "zone one level deeper", (enemy, zone, _) => zone.SetParent(zone.Scene.CreateObject("hip", enemy)) },
         { "body removed", (enemy, _, _) => enemy.GetComponent<Body>()!.Scene.Destroy(enemy.GetComponent<Body>()) },
         { "body made static", (enemy, _, _) => enemy.GetComponent<Body>()!.IsStatic = true },
+        // The world keeps its bodies packed: the last one takes the place of one that leaves.
+        { "an earlier body removed", (enemy, _, _) => enemy.Scene.Destroy(enemy.Scene.Find("first")) },
+        { "the body out and in again", (enemy, _, _) => { enemy.SetActive(false); enemy.SetActive(true); } },
     };
 
     [Theory]
@@ -117,6 +120,7 @@ public class KeptShapeTests
     public void Every_steps_box_is_the_one_its_transforms_give(string change, Action<SceneObject, SceneObject, SceneObject> apply)
     {
         var f = new PhysicsFixture();
+        f.Mover("first", new(5, 5), new(0, -1), new(0.1f, 0.1f));
         var enemy = f.Mover("enemy", new(1, 0), new(-2, 0.5f), new(0.1f, 0.1f));
         enemy.Transform.SetLocalEuler(0, 0, 10);
         var other = f.Mover("other", new(-3, 1), new(1, 0), new(0.1f, 0.1f));

@@ -196,18 +196,39 @@ public sealed class FileSettingsStoreTests : IDisposable
         Text("version missing", """{"ints":{"a":1}}""", "\"version\" is missing"),
         Text("newer version", """{"version":2,"ints":{}}""", "format version 2"),
         Text("ints not an object", """{"version":1,"ints":[1]}""", "\"ints\" is an array"),
-        Text("integer as text", """{"version":1,"ints":{"moneyPrefs":"5"}}""", "integer \"moneyPrefs\""),
-        Text("integer with a fraction", """{"version":1,"ints":{"moneyPrefs":1.5}}""", "integer \"moneyPrefs\""),
-        Text("integer beyond 32 bits", """{"version":1,"ints":{"moneyPrefs":4294967296}}""", "not a 32-bit integer"),
-        Text("float as boolean", """{"version":1,"floats":{"fireRatePrefs":true}}""", "float \"fireRatePrefs\""),
         Text("NaN literal", """{"version":1,"floats":{"fireRatePrefs":NaN}}""", "not valid JSON"),
-        Text("Infinity as text", """{"version":1,"floats":{"fireRatePrefs":"Infinity"}}""", "not a finite 32-bit float"),
-        Text("float overflow", """{"version":1,"floats":{"fireRatePrefs":1e39}}""", "not a finite 32-bit float"),
-        Text("key of both kinds", """{"version":1,"ints":{"a":1},"floats":{"a":1}}""", "both an integer and a float"),
-        Text("duplicate key", """{"version":1,"ints":{"a":1,"a":2}}""", "appears twice"),
         new("folder in its place", p => { Directory.CreateDirectory(p); File.WriteAllText(Path.Combine(p, "keep"), "x"); }, "a folder is in its place"),
         new("link loop", p => File.CreateSymbolicLink(p, p), "link"),
+        Text("top-level key twice", """{"version":1,"version":1,"ints":{}}""", "appears twice at the top level"),
+        Text("floats not an object", """{"version":1,"floats":7}""", "\"floats\" is a number"),
+        // Special files: none of them is opened in a way that can block, and none is read without a cap.
+        new("named pipe", p => Mkfifo(p), "a named pipe"),
+        new("link to a device that never ends", p => File.CreateSymbolicLink(p, "/dev/zero"), "a character device"),
+        new("file far too large", p => { using var f = File.Create(p); f.SetLength(1L << 30); }, "more than 256 KB"),
     ];
+
+    internal static void Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>Opens the store on a worker, so a read that blocks fails the test instead of hanging the run.</summary>
+    private Task<FileSettingsStore> OpenWithin(TimeSpan limit) => Within(limit, () => Open());
+
+    internal static async Task<T> Within<T>(TimeSpan limit, Func<T> work)
+    {
+        try
+        {
+            return await Task.Run(work).WaitAsync(limit);
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"blocked: not finished within {limit.TotalSeconds} s");
+            throw;
+        }
+    }
 
     public static TheoryData<Damage, bool> DamagedCases()
     {
@@ -221,13 +242,13 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Theory, MemberData(nameof(DamagedCases))]
-    public void A_damaged_file_is_set_aside_logged_and_replaced_by_the_backup_or_a_first_run(Damage damage, bool withBackup)
+    public async Task A_damaged_file_is_set_aside_logged_and_replaced_by_the_backup_or_a_first_run(Damage damage, bool withBackup)
     {
         if (withBackup) WriteSave(BackupPath, money: 77);
         damage.Make(SavePath);
         string damagedPath = SavePath + ".damaged-1";
 
-        var store = Open();
+        var store = await OpenWithin(TimeSpan.FromSeconds(20));
 
         // Set aside, untouched, under a new name.
         Assert.Equal([damagedPath], store.SetAsidePaths);
@@ -343,6 +364,180 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("day"));
     }
 
+    // ---- damaged values in a file of the right shape ----
+
+    public static TheoryData<string, string, string> DamagedValueFiles => new()
+    {
+        // file body (besides "moneyPrefs":77 and "fireRatePrefs":0.5, which must survive), the key lost, the fault logged
+        { "\"ints\":{\"moneyPrefs\":77,\"dayPrefs\":3.5},\"floats\":{\"fireRatePrefs\":0.5}", "dayPrefs", "holds 3.5, not a 32-bit integer" },
+        { "\"ints\":{\"moneyPrefs\":77,\"dayPrefs\":\"5\"},\"floats\":{\"fireRatePrefs\":0.5}", "dayPrefs", "holds the text \"5\"" },
+        { "\"ints\":{\"moneyPrefs\":77,\"dayPrefs\":4294967296},\"floats\":{\"fireRatePrefs\":0.5}", "dayPrefs", "holds 4294967296" },
+        { "\"ints\":{\"moneyPrefs\":77,\"dayPrefs\":null},\"floats\":{\"fireRatePrefs\":0.5}", "dayPrefs", "holds null" },
+        { "\"ints\":{\"moneyPrefs\":77},\"floats\":{\"fireRatePrefs\":0.5,\"armorPenPrefs\":1e39}", "armorPenPrefs", "holds 1e39, not a finite 32-bit float" },
+        { "\"ints\":{\"moneyPrefs\":77},\"floats\":{\"fireRatePrefs\":0.5,\"armorPenPrefs\":true}", "armorPenPrefs", "holds a boolean" },
+        { "\"ints\":{\"moneyPrefs\":77,\"dayPrefs\":1,\"dayPrefs\":2},\"floats\":{\"fireRatePrefs\":0.5}", "dayPrefs", "appears twice in \"ints\"" },
+        { "\"ints\":{\"moneyPrefs\":77,\"dayPrefs\":1},\"floats\":{\"fireRatePrefs\":0.5,\"dayPrefs\":1}", "dayPrefs", "both an integer and a float" },
+    };
+
+    [Theory, MemberData(nameof(DamagedValueFiles))]
+    public void A_damaged_value_costs_only_its_key_and_the_file_is_kept_as_evidence(string body, string lost, string fault)
+    {
+        string text = "{\"version\":1," + body + "}";
+        File.WriteAllText(SavePath, text);
+
+        var store = Open();
+
+        Assert.Equal(SettingsLoadOutcome.Loaded, store.LoadOutcome);
+        Assert.Equal(77, store.GetInt("moneyPrefs"));
+        Assert.Equal(0.5f, store.GetFloat("fireRatePrefs"));
+        Assert.False(store.HasKey(lost));
+        var damaged = Assert.Single(store.DamagedValues);
+        Assert.Equal(lost, damaged.Key);
+        Assert.Contains(fault, damaged.Fault);
+        Assert.Contains(Warnings, w => w.Contains(SavePath) && w.Contains(lost) && w.Contains(fault));
+
+        // The file as it was read is kept aside; the save itself stays until a commit replaces it.
+        string evidence = SavePath + ".damaged-1";
+        Assert.Equal(evidence, store.EvidencePath);
+        Assert.Equal(text, File.ReadAllText(evidence));
+        Assert.Equal(text, File.ReadAllText(SavePath));
+        Assert.Contains(Warnings, w => w.Contains(evidence));
+        var report = store.TakeLoadReport();
+        Assert.NotNull(report);
+        Assert.Equal(evidence, report.EvidencePath);
+        Assert.Null(store.TakeLoadReport()); // told once
+
+        // The first commit writes a clean file; the next start finds nothing wrong and keeps no second copy.
+        Assert.True(store.IsDirty);
+        store.CommitIfDirty();
+        _log.Clear();
+        var again = Open();
+        Assert.Empty(again.DamagedValues);
+        Assert.Equal(77, again.GetInt("moneyPrefs"));
+        Assert.Empty(Warnings);
+        Assert.False(File.Exists(SavePath + ".damaged-2"));
+    }
+
+    public static TheoryData<string, byte[], string, int> PlainlyMeantFiles => new()
+    {
+        { "byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"version\":1,\"ints\":{\"dayPrefs\":3}}"u8], "dayPrefs", 3 },
+        { "whole float for an integer", "{\"version\":1,\"ints\":{\"dayPrefs\":3.0}}"u8.ToArray(), "dayPrefs", 3 },
+        { "exponent for an integer", "{\"version\":1,\"ints\":{\"dayPrefs\":3e2}}"u8.ToArray(), "dayPrefs", 300 },
+        { "negative zero", "{\"version\":1,\"ints\":{\"dayPrefs\":-0.0}}"u8.ToArray(), "dayPrefs", 0 },
+        { "the lowest integer as a float", "{\"version\":1,\"ints\":{\"dayPrefs\":-2147483648.0}}"u8.ToArray(), "dayPrefs", int.MinValue },
+    };
+
+    [Theory, MemberData(nameof(PlainlyMeantFiles))]
+    public void What_a_file_plainly_means_is_read_without_a_word(string name, byte[] bytes, string key, int value)
+    {
+        File.WriteAllBytes(SavePath, bytes);
+        var store = Open();
+        Assert.True(SettingsLoadOutcome.Loaded == store.LoadOutcome, name);
+        Assert.Equal(value, store.GetInt(key, -1));
+        Assert.Empty(store.DamagedValues);
+        Assert.Empty(Warnings);
+        Assert.False(File.Exists(SavePath + ".damaged-1"));
+    }
+
+    // ---- what stands beside the file ----
+
+    public static TheoryData<string, string> StrayEntries => new()
+    {
+        { "save.json.tmp", "folder" },
+        { "save.json.bak", "folder" },
+        { "save.json.tmp", "named pipe" },
+        { "save.json.bak", "named pipe" },
+    };
+
+    private void MakeStray(string name, string kind)
+    {
+        string path = _folder.File(name);
+        if (File.Exists(path)) File.Delete(path); // the backup the last commit left
+        if (kind == "folder")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "keep"), "the player's own");
+        }
+        else Mkfifo(path);
+    }
+
+    [Theory, MemberData(nameof(StrayEntries))]
+    public async Task Something_other_than_a_file_where_the_temporary_file_or_backup_goes_is_set_aside(string name, string kind)
+    {
+        WriteSave(SavePath, money: 5);
+        MakeStray(name, kind);
+
+        // Found when the store opens...
+        var store = await OpenWithin(TimeSpan.FromSeconds(20));
+        Assert.Equal(5, store.GetInt("moneyPrefs"));
+        Assert.Contains(_folder.File(name + ".damaged-1"), store.SetAsidePaths);
+        Assert.Contains(Warnings, w => w.Contains(kind) && w.Contains(_folder.File(name)));
+        store.SetInt("moneyPrefs", 6);
+        store.CommitIfDirty();
+        Assert.Null(store.LastCommitError);
+
+        // ... and when it turns up during the run.
+        MakeStray(name, kind);
+        store.SetInt("moneyPrefs", 7);
+        await Within(TimeSpan.FromSeconds(20), () => store.CommitNow());
+        Assert.Null(store.LastCommitError);
+        Assert.Equal(7, Open().GetInt("moneyPrefs"));
+        Assert.True(Directory.Exists(_folder.File(name + ".damaged-2")) || File.Exists(_folder.File(name + ".damaged-2")));
+        if (kind == "folder") Assert.Equal("the player's own", File.ReadAllText(Path.Combine(_folder.File(name + ".damaged-1"), "keep")));
+    }
+
+    // ---- a save linked elsewhere ----
+
+    [Fact]
+    public void A_linked_save_is_committed_through_the_link()
+    {
+        using var synced = new TempFolder();
+        string real = synced.File("my-save.json");
+        WriteSave(real, money: 5);
+        File.CreateSymbolicLink(SavePath, real);
+
+        var store = Open();
+        Assert.Equal(5, store.GetInt("moneyPrefs"));
+        Assert.Equal(real, store.TargetPath);
+        for (int money = 6; money <= 8; money++)
+        {
+            store.SetInt("moneyPrefs", money);
+            store.CommitIfDirty();
+            Assert.Null(store.LastCommitError);
+        }
+
+        // The link stays a link; the real file, its backup and no leftovers are where it points.
+        Assert.Equal(real, new FileInfo(SavePath).LinkTarget);
+        Assert.Equal(8, ReadMoney(real));
+        Assert.Equal(7, ReadMoney(real + ".bak"));
+        Assert.False(File.Exists(real + ".tmp"));
+        Assert.Equal(["save.json"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName));
+        Assert.Equal(8, Open().GetInt("moneyPrefs"));
+
+        // A damaged linked file falls back to its own backup, beside it.
+        File.WriteAllText(real, "{");
+        var restored = Open();
+        Assert.Equal(SettingsLoadOutcome.RestoredFromBackup, restored.LoadOutcome);
+        Assert.Equal(7, restored.GetInt("moneyPrefs"));
+    }
+
+    [Fact]
+    public void A_link_to_a_save_not_written_yet_is_a_first_run_and_the_first_commit_writes_through_it()
+    {
+        using var synced = new TempFolder();
+        string real = synced.File("later.json");
+        File.CreateSymbolicLink(SavePath, real);
+
+        var store = Open();
+        Assert.Equal(SettingsLoadOutcome.FirstRun, store.LoadOutcome);
+        Assert.Empty(Warnings);
+        store.SetInt("moneyPrefs", 3);
+        store.CommitIfDirty();
+        Assert.Null(store.LastCommitError);
+        Assert.Equal(real, new FileInfo(SavePath).LinkTarget);
+        Assert.Equal(3, ReadMoney(real));
+    }
+
     // ---- failed commits ----
 
     public sealed record Fault(string Name, Action<TempFolder> Break, Action<TempFolder> Mend)
@@ -352,9 +547,6 @@ public sealed class FileSettingsStoreTests : IDisposable
 
     public static TheoryData<Fault> Faults =>
     [
-        new Fault("a folder where the temporary file goes",
-            f => Directory.CreateDirectory(f.File("save.json.tmp")),
-            f => Directory.Delete(f.File("save.json.tmp"))),
         new Fault("the data folder replaced by a file",
             f => { Directory.Delete(f.Path, recursive: true); File.WriteAllText(f.Path, "not a folder"); },
             f => File.Delete(f.Path)),
@@ -391,11 +583,12 @@ public sealed class FileSettingsStoreTests : IDisposable
     public void Committing_now_ignores_the_back_off()
     {
         var store = Open();
-        Directory.CreateDirectory(store.TempPath);
+        Directory.Delete(_folder.Path, recursive: true);
+        File.WriteAllText(_folder.Path, "not a folder");
         store.SetInt("k", 1);
         store.CommitIfDirty();
         Assert.False(store.CommitNow());
-        Directory.Delete(store.TempPath);
+        File.Delete(_folder.Path);
         Assert.True(store.CommitNow());
         Assert.Equal(1, Open().GetInt("k"));
         Assert.True(store.CommitNow()); // nothing left to save

@@ -108,7 +108,7 @@ public sealed class SettingsStoreContractTests : IDisposable
     {
         var store = Create(kind);
         store.SetFloat("speed", 1f);
-        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("speed", value));
+        var ex = Assert.Throws<SettingsWriteRefusedException>(() => store.SetFloat("speed", value));
         Assert.Contains("'speed'", ex.Message);
         Assert.Equal(1f, store.GetFloat("speed"));
     }

@@ -148,4 +148,40 @@ public class TowerTests
         t.OnFrame();
         Assert.True(t.cArrow!.GetComponent<ArrowScrpit>()!.slow);
     }
+
+    /// <summary>
+    /// The game record keeps each listed entry's enemy script by its place; whatever happens to the list and the
+    /// objects, it must give what looking through the entry's components gives.
+    /// </summary>
+    [Fact]
+    public void The_kept_enemy_scripts_are_what_the_entries_components_give()
+    {
+        var (f, _) = Tower();
+        var kind = TestField.Kind("grunt", speed: 0, health: 1000);
+        var e = Enumerable.Range(0, 5).Select(i => f.AddEnemy(kind, new Vector3(-4, i - 2, 0))).ToList();
+        f.Frame();
+        var list = f.Gm.enemies;
+
+        void Check(string when)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is { IsAlive: true } entry)
+                    Assert.True(ReferenceEquals(entry.GetComponent<enemyScrpit>(), f.Gm.ListedScript(i, entry)), $"{when}: entry {i}");
+        }
+
+        Check("listed");
+        (list[0], list[3]) = (list[3], list[0]);
+        Check("swapped");
+        var second = e[1].Owner.AddComponent(new enemyScrpit { enemyType = e[1].enemyType });
+        Check("a second script added");
+        f.Scene.Destroy(e[1]);
+        f.Frame();
+        Check("the first script removed, the second stays");
+        Assert.Same(second, f.Gm.ListedScript(list.IndexOf(e[1].Owner), e[1].Owner));
+        list.Insert(0, e[4].Owner);
+        Check("inserted at the front");
+        f.Scene.Destroy(e[2].Owner);
+        f.Frame();
+        Check("an entry destroyed and pruned");
+    }
 }

@@ -55,7 +55,6 @@ public sealed class SettingsFileTests
     [InlineData("not json at all")]
     [InlineData("{\"version\":1,\"ints\":{\"uiScalePercent\":150},\"floats\":{\"musicVol")]
     [InlineData("")]
-    [InlineData("{\"version\":1,\"ints\":{\"uiScalePercent\":\"big\"},\"floats\":{}}")]
     [InlineData("[1,2,3]")]
     public void A_damaged_settings_file_is_set_aside_and_the_game_starts_from_the_defaults(string contents)
     {
@@ -77,6 +76,23 @@ public sealed class SettingsFileTests
         settings.UiScalePercent = 125;
         Assert.True(store.CommitNow());
         Assert.Equal(125, folder.Open().UiScalePercent);
+    }
+
+    [Fact]
+    public void A_damaged_setting_resets_only_itself_and_the_file_is_kept_as_evidence()
+    {
+        using var folder = new DataFolderFixture();
+        string contents = "{\"version\":1,\"ints\":{\"uiScalePercent\":\"big\",\"screenShake\":0},\"floats\":{\"musicVolume\":0.25}}";
+        File.WriteAllText(folder.File(GameSettings.FileName), contents);
+        var log = new Log();
+
+        var settings = folder.Open(log);
+
+        var store = (FileSettingsStore)settings.Store;
+        Assert.Equal(SettingsLoadOutcome.Loaded, store.LoadOutcome);
+        Assert.Equal((100, false, 0.25f), (settings.UiScalePercent, settings.ScreenShake, settings.MusicVolume));
+        Assert.Equal(contents, File.ReadAllText(Assert.Single(store.SetAsidePaths)));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("uiScalePercent"));
     }
 
     [Fact]

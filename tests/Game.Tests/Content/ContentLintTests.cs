@@ -84,8 +84,10 @@ public class ContentLintTests
         var index = ContentIndex.Game;
         Assert.Empty(index.BrokenRigs);
         Assert.Empty(ContentLint.Faults(EnemyCatalogue.LoadDefault(), index));
-        // The lint's lists are the game's own: the sounds synthesised and the skill shots the battlefield builds.
-        Assert.Equal(SoundBank.Get().All.Select(c => c.Name), index.Sounds);
+        // The lint's lists are the game's own: sounds the bank synthesises under those names, and the skill
+        // shots the battlefield builds.
+        foreach (var name in index.Sounds)
+            Assert.Equal(name, SoundBank.EnemySounds[name](SoundBank.Get()).Name);
         var templates = new Game.Content.Scenes.Templates(ArtLibrary.Default, SoundBank.Get(), new Game.Content.Scenes.Characters(ArtLibrary.Default, new Engine.Diagnostics.Log()));
         Assert.Equal(templates.SkillShots.Keys.Order(), index.Skills.Order());
     }

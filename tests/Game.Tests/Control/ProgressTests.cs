@@ -61,17 +61,35 @@ public class ProgressTests
         ("fireArrowPurchasedPrefs", K.Flag, (_, m) => m.fireArrowPurchased ? 1 : 0),
     ];
 
-    /// <summary>A store holding a distinct value under every key (the flags alternate).</summary>
+    /// <summary>Keys whose valid range is too narrow for the general pattern, with a distinct value inside it.</summary>
+    private static readonly Dictionary<string, double> Narrow = new()
+    {
+        ["fireRatePrefs"] = 0.5, // at most the authored start, 1
+        ["criticalChangePrefs"] = 99,
+        ["towerLevelPrefs"] = 5,
+        ["towerLevel"] = 6,
+        ["armorPenLevel"] = 80,
+        ["criticalChangeLevel"] = 20,
+        ["tower1FireRateLevelPrefs"] = 1.25, ["tower2FireRateLevelPrefs"] = 1.375, ["tower3FireRateLevelPrefs"] = 1.5,
+        ["tower4FireRateLevelPrefs"] = 1.625, ["tower5FireRateLevelPrefs"] = 1.75, ["tower6FireRateLevelPrefs"] = 1.875,
+        ["tower1ArmorPenLevelPrefs"] = 74, ["tower2ArmorPenLevelPrefs"] = 75, ["tower3ArmorPenLevelPrefs"] = 76,
+        ["tower4ArmorPenLevelPrefs"] = 77, ["tower5ArmorPenLevelPrefs"] = 78, ["tower6ArmorPenLevelPrefs"] = 79,
+        ["tower1CriticalChangeLevelPrefs"] = 14, ["tower2CriticalChangeLevelPrefs"] = 15, ["tower3CriticalChangeLevelPrefs"] = 16,
+        ["tower4CriticalChangeLevelPrefs"] = 17, ["tower5CriticalChangeLevelPrefs"] = 18, ["tower6CriticalChangeLevelPrefs"] = 19,
+    };
+
+    /// <summary>A store holding a distinct valid value under every key (the flags alternate).</summary>
     private static MemorySettingsStore DistinctStore()
     {
         var store = new MemorySettingsStore();
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, kind, _) = Keys[i];
+            bool narrow = Narrow.TryGetValue(key, out double v);
             switch (kind)
             {
-                case K.Float: store.SetFloat(key, 100 + i + 0.25f); break;
-                case K.Int: store.SetInt(key, 1000 + i); break;
+                case K.Float: store.SetFloat(key, narrow ? (float)v : 100 + i + 0.25f); break;
+                case K.Int: store.SetInt(key, narrow ? (int)v : 100 + i); break;
                 case K.Flag: store.SetInt(key, i % 2); break;
             }
         }
@@ -140,7 +158,7 @@ public class ProgressTests
         var f = TestField.Build(store).Play();
         f.Gm.DeleteSave();
         Assert.Empty(store.Keys);
-        Assert.Equal(1000 + 7, f.Gm.money); // memory untouched
+        Assert.Equal(100 + 7, f.Gm.money); // memory untouched
         f.Gm.nextDay = true;
         f.Frame();
         Assert.Equal(GameManagager.ProgressKeys.OrderBy(k => k, StringComparer.Ordinal), store.Keys.OrderBy(k => k, StringComparer.Ordinal));

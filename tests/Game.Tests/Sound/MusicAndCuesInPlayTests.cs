@@ -114,6 +114,33 @@ public sealed class MusicAndCuesInPlayTests
     }
 
     [Fact]
+    public void A_refused_purchase_sounds_its_refusal_after_the_click_and_a_paid_one_or_an_equip_does_not()
+    {
+        var b = new FeedbackBattle(store: FeedbackBattle.Save(("moneyPrefs", 45)));
+        Device(b).Limit = 100_000;
+        b.RunUntil(() => b.Gm.IsWaitingInMenu, 10, "the between-days screen");
+        b.Frames(2);
+        var refusal = b.Scene.FindComponent<PurchaseRefusal>()!;
+        Assert.True(b.Press("UprageMenu.BuyUpgrade(damage)"));     // 40 of 45: paid
+        b.Frames(10);
+        Assert.Equal(0, Device(b).CountOf("refused"));
+        Assert.True(b.Press("UprageMenu.BuyUpgrade(damage)"));     // 5 left: refused
+        b.Frames(1);
+        Assert.Equal(0, Device(b).CountOf("refused"));             // the click first
+        b.Frames(10);
+        Assert.Equal(1, Device(b).CountOf("refused"));
+        Assert.True(b.Press("UprageMenu.ActiveTab(2)"));
+        b.Frames(2);
+        Assert.True(b.Press("UprageMenu.BuyArrow(1)"));            // the wooden arrow, owned: equipped, not refused
+        b.Frames(10);
+        Assert.Equal(1, refusal.Count);
+        Assert.True(b.Press("UprageMenu.BuyArrow(2)"));            // fire, far too dear
+        b.Frames(10);
+        Assert.Equal(2, refusal.Count);
+        Assert.Equal(2, Device(b).CountOf("refused"));
+    }
+
+    [Fact]
     public void Kinds_met_on_earlier_days_are_not_announced_again_after_a_restart()
     {
         var save = FeedbackBattle.Save(("dayPrefs", 7));

@@ -126,6 +126,8 @@ internal static class BattlefieldScene
             var cues = gmObject.AddComponent<Feedback.SoundCues>();
             (cues.gm, cues.spawner) = (gm, spawner);
             (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
+            var refusal = gmObject.AddComponent<Feedback.PurchaseRefusal>();
+            (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;

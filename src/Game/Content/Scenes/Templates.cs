@@ -132,7 +132,8 @@ internal sealed class Templates
         enemy.enemyType = kind.Record;
         var audio = root.AddComponent<SoundSource>();
         // The catalogue may name the attack sound; the lint has checked that the name exists.
-        audio.Clip = (kind.Sound is { } sound ? _sounds.Named(sound) : null) ?? (kind.Record.range ? _sounds.Release : _sounds.Clash);
+        audio.Clip = kind.Sound is { } sound && SoundBank.EnemySounds.TryGetValue(sound, out var named) ? named(_sounds)
+            : kind.Record.range ? _sounds.Release : _sounds.Clash;
         audio.Volume = 0.45f;
         enemy.audio = audio;
 

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+
+namespace Bowhold.Game.Comfort;
+
+/// <summary>
+/// What the player sees of the pad and of their keys: a ring round the focused button in menus and a
+/// crosshair at the aiming cursor in play while the pad is in use, and keycaps that show the pad's
+/// buttons then and the player's keys otherwise (an action's keycap follows its key when it is
+/// changed). It also hands the battlefield to the player's input at its first frame.
+/// </summary>
+public sealed class PadView : Component
+{
+    public const int Sort = 30;
+    public static readonly Color Ring = Color.FromHex("#ffd257");
+    public static readonly Color RingEdge = new(0.1f, 0.06f, 0.02f, 0.9f);
+
+    public Canvas? canvas;
+    public SceneObject? ring, crosshair;
+    public LayoutRect? ringRect, crosshairRect;
+    public GameSettings? settings;
+
+    /// <summary>Each keycap with its label, its button and the width it was made at.</summary>
+    public readonly List<(SceneObject Cap, TextLabel Label, Button Button, float Scale)> keycaps = [];
+
+    private bool? _shownPad;
+    private int _keysVersion = -1, _seenVersion;
+
+    public override void OnCreate()
+    {
+        if (settings is not null) settings.Changed += () => _seenVersion++;
+    }
+
+    public override void OnFirstFrame() => PlayerInput.Of(Context)?.Attach(Scene);
+
+    public override void OnFrame()
+    {
+        var p = PlayerInput.Of(Context);
+        bool pad = p is { PadInUse: true };
+        PlaceRing(p, pad);
+        if (pad != _shownPad || _keysVersion != _seenVersion)
+        {
+            _shownPad = pad;
+            _keysVersion = _seenVersion;
+            ShowHints(pad);
+        }
+    }
+
+    private void PlaceRing(PlayerInput? p, bool pad)
+    {
+        if (canvas is null) return;
+        float scale = UiSystem.CanvasScale(canvas, Context.Screen);
+        if (scale <= 0) return;
+        bool showRing = pad && p!.Focus is { } f && !p.InPlay && Scene.Ui.TryGetScreenRect(f.Owner, Context.Screen, out _);
+        if (ring is not null && ring.ActiveSelf != showRing) ring.SetActive(showRing);
+        if (showRing && ringRect is not null && Scene.Ui.TryGetScreenRect(p!.Focus!.Owner, Context.Screen, out var r))
+        {
+            const float pad4 = 10;
+            var at = new Vector2(r.X / scale - pad4, r.Y / scale - pad4);
+            var size = new Vector2(r.Width / scale + 2 * pad4, r.Height / scale + 2 * pad4);
+            if (ringRect.Position != at) ringRect.Position = at;
+            if (ringRect.Size != size) ringRect.Size = size;
+        }
+        bool showCross = pad && p!.InPlay;
+        if (crosshair is not null && crosshair.ActiveSelf != showCross) crosshair.SetActive(showCross);
+        if (showCross && crosshairRect is not null)
+        {
+            var at = p!.Cursor / scale;
+            if (crosshairRect.Position != at) crosshairRect.Position = at;
+        }
+    }
+
+    /// <summary>The pad's button on the keycaps of the buttons it presses (the rest hide while the pad is in use), or the player's key.</summary>
+    private void ShowHints(bool pad)
+    {
+        var keys = settings?.Keys;
+        foreach (var (cap, label, button, scale) in keycaps)
+        {
+            string? text;
+            var action = Controls.ForBinding(button.BindingName);
+            if (pad) text = action is { } a ? Controls.PadHint(a) : button.Hint == "Esc" ? "B" : null;
+            else if (action is { } a2 && keys is not null) text = keys.KeyOf(a2) is var k && k != Engine.Input.Key.None ? Controls.KeyLabel(k) : null;
+            else text = button.Hint;
+            bool show = text is { Length: > 0 };
+            if (show)
+            {
+                if (label.Text != text) label.Text = text!;
+                if (cap.GetComponent<LayoutRect>() is { } rect)
+                    rect.Size = new Vector2(Keycaps.WidthFor(text!) * scale, rect.Size.Y);
+            }
+            // The arrows' keycaps are shown and hidden by the shortcut keys as the arrows are bought: only the text changes there.
+            bool arrow = action is >= ControlAction.Arrow1 and <= ControlAction.Arrow4;
+            if (!arrow && cap.ActiveSelf != show) cap.SetActive(show);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Comfort;
+using Bowhold.Game.Control;
+
+namespace Bowhold.Game.Feedback;
+
+/// <summary>
+/// Tells the player a purchase was refused (too little gold, or already at its last level): a buy
+/// button pressed that took no gold, unless it equipped an arrow already owned. The rules' click
+/// sounds first; the refusal follows it a moment later. It only reads the game: the refused press
+/// still changes nothing. <see cref="Refused"/> lets the screens show it too.
+/// </summary>
+public sealed class PurchaseRefusal : Component
+{
+    /// <summary>Seconds of real time from the click to the refusal sound.</summary>
+    public const float Delay = 0.06f;
+
+    public GameManagager? gm;
+    public SoundClip? refusedSound;
+    public float volume = 0.8f;
+
+    /// <summary>Raised with the buy button whose purchase was refused.</summary>
+    public event Action<Button>? Refused;
+
+    public int Count { get; private set; }
+
+    private int _money;
+    private double _playAt = double.NaN;
+
+    public override void OnCreate() => Scene.Ui.ButtonPressed += OnPressed;
+
+    public override void OnFirstFrame() => _money = gm?.money ?? 0;
+
+    public override void OnFrame()
+    {
+        if (gm is not null) _money = gm.money;
+        if (!double.IsNaN(_playAt) && Clock.RealTimeDouble >= _playAt)
+        {
+            _playAt = double.NaN;
+            if (refusedSound is not null) Context.Sound.Play(refusedSound, volume);
+        }
+    }
+
+    private void OnPressed(Button b)
+    {
+        if (!IsLive || gm is not { } g || b.BindingName is not { } binding) return;
+        bool purchase = binding.StartsWith("UprageMenu.BuyUpgrade(", StringComparison.Ordinal) || binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal);
+        int before = _money;
+        _money = g.money;
+        if (!purchase || g.money != before) return;
+        // An arrow owned is equipped by its button: no gold is due.
+        if (b.Argument is int arrow && binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal)
+            && g.uprageMenu is { } shop && ShortcutKeys.Owns(shop, arrow)) return;
+        Count++;
+        _playAt = Clock.RealTimeDouble + Delay;
+        Refused?.Invoke(b);
+    }
+}
