@@ -31,16 +31,20 @@ public sealed class ReliabilityTests : IDisposable
     private static string Game => Path.Combine(AppContext.BaseDirectory, "bowhold.dll");
 
     /// <summary>Starts the built game; stderr and stdout are collected as it goes.</summary>
-    private (Process Process, Func<string> Errors) Start(bool display, params string[] args)
+    private (Process Process, Func<string> Errors) Start(bool display, params string[] args) => Start(display, null, args);
+
+    /// <summary>As <see cref="Start(bool, string[])"/>, on the X display <paramref name="x11"/> when given.</summary>
+    private (Process Process, Func<string> Errors) Start(bool display, string? x11, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Game);
         foreach (var a in args) start.ArgumentList.Add(a);
-        if (!display)
+        if (!display || x11 is not null)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
+        if (x11 is not null) start.Environment["DISPLAY"] = x11;
         var p = Process.Start(start)!;
         _started.Add(p);
         var errors = new System.Text.StringBuilder();
@@ -261,23 +265,13 @@ public sealed class ReliabilityTests : IDisposable
 
         string data = Path.Combine(_folder, "data");
         string record = Path.Combine(_folder, "window.rec");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Game, "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data }) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = $":{number}";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        var p = Process.Start(start)!;
-        _started.Add(p);
-        var errors = new System.Text.StringBuilder();
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
+        var (p, errors) = Start(true, $":{number}", "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data);
         WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
         Assert.False(p.HasExited);
         xvfb.Kill();
 
         Assert.Equal(DesktopApp.Failure, Exit(p));
-        lock (errors) Assert.Contains("the display was lost", errors.ToString());
+        Assert.Contains("the display was lost", errors());
         Assert.Contains("the display was lost (the connection to the X server broke)", ReadShared(Path.Combine(data, "bowhold.log")));
         Assert.Matches("""\{"end":\d+\}\n$""", ReadShared(record));
     }
