@@ -16,6 +16,9 @@ public sealed class StartNotice : Component
     /// <summary>Height of one line of the notice's text, in reference pixels.</summary>
     internal const float LineHeight = 40f;
 
+    /// <summary>Characters a line of the notice holds before it is broken (labels do not wrap).</summary>
+    internal const int LineWidth = 56;
+
     public GameManagager? gm;
     public GameSettings? settings;
     public SceneObject? panel;
@@ -55,6 +58,7 @@ public sealed class StartNotice : Component
 
     private void Show(string notice)
     {
+        notice = string.Join("\n", notice.Split('\n').Select(line => ComfortPanels.Wrap(line, LineWidth, "")));
         Showing = notice;
         if (text is not null) text.Text = notice;
         if (panel is not null)

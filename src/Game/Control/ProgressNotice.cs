@@ -1,4 +1,3 @@
-using System.Text;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
 
@@ -6,14 +5,11 @@ namespace Bowhold.Game.Control;
 
 /// <summary>
 /// The words the player reads between days when the save (or the settings) was not found as it was
-/// left: values reset, a file set aside, a start from the backup. The same text goes to the log,
-/// with the full names of the files kept aside.
+/// left: values reset, a file set aside, a start from the backup, one sentence a line. The same
+/// text goes to the log, with the full names of the files kept aside.
 /// </summary>
 internal static class ProgressNotice
 {
-    /// <summary>Characters a line of the notice holds before it is broken (the panel does not wrap).</summary>
-    internal const int LineWidth = 56;
-
     /// <summary>The notice for the saved progress, or null when the save was read as it was written.</summary>
     public static string? Compose(SettingsStore store, IReadOnlyList<GameManagager.ResetValue> reset, int day, Log log)
     {
@@ -60,29 +56,6 @@ internal static class ProgressNotice
             said += $" Kept aside: {string.Join(", ", r.SetAside)}.";
         }
         log.Warning($"told the player: {said}");
-        return string.Join("\n", parts.Select(p => Wrap(p, LineWidth)));
-    }
-
-    /// <summary>Breaks text into lines of at most <paramref name="width"/> characters at spaces (a longer word keeps its own line).</summary>
-    internal static string Wrap(string text, int width)
-    {
-        var sb = new StringBuilder();
-        int lineLength = 0;
-        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (lineLength > 0 && lineLength + 1 + word.Length > width)
-            {
-                sb.Append('\n');
-                lineLength = 0;
-            }
-            else if (lineLength > 0)
-            {
-                sb.Append(' ');
-                lineLength++;
-            }
-            sb.Append(word);
-            lineLength += word.Length;
-        }
-        return sb.ToString();
+        return string.Join("\n", parts);
     }
 }
