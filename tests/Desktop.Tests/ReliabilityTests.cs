@@ -31,10 +31,10 @@ public sealed class ReliabilityTests : IDisposable
     private static string Game => Path.Combine(AppContext.BaseDirectory, "bowhold.dll");
 
     /// <summary>Starts the built game; stderr and stdout are collected as it goes.</summary>
-    private (Process Process, Func<string> Errors) Start(bool display, params string[] args) => Start(display, null, args);
+    private (Process Process, Func<string> Errors) Start(bool display, params string[] args) => StartOn(display, null, args);
 
     /// <summary>As <see cref="Start(bool, string[])"/>, on the X display <paramref name="x11"/> when given.</summary>
-    private (Process Process, Func<string> Errors) Start(bool display, string? x11, params string[] args)
+    private (Process Process, Func<string> Errors) StartOn(bool display, string? x11, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Game);
@@ -265,7 +265,7 @@ public sealed class ReliabilityTests : IDisposable
 
         string data = Path.Combine(_folder, "data");
         string record = Path.Combine(_folder, "window.rec");
-        var (p, errors) = Start(true, $":{number}", "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data);
+        var (p, errors) = StartOn(true, $":{number}", "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data);
         WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
         Assert.False(p.HasExited);
         xvfb.Kill();
