@@ -6,6 +6,7 @@ using Bowhold.Desktop.Rendering;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
@@ -82,13 +83,11 @@ public sealed class DesktopApp
     /// A key the window keeps for itself (full screen, screenshot) went down: the player's key for it,
     /// F11 and F12 by default; never while the controls page waits for a new key.
     /// </summary>
-    private static bool WindowKey(GameSettings? player, EngineContext ctx, ControlAction action)
+    private static bool WindowKey(GameSettings? player, EngineContext ctx, InputState frame, ControlAction action)
     {
         if (PlayerInput.Of(ctx) is { CapturingKey: true }) return false;
         var key = player?.Keys.KeyOf(action) ?? Controls.DefaultKey(action);
-        foreach (var (rk, k) in RaylibInput.KeyMap)
-            if (k == key && Raylib.IsKeyPressed(rk)) return true;
-        return false;
+        return frame.KeyWentDown(key);
     }
 
     /// <summary>The player's settings of a window run: settings.json beside the save, never among the saved progress.</summary>
@@ -159,6 +158,7 @@ public sealed class DesktopApp
         }, Failure);
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var input = new RaylibInput(window);
+        if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
         var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, CreateSettingsStore(_dataDir, _log));
         // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
         ctx.Ads = new SimulatedAdNetwork(
@@ -230,7 +230,8 @@ public sealed class DesktopApp
         {
             try
             {
-                if (WindowKey(player, ctx, ControlAction.FullScreen))
+                input.BeginFrame();
+                if (WindowKey(player, ctx, input.Frame, ControlAction.FullScreen))
                 {
                     if (player is not null) player.FullScreen = !player.FullScreen;
                     else window.ToggleFullScreen();
@@ -240,7 +241,7 @@ public sealed class DesktopApp
                     fullScreen = player.FullScreen;
                     window.SetFullScreen(fullScreen);
                 }
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showDebug = !showDebug;
+                if (input.Frame.KeyWentDown(Key.F3)) showDebug = !showDebug;
                 viewport = window.UpdateViewport();
                 SetScreen(ctx, viewport);
                 sound.Update();
@@ -252,8 +253,8 @@ public sealed class DesktopApp
                 AdView? ad = presentation is not null ? AdView.From(presentation) : demoAd?.View(clock.RealTimeDouble);
                 object? adIdentity = (object?)presentation ?? demoAd;
                 var pointer = viewport.FromWindow(GameWindow.MouseInRenderPixels());
-                if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, pointer, Raylib.IsMouseButtonPressed(MouseButton.Left),
-                        Raylib.IsMouseButtonReleased(MouseButton.Left), viewport.Width, viewport.Height))
+                if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, input.Frame.PointerPosition, input.Frame.PointerPressed,
+                        input.Frame.PointerReleased, viewport.Width, viewport.Height))
                 {
                     if (presentation is not null)
                     {
@@ -290,7 +291,7 @@ public sealed class DesktopApp
                 frame++;
                 bool last = frames is int n && frame >= n;
                 if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
-                bool f12 = WindowKey(player, ctx, ControlAction.Screenshot);
+                bool f12 = WindowKey(player, ctx, input.Frame, ControlAction.Screenshot);
                 if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
                 Raylib.EndBlendMode();
                 double t2 = watch.Elapsed.TotalMilliseconds;

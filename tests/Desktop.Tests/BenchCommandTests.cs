@@ -44,7 +44,7 @@ public class BenchCommandTests
             Assert.Equal(
                 [("battle", 12, 10), ("battle", 20, 10), ("walk", 12, 0), ("walk", 20, 0), ("menu", 0, 0)],
                 rows.Select(r => (r.GetProperty("scenario").GetString(), r.GetProperty("enemies").GetInt32(), r.GetProperty("arrows").GetInt32())));
-            string[] fields = ["scenario", "enemies", "arrows", "frames", "median_ms", "p99_ms", "p10_ms", "alloc_bytes_per_frame", "gen2"];
+            string[] fields = ["scenario", "enemies", "arrows", "frames", "median_ms", "p99_ms", "p10_ms", "cpu_ms_per_frame", "alloc_bytes_per_frame", "gen2"];
             string[] scaled = [.. fields, "us_per_enemy"];
             string[] stepped = [.. scaled, "us_per_added_enemy", "cost_ratio_to_smaller", "size_ratio_to_smaller"];
             Assert.Equal([scaled, stepped, scaled, stepped, fields], rows.Select(r => r.EnumerateObject().Select(p => p.Name).ToArray()));

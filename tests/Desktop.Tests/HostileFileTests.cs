@@ -156,6 +156,7 @@ public sealed class HostileFileTests : IDisposable
     [Theory]
     [InlineData("named pipe", "a named pipe")]
     [InlineData("link to /dev/zero", "a character device")]
+    [InlineData("sparse 4 GB file", "line 1: longer than 1048576 characters")] // one endless line of zero bytes
     public async Task A_recording_that_is_not_a_file_is_refused_with_exit_2(string what, string word)
     {
         string recording = Path.Combine(_dir, "run.jsonl");

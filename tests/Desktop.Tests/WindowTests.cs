@@ -29,6 +29,17 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>
+/// Window tests run one at a time: a second X server starting beside a window that is opening has been seen
+/// to take the window library down (a segmentation fault inside its set-up).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "windows";
+}
+
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), $"bowhold-window-test-{Guid.NewGuid():N}");

@@ -154,10 +154,10 @@ public static class BenchCommand
     {
         var sb = new StringBuilder();
         var ci = CultureInfo.InvariantCulture;
-        sb.AppendLine(ci, $"{"scenario",-9} {"enemies",7} {"arrows",6} {"frames",6} {"median ms",9} {"p99 ms",8} {"mean ms",8} {"max ms",8} {"alloc B/frame",13} {"alloc frames",12} {"gen2",4} {"objects",7}{(rendered ? "    fps (median)" : "")}");
+        sb.AppendLine(ci, $"{"scenario",-9} {"enemies",7} {"arrows",6} {"frames",6} {"median ms",9} {"p10 ms",8} {"p99 ms",8} {"mean ms",8} {"max ms",8} {"cpu ms",8} {"alloc B/frame",13} {"alloc frames",12} {"gen2",4} {"objects",7}{(rendered ? "    fps (median)" : "")}");
         foreach (var r in results)
         {
-            sb.Append(ci, $"{r.Scenario,-9} {r.Enemies,7} {r.Arrows,6} {r.Frames,6} {r.MedianMs,9:0.000} {r.P99Ms,8:0.000} {r.MeanMs,8:0.000} {r.MaxMs,8:0.000} {r.AllocBytesPerFrame,13:0} {r.AllocatingFrames,12} {r.Gen2,4} {r.Objects,7}");
+            sb.Append(ci, $"{r.Scenario,-9} {r.Enemies,7} {r.Arrows,6} {r.Frames,6} {r.MedianMs,9:0.000} {r.P10Ms,8:0.000} {r.P99Ms,8:0.000} {r.MeanMs,8:0.000} {r.MaxMs,8:0.000} {r.CpuMsPerFrame,8:0.000} {r.AllocBytesPerFrame,13:0} {r.AllocatingFrames,12} {r.Gen2,4} {r.Objects,7}");
             if (rendered) sb.Append(ci, $"    {1000.0 / r.MedianMs,8:0}");
             sb.AppendLine();
         }
@@ -222,6 +222,7 @@ public static class BenchCommand
                 w.WriteNumber("median_ms", Math.Round(r.MedianMs, 4));
                 w.WriteNumber("p99_ms", Math.Round(r.P99Ms, 4));
                 w.WriteNumber("p10_ms", Math.Round(r.P10Ms, 4));
+                w.WriteNumber("cpu_ms_per_frame", Math.Round(r.CpuMsPerFrame, 4));
                 w.WriteNumber("alloc_bytes_per_frame", Math.Round(r.AllocBytesPerFrame, 1));
                 w.WriteNumber("gen2", r.Gen2);
                 if (r.Enemies > 0 && r.Scenario is "battle" or "walk") w.WriteNumber("us_per_enemy", Math.Round(r.MedianMs * 1000.0 / r.Enemies, 4));

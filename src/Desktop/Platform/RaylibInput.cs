@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bowhold.Engine.Input;
 using Raylib_cs;
 
@@ -5,7 +6,8 @@ namespace Bowhold.Desktop.Platform;
 
 /// <summary>
 /// The window's mouse and keyboard as the engine's input snapshot. The pointer is converted to the
-/// viewport's bottom-left pixels, the space of Camera.WorldToScreen.
+/// viewport's bottom-left pixels, the space of Camera.WorldToScreen. Presses and releases go through an
+/// <see cref="InputEventQueue"/>, so a click or key tap shorter than a frame is held for one frame, not lost.
 /// </summary>
 public sealed class RaylibInput(GameWindow window) : IInputSource
 {
@@ -30,29 +32,26 @@ public sealed class RaylibInput(GameWindow window) : IInputSource
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
     ];
 
-    public void Poll(InputState state)
+    private readonly InputEventQueue _queue = new();
+    private readonly InputState _frame = new();
+    private readonly List<(bool Down, Vector2 Position)> _buttonEvents = [];
+    private readonly Dictionary<int, Key> _byRaylib = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
+
+    /// <summary>
+    /// Whether every press and release of the mouse button is seen (the native callback is in place), or only the
+    /// button's state at each frame. Null until <see cref="Attach"/> ran.
+    /// </summary>
+    public bool? SeesEveryClick { get; private set; }
+
+    /// <summary>This frame's input, for the window's own uses (full screen, screenshots, the ad panel) and the game's poll.</summary>
+    public InputState Frame => _frame;
+
+    /// <summary>Once the window is open: puts the button callback in place; the reason is returned when it cannot be.</summary>
+    public string? Attach()
     {
-        state.ClearFrameEvents();
-        foreach (var (rk, key) in KeyMap)
-        {
-            if (Raylib.IsKeyPressed(rk)) state.SetKeyDown(key);
-        }
-        // held keys: any of the raylib keys mapped to one engine key (Enter and keypad Enter)
-        foreach (var (rk, key) in KeyMap)
-        {
-            if (state.KeysDown.Contains(key)) continue;
-            bool held = Raylib.IsKeyDown(rk);
-            if (held) state.SetKeyHeld(key, true);
-            else if (!AnyHeld(key)) state.SetKeyHeld(key, false);
-        }
-        state.PointerPosition = window.Viewport.FromWindow(GameWindow.MouseInRenderPixels());
-        state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        var delta = Raylib.GetMouseDelta();
-        state.MouseOrKeyboardActivity = state.KeysDown.Count > 0 || state.PointerPressed || delta.X != 0 || delta.Y != 0
-            || Raylib.IsMouseButtonPressed(MouseButton.Right);
-        PollPad(state.Pad);
+        string? why = MouseButtonEvents.Install();
+        SeesEveryClick = why is null;
+        return why;
     }
 
     /// <summary>The platform's pads in the common layout: A at the bottom of the face buttons.</summary>
@@ -99,6 +98,47 @@ public sealed class RaylibInput(GameWindow window) : IInputSource
         pad.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(id, GamepadAxis.RightTrigger) + 1f) / 2f, 0f, 1f);
         foreach (var (rb, b) in PadMap) pad.SetButton(b, Raylib.IsGamepadButtonDown(id, rb));
     }
+
+    /// <summary>
+    /// Once a frame, before the game's frame: takes the window's events since the last frame into the queue and
+    /// the next snapshot from it, so a press released before this frame still counts.
+    /// </summary>
+    public void BeginFrame()
+    {
+        var viewport = window.Viewport;
+        var now = viewport.FromWindow(GameWindow.MouseInRenderPixels());
+        if (MouseButtonEvents.Installed)
+        {
+            MouseButtonEvents.Drain(_buttonEvents);
+            foreach (var (down, at) in _buttonEvents)
+            {
+                if (down) _queue.PointerDown(viewport.FromWindow(at));
+                else _queue.PointerUp(viewport.FromWindow(at));
+            }
+        }
+        // The polled state has the last word (the only one without the callback): a change the events missed still counts.
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (held && !_queue.IsPointerDownNow) _queue.PointerDown(now);
+        else if (!held && _queue.IsPointerDownNow) _queue.PointerUp(now);
+        _queue.PointerPosition = now;
+
+        // Raylib queues every key that went down, even one let go before the frame; the key's state tells whether it is still held.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (_byRaylib.TryGetValue(code, out var key)) _queue.KeyDown(key);
+        foreach (var (_, key) in KeyMap)
+        {
+            bool down = AnyHeld(key);
+            if (!down && _queue.IsKeyDownNow(key)) _queue.KeyUp(key);
+            else if (down && !_queue.IsKeyDownNow(key)) _queue.KeyDown(key);
+        }
+        _queue.Poll(_frame);
+        var delta = Raylib.GetMouseDelta();
+        _frame.MouseOrKeyboardActivity = _frame.KeysDown.Count > 0 || _frame.PointerPressed || delta.X != 0 || delta.Y != 0
+            || Raylib.IsMouseButtonPressed(MouseButton.Right);
+        PollPad(_frame.Pad);
+    }
+
+    public void Poll(InputState state) => state.CopyFrom(_frame);
 
     private static bool AnyHeld(Key key)
     {

@@ -80,7 +80,7 @@ public static class DataFolder
     /// The folder for a system and environment, without touching the disk beyond <see cref="DataFolderEnvironment.FileExists"/>:
     /// <c>--data-dir</c>, then <c>BOWHOLD_DATA_DIR</c>, then Windows <c>%APPDATA%\Bowhold</c>, macOS
     /// <c>~/Library/Application Support/Bowhold</c>, Linux <c>$XDG_DATA_HOME/bowhold</c> or <c>~/.local/share/bowhold</c>.
-    /// On Windows and macOS a save left in <c>~/.local/share/bowhold</c> by earlier builds keeps that folder in use
+    /// On Windows and macOS a save left by earlier builds in <c>$XDG_DATA_HOME/bowhold</c> or <c>~/.local/share/bowhold</c> keeps that folder in use
     /// while the system's place holds no save, so no progress is stranded.
     /// </summary>
     public static string Choose(string? dataDirOption, DataFolderEnvironment environment)
@@ -116,13 +116,13 @@ public static class DataFolder
         string? roaming = IsWindowsRooted(appData) ? appData
             : profile is not null ? Join('\\', profile, "AppData", "Roaming") : null;
         if (roaming is null) throw NoFolder("APPDATA or USERPROFILE");
-        return KeepEarlierFolder(Join('\\', roaming, SystemFolderName), LinuxDefault(environment, '\\'), environment);
+        return KeepEarlierFolder(Join('\\', roaming, SystemFolderName), EarlierFolder(environment, '\\'), environment);
     }
 
     private static string MacOS(DataFolderEnvironment environment)
     {
         string home = Home(environment, "HOME") ?? throw NoFolder("HOME");
-        return KeepEarlierFolder(Join('/', home, "Library", "Application Support", SystemFolderName), LinuxDefault(environment, '/'), environment);
+        return KeepEarlierFolder(Join('/', home, "Library", "Application Support", SystemFolderName), EarlierFolder(environment, '/'), environment);
     }
 
     /// <summary>The system's place, unless it holds no save and the folder earlier builds used there does.</summary>
@@ -138,7 +138,15 @@ public static class DataFolder
         return environment.FileExists(Join(separator, folder, "save.json")) || environment.FileExists(Join(separator, folder, "save.json.bak"));
     }
 
-    /// <summary>~/.local/share/bowhold: Linux's default, and where every system kept the data before each had its own place.</summary>
+    /// <summary>Where builds before the system's places kept the data on every system: $XDG_DATA_HOME/bowhold, else ~/.local/share/bowhold.</summary>
+    private static string? EarlierFolder(DataFolderEnvironment environment, char separator)
+    {
+        string? xdg = environment.Variable("XDG_DATA_HOME");
+        bool rooted = !string.IsNullOrWhiteSpace(xdg) && (xdg.StartsWith('/') || (separator == '\\' && IsWindowsRooted(xdg)));
+        return rooted ? Join(separator, xdg!, FolderName) : LinuxDefault(environment, separator);
+    }
+
+    /// <summary>~/.local/share/bowhold: Linux's default.</summary>
     private static string? LinuxDefault(DataFolderEnvironment environment, char separator)
     {
         string? home = environment.System == HostSystem.Windows ? Home(environment, "HOME") ?? Home(environment, "USERPROFILE") : Home(environment, "HOME");

@@ -15,6 +15,7 @@ namespace Bowhold.Game.Autoplay;
 /// <item><c>level-fell</c>: towers, the castle's and every tower's upgrade levels and the day never go down, and an arrow once bought stays bought (within one launch: a launch starts from the last save);</item>
 /// <item><c>arrow-effects</c>: damage is its base (start value plus damage purchases) or the base + 15 of the fire arrow, armour penetration its base (start value plus 1.25 a purchase) or + 10 of the poison arrow, and of those two and the ice arrow's slow at most one is in force;</item>
 /// <item><c>enemies-missing</c>: no entry of <c>enemies</c> is still missing after a whole frame of the scene has run (the frame loop prunes them);</item>
+/// <item><c>runs-between-days</c>: between days (from the day end until the next-day button is pressed) the game speed is 0: no wave may walk in while the next-day button is still on screen;</item>
 /// <item><c>paused-without-reason</c>: the game speed is not 0 for more than <see cref="PauseGraceFrames"/> frames of the scene while no upgrade menu, no bonus-ad menu, no pause menu and no full-screen ad is shown, the day is not over and no ad event is on its way to the game thread.</item>
 /// </list>
 /// </summary>
@@ -38,6 +39,7 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
     private int _day;
     private int _pausedFrames;
     private bool _pauseReported;
+    private bool _runReported;
     private readonly Dictionary<long, long> _missingSince = [];
     private readonly HashSet<long> _missingReported = [];
     private readonly List<long> _present = [];
@@ -79,6 +81,15 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
         if (inForce > 1) Break(frame, "arrow-effects", $"{inForce} special arrow effects in force (fire {fireOn}, poison {poisonOn}, ice {gm.slow})");
 
         if (sceneRan) CheckEnemies(frame, gm);
+        if (sceneRan && gm.IsWaitingInMenu && ctx.Clock.GameSpeed != 0)
+        {
+            if (!_runReported)
+            {
+                _runReported = true;
+                Break(frame, "runs-between-days", $"game speed {ctx.Clock.GameSpeed} between days, before the next-day button was pressed (upgrade menu shown: {menu.Owner.IsActiveInScene}, ad menu shown: {_bonus?.Admenu?.IsActiveInScene ?? false})");
+            }
+        }
+        else _runReported = false;
         CheckPause(frame, ctx, network, gm, sceneRan);
 
         if (gm.isDied && !_wasDied) result.Defeats++;

@@ -14,6 +14,12 @@ public sealed record StressResult
 
     /// <summary>The 10th percentile: on a shared machine the frames that ran undisturbed are the fast tail.</summary>
     public double P10Ms { get; init; }
+
+    /// <summary>
+    /// Processor time of the whole process per measured frame, averaged: unlike the wall times it does not grow
+    /// while other programs hold the cores (it does while they crowd the caches).
+    /// </summary>
+    public double CpuMsPerFrame { get; init; }
     public required double MeanMs { get; init; }
     public required double MaxMs { get; init; }
 
@@ -43,6 +49,7 @@ public sealed class FrameSamples
     private readonly double[] _ms;
     private readonly long[] _bytes;
     private readonly long _started;
+    private readonly TimeSpan _cpuAtStart;
     private readonly int _gen2AtStart;
     private long _frameStart;
     private long _bytesAtStart;
@@ -54,6 +61,7 @@ public sealed class FrameSamples
         _ms = new double[capacity];
         _bytes = new long[capacity];
         _gen2AtStart = GC.CollectionCount(2);
+        _cpuAtStart = Environment.CpuUsage.TotalTime;
         _started = Stopwatch.GetTimestamp();
     }
 
@@ -104,6 +112,7 @@ public sealed class FrameSamples
             MedianMs = Percentile(sorted, 0.5),
             P99Ms = Percentile(sorted, 0.99),
             P10Ms = Percentile(sorted, 0.10),
+            CpuMsPerFrame = (Environment.CpuUsage.TotalTime - _cpuAtStart).TotalMilliseconds / _count,
             MeanMs = sum / _count,
             MaxMs = sorted[^1],
             AllocBytesPerFrame = (double)total / _count,

@@ -46,7 +46,7 @@ public sealed class ShortcutKeys : Component
         new("Left mouse (hold)", "shoot toward the pointer (a pad: RT or A)", ControlAction.Shoot),
         new("1  2  3  4", "equip a bought arrow: wooden, fire, ice, poison (a pad: RB)", ControlAction.Arrow1, ControlAction.Arrow2, ControlAction.Arrow3, ControlAction.Arrow4),
         new("Tab  or  S", "change the speed 1X \u2192 2X \u2192 3X (a pad: LB)", ControlAction.Speed),
-        new("U", "open or close the upgrade menu (a pad: Y)", ControlAction.Shop),
+        new("U", "open or close the upgrade menu during a day (a pad: Y)", ControlAction.Shop),
         new("N", "next day, between days (a pad: X)", ControlAction.NextDay),
         new("Esc", "pause; back out of a panel (a pad: Start, B)", ControlAction.Pause),
         new("F11", "full screen or window", ControlAction.FullScreen),
@@ -85,7 +85,9 @@ public sealed class ShortcutKeys : Component
             Run("GameManagager.SpeedButton", game.SpeedButton);
         if (input.KeyWentDown(Key.N) && game.IsWaitingInMenu)
             Run("GameManagager.NextDayButton", null);
-        if (input.KeyWentDown(Key.U))
+        // Between days the Shop button is hidden and nothing on screen closes the menu, so U does not either
+        // (the game would run on behind the next-day button); it only brings back a menu closed some other way.
+        if (input.KeyWentDown(Key.U) && !(game.IsWaitingInMenu && game.menuOpen))
             Run("GameManagager.OpenUpgradeMenu", game.IsWaitingInMenu ? game.OpenUpgradeMenu : null);
     }
 

@@ -66,10 +66,14 @@ internal static class SavedRanges
     [
         ("fireRatePrefs", FireRate("castle attack speed", (g, _) => g.fireRate)),
         ("armorPenPrefs", Fixed("castle armour pierce", 0, ArmorPenLimit + ArmorPenPerPurchase)),
-        ("healthLevelPrefs", Fixed("castle health", 0, float.MaxValue, aboveMin: true)),
+        // Positive (the health bar divides by it), and no more than the start plus every health level the prices allow.
+        ("healthLevelPrefs", new("castle health", (g, m) =>
+            new(0, Math.Max(g.Health, 0) + HealthPerPurchase * ((double)MaxPricedLevel(m.intC.healthCost, HealthStep) + 1), AboveMin: true))),
         ("criticalChangePrefs", Fixed("critical chance", 0, CriticalChangeLimit + CriticalChangePerPurchase)),
-        // Positive (a hit of 0 kills nothing), and room left for the fire arrow's bonus and one more purchase.
-        ("damagePrefs", Fixed("castle damage", 1, int.MaxValue - GameManagager.FireDamageBonus - 1)),
+        // Positive (a hit of 0 kills nothing), and no more than the start plus every damage level the prices allow,
+        // which leaves room for the fire arrow's bonus.
+        ("damagePrefs", new("castle damage", (g, m) =>
+            new(1, Math.Min(int.MaxValue - GameManagager.FireDamageBonus - 1, Math.Max(g.damage, 1) + (double)MaxPricedLevel(m.intC.damageCost, DamageStep) + 1)))),
         ("towerLevelPrefs", Fixed("towers bought", 0, MaxTowers)),
         ("dayPrefs", Fixed("day", 0, MaxDay)),
         ("moneyPrefs", Fixed("gold", 0, int.MaxValue)),

@@ -42,6 +42,9 @@ public sealed class DataFolderTests
         { HostSystem.MacOS, null, "HOME=/Users/p;XDG_DATA_HOME=/xdg", "", "/Users/p/Library/Application Support/Bowhold" },
         { HostSystem.MacOS, null, "HOME=/Users/p", "/Users/p/.local/share/bowhold/save.json.bak", "/Users/p/.local/share/bowhold" },
         { HostSystem.MacOS, null, "HOME=/Users/p", "/Users/p/.local/share/bowhold/save.json;/Users/p/Library/Application Support/Bowhold/save.json", "/Users/p/Library/Application Support/Bowhold" },
+        // earlier builds honoured XDG_DATA_HOME on every system
+        { HostSystem.MacOS, null, "HOME=/Users/p;XDG_DATA_HOME=/xdg", "/xdg/bowhold/save.json", "/xdg/bowhold" },
+        { HostSystem.Windows, null, @"APPDATA=C:\Users\p\AppData\Roaming;USERPROFILE=C:\Users\p;XDG_DATA_HOME=D:\xdg", @"D:\xdg\bowhold\save.json", @"D:\xdg\bowhold" },
         // a settings file alone is no progress to follow
         { HostSystem.MacOS, null, "HOME=/Users/p", "/Users/p/.local/share/bowhold/settings.json", "/Users/p/Library/Application Support/Bowhold" },
     };

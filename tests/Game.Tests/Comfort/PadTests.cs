@@ -117,7 +117,7 @@ public sealed class PadTests
         { "LB changes the speed", PadButton.LeftShoulder, f => f.Gm.speed, 2 },
         { "Start pauses", PadButton.Start, f => f.Pause.Page, PausePage.Pause },
         { "B backs out as Esc (opens the pause over the between-days screen)", PadButton.B, f => f.Pause.Page, PausePage.Pause },
-        { "Y closes the upgrade menu between days (as U does)", PadButton.Y, f => f.Gm.menuOpen, false },
+        { "Y is U: between days it leaves the upgrade menu open (nothing on screen closes it there)", PadButton.Y, f => f.Gm.menuOpen, true },
     };
 
     [Theory]

@@ -58,8 +58,8 @@ public sealed class ShortcutTests
     [InlineData(State.BetweenDays, "", Key.N, "GameManagager.NextDayButton")]
     [InlineData(State.MenuClosedBetweenDays, "", Key.N, "GameManagager.NextDayButton")]
     [InlineData(State.Play, "", Key.N, null)]
-    // the upgrade menu: the shop button during a day, the menu itself between days
-    [InlineData(State.BetweenDays, "", Key.U, "GameManagager.OpenUpgradeMenu")]
+    // the upgrade menu: the shop button during a day; between days nothing closes the menu, a closed one opens again
+    [InlineData(State.BetweenDays, "", Key.U, null)]
     [InlineData(State.MenuClosedBetweenDays, "", Key.U, "GameManagager.OpenUpgradeMenu")]
     [InlineData(State.Play, "", Key.U, "GameManagager.OpenUpgradeMenu")]
     // Esc anywhere; nothing else behind the pause menu or the bonus ad menu
@@ -100,6 +100,26 @@ public sealed class ShortcutTests
             _ => throw new ArgumentException(binding),
         };
         Assert.Equal(expected, after);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Between_days_U_never_lets_the_waves_walk_in_behind_the_next_day_button()
+    {
+        var f = new ComfortField();
+        f.Frames(3);
+        f.Key(Key.U);
+        // Whatever the chest and its menu offer then (the ad is loaded by now), the game stays between days.
+        for (int i = 0; i < 300; i++)
+        {
+            f.Frames(1);
+            f.Press("BonusAdScript.AdMenuOpened");
+            f.Press("BonusAdScript.AdMenuClosed");
+            Assert.True(f.GameSpeed == 0, $"game speed {f.GameSpeed} between days at frame {i}");
+        }
+        Assert.True(f.Gm.IsWaitingInMenu);
+        Assert.True(f.Gm.menuOpen);
+        Assert.NotNull(f.Scene.Ui.FindButton("GameManagager.NextDayButton"));
         Assert.Empty(f.Errors);
     }
 

@@ -112,6 +112,8 @@ public class SoakTests(ITestOutputHelper output)
         { "arrow-effects", (b, f) => { if (f == 10) b.Gm.armorPen += 2.5f; } },
         { "enemies-missing", KeepsPuttingBackADestroyedEnemy() },
         { "paused-without-reason", (b, f) => { if (f == 10) b.Context.Clock.GameSpeed = 0; } },
+        // the day ends at frame 11; at frame 15 something sets the game going with the next-day button still on screen
+        { "runs-between-days", (b, f) => { if (f == 10) b.Gm.nextDay = true; if (f == 15) b.Context.Clock.GameSpeed = 1; } },
     };
 
     /// <summary>From frame 10, a destroyed enemy that something keeps putting back into the list after the frame loop pruned it.</summary>
