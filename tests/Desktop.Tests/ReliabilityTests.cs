@@ -224,6 +224,24 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Contains("the replay follows the recording", output.ToString());
     }
 
+    /// <summary>
+    /// Starts the window game and waits until it has recorded some frames. A loaded X server now and then refuses
+    /// the window library's connection, which takes the process down at once (exit 139): that start is tried again.
+    /// </summary>
+    private (Process Process, Func<string> Errors) StartWindow(string? x11, string record, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (p, errors) = StartOn(true, x11, args);
+            WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
+            if (!p.HasExited) return (p, errors);
+            p.WaitForExit();
+            // The library's own words go to either stream, or none before the crash: the crash before any frame is the sign.
+            if (attempt < 3 && p.ExitCode is 134 or 139) continue;
+            Assert.Fail($"the window game exited with {p.ExitCode} before playing some frames: {errors()}");
+        }
+    }
+
     /// <summary>A window of our own (DISPLAY set and reachable), so the game's own process gets the signals.</summary>
     private static bool OwnDisplay => GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) is null;
 
@@ -236,10 +254,8 @@ public sealed class ReliabilityTests : IDisposable
         if (!OwnDisplay) return; // CI and the development machine have a display; elsewhere there is no window to signal
         string data = Path.Combine(_folder, "data");
         string record = Path.Combine(_folder, "window.rec");
-        var (p, errors) = Start(true, "--autoplay", "--fixed-step", "--skip-loading", "--seed", "4", "--record", record, "--data-dir", data);
+        var (p, errors) = StartWindow(null, record, "--autoplay", "--fixed-step", "--skip-loading", "--seed", "4", "--record", record, "--data-dir", data);
         string log = Path.Combine(data, "bowhold.log");
-        WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
-        Assert.False(p.HasExited, errors());
         string savedBefore = ReadShared(Path.Combine(data, "save.json"));
         Signal(p, signal);
 
@@ -265,9 +281,7 @@ public sealed class ReliabilityTests : IDisposable
 
         string data = Path.Combine(_folder, "data");
         string record = Path.Combine(_folder, "window.rec");
-        var (p, errors) = StartOn(true, $":{number}", "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data);
-        WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
-        Assert.False(p.HasExited);
+        var (p, errors) = StartWindow($":{number}", record, "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data);
         xvfb.Kill();
 
         Assert.Equal(DesktopApp.Failure, Exit(p));
