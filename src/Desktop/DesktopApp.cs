@@ -131,13 +131,15 @@ public sealed class DesktopApp
         }
 
         var player = _settings.Demo ? null : CreatePlayerSettings(_dataDir, _log);
+        var stats = _settings.Demo ? null : new Bowhold.Game.Feedback.PlayerStats(new FileSettingsStore(_dataDir, Bowhold.Game.Feedback.PlayerStats.FileName, _log));
         using var quitSignals = new QuitSignals();
         using var window = new GameWindow();
         var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
         {
-            _log.Error($"no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
-            return Failure;
+            // Nowhere to show the game is the machine's set-up, as a wrong flag is the command's: exit code 2.
+            _log.Error($"no window could be opened: {window.OpenProblem}");
+            return BowholdCli.UsageError;
         }
         SetWindowIcon(window);
         // The window follows the full-screen setting; F11 and the settings screen both change the setting.
@@ -183,6 +185,7 @@ public sealed class DesktopApp
             SkipLoadingScreen = _settings.SkipLoading,
             CataloguePath = _settings.Catalogue,
             Settings = player,
+            Stats = stats,
             OpenScreen = _settings.OpenScreen,
         };
 
@@ -253,8 +256,9 @@ public sealed class DesktopApp
                 AdView? ad = presentation is not null ? AdView.From(presentation) : demoAd?.View(clock.RealTimeDouble);
                 object? adIdentity = (object?)presentation ?? demoAd;
                 var pointer = viewport.FromWindow(GameWindow.MouseInRenderPixels());
-                if (ad is { } shown && adOverlay.HandlePointer(adIdentity!, shown, input.Frame.PointerPosition, input.Frame.PointerPressed,
-                        input.Frame.PointerReleased, viewport.Width, viewport.Height))
+                if (ad is { } shown && (adOverlay.HandlePointer(adIdentity!, shown, input.Frame.PointerPosition, input.Frame.PointerPressed,
+                        input.Frame.PointerReleased, viewport.Width, viewport.Height)
+                    || adOverlay.HandlePad(shown, RaylibInput.PadPressed(GamepadButton.RightFaceDown, GamepadButton.RightFaceRight))))
                 {
                     if (presentation is not null)
                     {
@@ -320,6 +324,7 @@ public sealed class DesktopApp
                 $"last frame {renderer.LastStats.Sprites} sprites, {renderer.LastStats.UiDraws} UI draws, {renderer.LastStats.TextureSwitches} texture switches");
         host.Scene?.Dispose();
         player?.Store.CommitNow();
+        stats?.Store.CommitNow();
         return exitCode;
     }
 

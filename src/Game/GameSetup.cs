@@ -23,6 +23,9 @@ public sealed class GameOptions
     /// <summary>The player's settings (the desktop keeps them in settings.json); null: kept in memory for the run.</summary>
     public Comfort.GameSettings? Settings { get; set; }
 
+    /// <summary>The best day and the days' grades (the desktop keeps them in stats.json); null: kept in memory for the run.</summary>
+    public Feedback.PlayerStats? Stats { get; set; }
+
     /// <summary>Open a comfort screen at the start (pause, settings, howto, reset, hint-shoot, hint-upgrades, hint-speed), for screenshots.</summary>
     public string? OpenScreen { get; set; }
 }

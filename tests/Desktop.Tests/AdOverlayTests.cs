@@ -44,6 +44,19 @@ public class AdOverlayTests
         Assert.Equal(closes, closed);
     }
 
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]   // the ad cannot be closed yet: the pad's press is ignored as a click would be
+    [InlineData(false, true, false)]
+    public void A_pad_press_closes_the_ad_once_it_can_be_closed(bool pressed, bool canClose, bool closes)
+    {
+        var log = new Log();
+        var overlay = new AdOverlay(log);
+        var ad = new AdView(IsRewarded: true, Elapsed: 5, Duration: 5, RewardEarned: true, CanClose: canClose);
+        Assert.Equal(closes, overlay.HandlePad(ad, pressed));
+        Assert.Equal(closes, log.Lines.Any(l => l.Text.Contains("closed after its reward (pad)")));
+    }
+
     [Fact]
     public void A_press_begun_on_an_earlier_ad_does_not_close_the_next_one()
     {

@@ -31,7 +31,7 @@ public sealed class CheckCommandTests : IDisposable
     {
         var (code, output, error) = Run("check");
         Assert.Equal((0, ""), (code, error));
-        Assert.StartsWith("enemies.json: 7 enemy kinds, 8 spawn points", output);
+        Assert.StartsWith("enemies.json: 11 enemy kinds, 8 spawn points", output);
 
         string file = Path.Combine(_folder, "copy.json");
         File.WriteAllText(file, BuiltIn());

@@ -56,7 +56,7 @@ internal sealed class DrivenWindow : IDisposable
                 _game.Dispose();
                 continue;
             }
-            string errors = _game.HasExited ? Errors() : "(still running)";
+            string errors = _game.HasExited ? $"exit code {_game.ExitCode}, after {attempt} start(s): {Errors()}" : "(still running)";
             Dispose();
             throw new InvalidOperationException($"the game's window did not show its first screen: {errors}");
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bowhold.Desktop.Cli;
 using Bowhold.Desktop.Platform;
 using SkiaSharp;
 
@@ -74,21 +75,15 @@ public sealed class WindowTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(_folder);
-        for (int attempt = 1; ; attempt++)
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
         {
-            using var p = Process.Start(start)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not exit within two minutes");
-            }
-            // A loaded X server sometimes refuses the window's connection between our check and the window
-            // library's own, and the library then takes the process down: that is the machine, not the game.
-            if (attempt < 3 && p.ExitCode is 139 or 134 && stderr.Result.Contains("Failed to open display", StringComparison.Ordinal)) continue;
-            return (p.ExitCode, stderr.Result);
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit within two minutes");
         }
+        return (p.ExitCode, stderr.Result);
     }
 
     private static void Near((byte R, byte G, byte B) expected, SKColor actual, string what, int tolerance = 14)
@@ -152,7 +147,7 @@ public sealed class WindowTests : IDisposable
     public void Without_a_display_the_game_says_so_and_fails()
     {
         var (code, errors) = RunGame(false, "--demo", "--frames", "5");
-        Assert.Equal(DesktopApp.Failure, code);
+        Assert.Equal(BowholdCli.UsageError, code);
         Assert.Contains("no display", errors);
     }
 
@@ -162,7 +157,7 @@ public sealed class WindowTests : IDisposable
         { """{ "spawnPoints": [], "enemies": [] }""", "holds no spawn point" },
         { """{ "spawnPoints": [ {"x": -10, "y": -2} ], "enemies": [ { "id": "a" } ] }""", "enemy 'a': field \"enemyName\" is missing" },
         { BuiltIn().Replace("\"rig\": \"orc\"", "\"rig\": \"orcc\""), "enemy 'orc': field \"rig\" is \"orcc\"; no rig of that name" },
-        { BuiltIn().Replace("\"speed\": 0.95", "\"speed\": -0.95"), "enemy 'goblin': field \"speed\" is -0.95" },
+        { BuiltIn().Replace("\"speed\": 1.0,", "\"speed\": -1.0,"), "enemy 'goblin': field \"speed\" is -1" },
     };
 
     private static string BuiltIn() => CheckCommandTests.BuiltIn();

@@ -43,12 +43,14 @@ public static class BalanceCommand
         var csv = new Option<string?>("--csv") { Description = "Also write the table as CSV to FILE", HelpName = "FILE" };
         var plot = new Option<string?>("--plot") { Description = "Draw the castle's lowest health, the falls and the towers' share per day into FILE.png", HelpName = "FILE.png" };
         var catalogue = new Option<string?>("--catalogue") { Description = "An enemy catalogue file to use instead of the built-in one", HelpName = "FILE" };
+        var every = new Option<int>("--every") { Description = "Print every N-th day only (the CSV keeps every day)", HelpName = "N", DefaultValueFactory = _ => 1 };
+        every.CustomParser = r => CommonOptions.WholeNumber(r, "--every", 1, 1000) ?? 1;
         SimulateCommand.NeedsFile(csv, "--csv", null);
         SimulateCommand.NeedsFile(plot, "--plot", ".png");
         SimulateCommand.NeedsFile(catalogue, "--catalogue", null);
 
         var command = new Command("balance", "Measure the difficulty: the player models play seeds × days headless, in parallel, summed up per player and day");
-        foreach (var o in new Option[] { players, seeds, days, speed, jobs, csv, plot, catalogue }) command.Add(o);
+        foreach (var o in new Option[] { players, seeds, days, speed, jobs, csv, plot, catalogue, every }) command.Add(o);
         command.SetAction(parse => Run(new BalanceOptions
         {
             Players = parse.GetValue(players)!,
@@ -57,11 +59,11 @@ public static class BalanceCommand
             Speed = parse.GetValue(speed),
             Jobs = parse.GetValue(jobs),
             CataloguePath = parse.GetValue(catalogue),
-        }, parse.GetValue(csv), parse.GetValue(plot), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, Console.IsErrorRedirected));
+        }, parse.GetValue(csv), parse.GetValue(plot), parse.GetValue(every), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error, Console.IsErrorRedirected));
         return command;
     }
 
-    public static int Run(BalanceOptions options, string? csvPath, string? plotPath, TextWriter output, TextWriter error, bool redirected)
+    public static int Run(BalanceOptions options, string? csvPath, string? plotPath, int every, TextWriter output, TextWriter error, bool redirected)
     {
         int runs = options.Players.Count * options.Seeds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -102,7 +104,7 @@ public static class BalanceCommand
             error.WriteLine($"bowhold: {e.Message}");
             return BowholdCli.UsageError;
         }
-        output.Write(result.Table());
+        output.Write(result.Table(every));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{runs} runs in {started.Elapsed.TotalSeconds:0.0} s"));
         int code = 0;
         foreach (var s in result.Stalled)

@@ -291,7 +291,7 @@ internal static class RenderedBench
         using var window = new GameWindow();
         if (!window.Open(fpsCap: 0, hidden: false))
         {
-            error.WriteLine($"bowhold: bench --render: no window could be opened: {GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) ?? "the display refused it"}");
+            error.WriteLine($"bowhold: bench --render: no window could be opened: {window.OpenProblem}");
             return null;
         }
         var log = new Engine.Diagnostics.Log();

@@ -15,15 +15,24 @@ public sealed partial class GameWindow : IDisposable
     private int _windowedWidth = DefaultWidth, _windowedHeight = DefaultHeight;
     private bool _open;
 
+    /// <summary>Why the last <see cref="Open"/> found no window to be had, or null.</summary>
+    public string? OpenProblem { get; private set; }
+
     /// <summary>Why no window can be had here, or null when a display is there to try.</summary>
     public static string? MissingDisplayReason(Func<string, string?> environment)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
-            return "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run for a virtual one)";
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
-            && !X11.CanConnect())
-            return $"the X display {environment("DISPLAY")} cannot be reached";
-        return null;
+        if (EnvironmentReason(environment) is { } reason) return reason;
+        using var connection = X11.Connection.Open();
+        return connection.Problem(environment("DISPLAY"));
+    }
+
+    private static string? EnvironmentReason(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(environment("DISPLAY"))) return null;
+        // The window library on Linux speaks X11 only; under Wayland it goes through XWayland's DISPLAY.
+        return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+            ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (run under xvfb-run for a virtual one)"
+            : "no X display: DISPLAY is not set, and the window needs X11 (XWayland) under Wayland";
     }
 
     /// <summary>Asks the X server directly, since Raylib crashes on a display it cannot open.</summary>
@@ -35,38 +44,71 @@ public sealed partial class GameWindow : IDisposable
         [LibraryImport("libX11.so.6")]
         private static partial int XCloseDisplay(nint display);
 
-        public static bool CanConnect()
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+        /// <summary>
+        /// A connection of the game's own. An X server resets itself when its last client leaves and drops the
+        /// connections that arrive during the reset, so this one stays open until Raylib has its own: were the
+        /// server left without a client in between, Raylib's connection could be dropped, and Raylib then goes
+        /// on to draw with no window and crashes the process.
+        /// </summary>
+        public sealed class Connection : IDisposable
         {
-            try
+            private nint _display;
+            private readonly bool _noXlib, _glx;
+
+            private Connection(nint display, bool noXlib, bool glx) => (_display, _noXlib, _glx) = (display, noXlib, glx);
+
+            public static Connection Open()
             {
-                // A busy X server refuses a connection now and then; ask a few times before calling it unreachable.
-                for (int attempt = 0; attempt < 20; attempt++)
+                try
                 {
-                    nint d = XOpenDisplay(0);
-                    if (d != 0)
+                    // A busy X server refuses a connection now and then; ask a few times before calling it unreachable.
+                    for (int attempt = 0; attempt < 20; attempt++)
                     {
-                        _ = XCloseDisplay(d);
-                        return true;
+                        nint d = XOpenDisplay(0);
+                        if (d != 0) return new Connection(d, false, XQueryExtension(d, "GLX", out _, out _, out _) != 0);
+                        Thread.Sleep(50);
                     }
-                    Thread.Sleep(50);
+                    return new Connection(0, false, false);
                 }
-                return false;
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+                {
+                    return new Connection(0, true, false); // no Xlib to ask: let Raylib try
+                }
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+
+            /// <summary>Why Raylib cannot open a window on this connection's display, or null.</summary>
+            public string? Problem(string? display)
             {
-                return true; // no Xlib to ask: let Raylib try
+                if (_noXlib) return null;
+                if (_display == 0) return $"the X display {display} cannot be reached";
+                return _glx ? null : $"the X display {display} has no OpenGL (the GLX extension is missing)";
+            }
+
+            public void Dispose()
+            {
+                if (_display == 0) return;
+                _ = XCloseDisplay(_display);
+                _display = 0;
             }
         }
     }
 
-    /// <summary>Opens the window (at <paramref name="width"/>×<paramref name="height"/>, never below the smallest size); false when no window can be had.</summary>
+    /// <summary>Opens the window (at <paramref name="width"/>×<paramref name="height"/>, never below the smallest size); false, with <see cref="OpenProblem"/> saying why, when no window can be had.</summary>
     public bool Open(int fpsCap, bool hidden, int width = DefaultWidth, int height = DefaultHeight)
     {
         width = Math.Max(MinWidth, width);
         height = Math.Max(MinHeight, height);
         (_windowedWidth, _windowedHeight) = (width, height);
-        // Raylib's window set-up crashes the process instead of failing when there is no display at all.
-        if (MissingDisplayReason(Environment.GetEnvironmentVariable) is not null) return false;
+        // Raylib's window set-up crashes the process instead of failing when it cannot open the display,
+        // so everything it needs is checked first, on a connection held until its own is made.
+        OpenProblem = EnvironmentReason(Environment.GetEnvironmentVariable);
+        if (OpenProblem is not null) return false;
+        using var held = OperatingSystem.IsLinux() ? X11.Connection.Open() : null;
+        OpenProblem = held?.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (OpenProblem is not null) return false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (fpsCap < 0) flags |= ConfigFlags.VSyncHint;
@@ -77,7 +119,11 @@ public sealed partial class GameWindow : IDisposable
             Raylib.InitWindow(width, height, "Bowhold");
             return (bool)Raylib.IsWindowReady();
         });
-        if (!ready) return false;
+        if (!ready)
+        {
+            OpenProblem = "the display refused the window";
+            return false;
+        }
         _open = true;
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (closing menus); the window's close button still quits.

@@ -68,6 +68,17 @@ public sealed class RaylibInput(GameWindow window) : IInputSource
     ];
 
     private const int MaxPads = 4;
+
+    /// <summary>One of the buttons went down in this frame on any pad connected (the ad panel, which stops the game's frame, listens for it).</summary>
+    public static bool PadPressed(params GamepadButton[] buttons)
+    {
+        for (int i = 0; i < MaxPads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) continue;
+            foreach (var b in buttons) if (Raylib.IsGamepadButtonPressed(i, b)) return true;
+        }
+        return false;
+    }
     private int _pad = -1;
 
     /// <summary>

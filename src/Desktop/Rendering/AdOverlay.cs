@@ -35,6 +35,16 @@ public sealed class AdOverlay(Log log)
     /// <summary>The close button's rect (game screen pixels) at the last layout.</summary>
     public ScreenRect CloseButton { get; private set; }
 
+    /// <summary>A pad's A or B pressed over the ad: it closes the ad as its close button does, once the ad can be closed.</summary>
+    public bool HandlePad(AdView ad, bool pressed)
+    {
+        if (!pressed || !ad.CanClose) return false;
+        log.Info(ad.IsRewarded
+            ? (ad.RewardEarned ? "rewarded ad closed after its reward (pad)" : "rewarded ad closed before its reward (pad)")
+            : "interstitial ad closed (pad)");
+        return true;
+    }
+
     /// <summary>
     /// Follows the pointer over the ad <paramref name="identity"/>: true once a press that began on the close
     /// button ends on it (the caller then asks the network to close the ad).

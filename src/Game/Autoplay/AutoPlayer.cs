@@ -40,6 +40,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     private int _cooldown;
     private int _towerCursor = 1;
     private int _breakDay = -1;
+    private int _boughtThisBreak;
 
     /// <summary>Frames between two button presses (a person does not click every frame).</summary>
     public int FramesBetweenPresses { get; set; } = 6;
@@ -231,9 +232,16 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         if (_breakDay != _gm.day)
         {
             _breakDay = _gm.day;
+            _boughtThisBreak = 0;
             if (_gm.tower > 0) _towerCursor = _towerCursor % _gm.tower + 1;
         }
         var shop = Model.Shop;
+        if (Model.PurchasesPerBreak > 0 && _boughtThisBreak >= Model.PurchasesPerBreak)
+        {
+            if (menu.selectedArrow != BestOwnedArrow(menu) && Press($"UprageMenu.BuyArrow({BestOwnedArrow(menu)})", 2)) return;
+            Press("GameManagager.NextDayButton");
+            return;
+        }
         if (shop != ShopPolicy.Sensible && _gm.tower > 0 && menu.intC.selectedTower != _towerCursor && Press($"UprageMenu.SelectTower({_towerCursor})", 3)) return;
 
         int best = BestOwnedArrow(menu);
@@ -325,7 +333,11 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     {
         int before = _gm!.money;
         if (!Press(binding, tab, out bool pressedIt)) return false;
-        if (pressedIt && _gm.money < before) Purchases++;
+        if (pressedIt && _gm.money < before)
+        {
+            Purchases++;
+            _boughtThisBreak++;
+        }
         return true;
     }
 

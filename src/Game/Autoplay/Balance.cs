@@ -51,10 +51,12 @@ public sealed class BalanceResult
     }
 
     /// <summary>The table as text, one block per player, with each player's median first fall under it.</summary>
-    public string Table()
+    /// <param name="every">Only every this many days (and the first and last), for a table that fits a page.</param>
+    public string Table(int every = 1)
     {
         string[] head = ["player", "day", "castle min median %", "worst %", "falls", "fallen by now", "tower kills", "money end median"];
-        var cells = Rows.Select(r => new[]
+        var rows = Rows.Where(r => every <= 1 || r.Day % every == 0 || r.Day == 1 || r.Day == Options.Days).ToList();
+        var cells = rows.Select(r => new[]
         {
             r.Player, I(r.Day), F(r.CastleMinMedian), F(r.CastleMinWorst), I(r.FallsTotal),
             F(r.FallenByNow * 100, "0") + " %", F(r.TowerKillShare * 100, "0") + " %", F(r.MoneyEndMedian, "0"),
@@ -65,7 +67,7 @@ public sealed class BalanceResult
         Line(head);
         sb.AppendLine(string.Join("  ", widths.Select(w => new string('-', w))));
         string? last = null;
-        foreach (var (row, c) in Rows.Zip(cells))
+        foreach (var (row, c) in rows.Zip(cells))
         {
             if (last is not null && row.Player != last) sb.AppendLine();
             last = row.Player;
@@ -75,7 +77,13 @@ public sealed class BalanceResult
         foreach (var p in Options.Players)
         {
             int? fall = MedianFirstFall(p.Name);
-            sb.AppendLine($"{p.Name}: median first fall {(fall is { } d ? "day " + I(d) : "none within " + I(Options.Days) + " days")}");
+            var mine = Rows.Where(r => r.Player == p.Name).ToList();
+            int damaged = mine.Count(r => r.Day >= 20 && r.CastleMinMedian < 100), from20 = mine.Count(r => r.Day >= 20);
+            int below = mine.Count(r => r.Day >= 10 && r.CastleMinMedian < 50), from10 = mine.Count(r => r.Day >= 10);
+            double towers = mine.Where(r => r.Day <= 40).Select(r => r.TowerKillShare).DefaultIfEmpty(0).Max();
+            sb.AppendLine($"{p.Name}: median first fall {(fall is { } d ? "day " + I(d) : "none within " + I(Options.Days) + " days")}; "
+                + $"castle below 50 % on {I(below)} of {I(from10)} days from day 10; damage on {I(damaged)} of {I(from20)} days from day 20; "
+                + $"towers' share of kills at most {F(towers * 100, "0")} % through day 40");
         }
         return sb.ToString();
     }

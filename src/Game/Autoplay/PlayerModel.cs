@@ -63,6 +63,9 @@ public sealed record PlayerModel
 
     public ShopPolicy Shop { get; init; } = ShopPolicy.Thorough;
 
+    /// <summary>Purchases at most in one break between days (0: as many as the money allows): a newcomer leaves gold unspent.</summary>
+    public int PurchasesPerBreak { get; init; }
+
     /// <summary>The noiseless player the game has always had: its runs and recordings are today's.</summary>
     public static PlayerModel Perfect { get; } = new() { Name = "perfect", Exact = true, Lead = 1, DropCorrection = 1 };
 
@@ -84,14 +87,14 @@ public sealed record PlayerModel
     {
         Name = "casual", ReactionSeconds = 0.30, ReactionSpread = 0.05, ReaimMinSeconds = 0.25, ReaimMaxSeconds = 0.4,
         AimErrorPixels = 22, AimErrorPerSpeed = 0.12, HandLagSeconds = 0.1, Lead = 0.25f, DropCorrection = 0.6f,
-        LapsesPerSecond = 0.1, LapseSeconds = 0.9, Shop = ShopPolicy.Sensible,
+        LapsesPerSecond = 0.1, LapseSeconds = 0.9, Shop = ShopPolicy.Sensible, PurchasesPerBreak = 3,
     };
 
     public static PlayerModel Novice { get; } = new()
     {
         Name = "novice", ReactionSeconds = 0.35, ReactionSpread = 0.07, ReaimMinSeconds = 0.3, ReaimMaxSeconds = 0.5,
         AimErrorPixels = 35, AimErrorPerSpeed = 0.18, HandLagSeconds = 0.12, Lead = 0, DropCorrection = 0.3f,
-        LapsesPerSecond = 0.15, LapseSeconds = 1.2, Shop = ShopPolicy.CheapestFirst,
+        LapsesPerSecond = 0.15, LapseSeconds = 1.2, Shop = ShopPolicy.CheapestFirst, PurchasesPerBreak = 2,
     };
 
     /// <summary>Every model, weakest first.</summary>
@@ -113,5 +116,5 @@ public sealed record PlayerModel
     public override string ToString() => Exact
         ? Name
         : string.Create(CultureInfo.InvariantCulture,
-            $"{Name}: reaction {ReactionSeconds:0.00} s, aim σ {AimErrorPixels:0} px + {AimErrorPerSpeed:0.00} px per px/s, re-aim every {ReaimMinSeconds:0.00}-{ReaimMaxSeconds:0.00} s, hand {HandLagSeconds:0.00} s, lead {Lead:0.##}, drop {DropCorrection:0.##}, {LapsesPerSecond:0.##} lapses/s of {LapseSeconds:0.#} s, shop {Shop}");
+            $"{Name}: reaction {ReactionSeconds:0.00} s, aim σ {AimErrorPixels:0} px + {AimErrorPerSpeed:0.00} px per px/s, re-aim every {ReaimMinSeconds:0.00}-{ReaimMaxSeconds:0.00} s, hand {HandLagSeconds:0.00} s, lead {Lead:0.##}, drop {DropCorrection:0.##}, {LapsesPerSecond:0.##} lapses/s of {LapseSeconds:0.#} s, shop {Shop}{(PurchasesPerBreak > 0 ? $" ({PurchasesPerBreak} a break)" : "")}");
 }

@@ -7,7 +7,8 @@ namespace Bowhold.Game.Comfort;
 /// Three short hints for a new player, each shown once and remembered in the settings: how to shoot
 /// when the first day's play begins, that upgrades are bought between days at the first day end, and
 /// how to change the speed when the next day's play begins. Any click (or the Skip button, which skips
-/// them all) dismisses a hint; one whose moment has passed (the day ended, or play began) goes too.
+/// them all) dismisses a hint; one whose moment has passed (the day ended, or play began) goes too. The two
+/// hints of play's start appear once the day banner has gone, so they never cover it.
 /// The hints never block the battlefield: the click that dismisses "hold to shoot" also shoots.
 /// </summary>
 public sealed class FirstRunHints : Component
@@ -23,6 +24,7 @@ public sealed class FirstRunHints : Component
     // The scene opens between days (its first frame ends a day), so play beginning is the first moment.
     private bool _wasWaiting = true;
     private bool _wasDown;
+    private FirstRunHint? _due;
 
     public override void OnCreate() => HideAll();
 
@@ -49,11 +51,21 @@ public sealed class FirstRunHints : Component
             else return;
         }
 
+        if (dayEnded) _due = null;
         var s = Settings;
-        if (playBegan && !s.HasSeen(FirstRunHint.HoldToShoot)) Show(FirstRunHint.HoldToShoot);
+        if (playBegan && !s.HasSeen(FirstRunHint.HoldToShoot)) _due = FirstRunHint.HoldToShoot;
         else if (dayEnded && !s.HasSeen(FirstRunHint.BuyUpgrades)) Show(FirstRunHint.BuyUpgrades);
-        else if (playBegan && s.HasSeen(FirstRunHint.BuyUpgrades) && !s.HasSeen(FirstRunHint.ChangeSpeed)) Show(FirstRunHint.ChangeSpeed);
+        else if (playBegan && s.HasSeen(FirstRunHint.BuyUpgrades) && !s.HasSeen(FirstRunHint.ChangeSpeed)) _due = FirstRunHint.ChangeSpeed;
+        // The hints of play's start wait until the day banner has gone: at the top of the screen they would cover it.
+        if (_due is { } due && !waiting && !(game.objectC.nextLevelImage?.IsActiveInScene ?? false))
+        {
+            _due = null;
+            Show(due);
+        }
     }
+
+    /// <summary>A hint whose moment has come, waiting for the day banner to go.</summary>
+    public FirstRunHint? Due => _due;
 
     /// <summary>Shows a hint now (also for screenshots); it counts as seen once it is dismissed.</summary>
     public void Show(FirstRunHint hint)

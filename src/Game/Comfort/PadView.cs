@@ -53,15 +53,16 @@ public sealed class PadView : Component
         if (canvas is null) return;
         float scale = UiSystem.CanvasScale(canvas, Context.Screen);
         if (scale <= 0) return;
-        bool showRing = pad && p!.Focus is { } f && !p.InPlay && Scene.Ui.TryGetScreenRect(f.Owner, Context.Screen, out _);
+        bool showRing = pad && p!.FocusTarget is { } f && !p.InPlay && Scene.Ui.TryGetScreenRect(f.Owner, Context.Screen, out _);
         if (ring is not null && ring.ActiveSelf != showRing) ring.SetActive(showRing);
-        if (showRing && ringRect is not null && Scene.Ui.TryGetScreenRect(p!.Focus!.Owner, Context.Screen, out var r))
+        if (showRing && ringRect is not null && Scene.Ui.TryGetScreenRect(p!.FocusTarget!.Owner, Context.Screen, out var r))
         {
             const float pad4 = 10;
             var at = new Vector2(r.X / scale - pad4, r.Y / scale - pad4);
             var size = new Vector2(r.Width / scale + 2 * pad4, r.Height / scale + 2 * pad4);
             if (ringRect.Position != at) ringRect.Position = at;
             if (ringRect.Size != size) ringRect.Size = size;
+            LeaveRoomForKeycap(p.FocusTarget!, at, size, scale);
         }
         bool showCross = pad && p!.InPlay;
         if (crosshair is not null && crosshair.ActiveSelf != showCross) crosshair.SetActive(showCross);
@@ -69,6 +70,38 @@ public sealed class PadView : Component
         {
             var at = p!.Cursor / scale;
             if (crosshairRect.Position != at) crosshairRect.Position = at;
+        }
+    }
+
+    /// <summary>The ring's top and right edges stop short of the focused button's keycap, so the hint stays readable.</summary>
+    private void LeaveRoomForKeycap(Component focus, System.Numerics.Vector2 at, System.Numerics.Vector2 size, float scale)
+    {
+        float gapX = 0, gapY = 0;
+        var children = focus.Owner.Children;
+        for (int c = 0; c < children.Count; c++)
+        {
+            var child = children[c];
+            if (child.Name != Keycaps.ObjectName || !child.IsActiveInScene || !Scene.Ui.TryGetScreenRect(child, Context.Screen, out var cap)) continue;
+            const float margin = 4;
+            gapX = MathF.Max(0, at.X + size.X - cap.X / scale + margin);
+            gapY = MathF.Max(0, at.Y + size.Y - cap.Y / scale + margin);
+        }
+        if (ring is null) return;
+        // The frame's edges in the order they were made: top, bottom, left, right, for the dark rim and then the gold.
+        for (int i = 0; i < ring.Children.Count; i++)
+        {
+            if (ring.Children[i].GetComponent<LayoutRect>() is not { } edge) continue;
+            switch (i % 4)
+            {
+                case 0:
+                    edge.Size = edge.Size with { X = -gapX - (i < 4 ? 0 : 3) };
+                    edge.Position = edge.Position with { X = -gapX / 2 };
+                    break;
+                case 3:
+                    edge.Size = edge.Size with { Y = -gapY - (i < 4 ? 0 : 3) };
+                    edge.Position = edge.Position with { Y = -gapY / 2 };
+                    break;
+            }
         }
     }
 

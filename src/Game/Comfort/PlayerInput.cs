@@ -85,8 +85,14 @@ public sealed class PlayerInput : IInputSource
     /// <summary>The pad's aiming cursor in screen pixels (bottom-left origin), where the rules see the pointer while the pad is in use in play.</summary>
     public Vector2 Cursor => _cursor;
 
-    /// <summary>The button the pad's focus is on in a menu, or null.</summary>
-    public Button? Focus { get; private set; }
+    /// <summary>The button or slider the pad's focus is on in a menu, or null.</summary>
+    public Component? FocusTarget { get; private set; }
+
+    /// <summary>The button the pad's focus is on, or null (none, or a slider).</summary>
+    public Button? Focus => FocusTarget as Button;
+
+    /// <summary>A step of a slider for one push left or right.</summary>
+    public const float SliderStep = 0.05f;
 
     /// <summary>True while the game is in play (a day on, nothing over it): the pad aims; otherwise it moves the focus.</summary>
     public bool InPlay => _gm is { } g && !g.IsWaitingInMenu && !g.isDied && !g.menuOpen && _ctx.Clock.GameSpeed > 0 && !(_pause?.IsOpen ?? false);
@@ -105,7 +111,7 @@ public sealed class PlayerInput : IInputSource
         _scene = scene;
         _gm = scene.FindComponent<GameManagager>();
         _pause = scene.FindComponent<PauseMenu>();
-        Focus = null;
+        FocusTarget = null;
         _latched = false;
     }
 
@@ -139,6 +145,8 @@ public sealed class PlayerInput : IInputSource
         if (!CapturingKey && !keys.AllDefault) MapKeys(state, keys);
 
         bool play = InPlay;
+        // The built-in player plays through the pointer itself: a pad lying connected must not take it over.
+        if (Inner is Autoplay.AutoPlayer) PadInUse = false;
         if (PadInUse && _scene is not null)
         {
             PadButtons(state, pad);
@@ -147,7 +155,7 @@ public sealed class PlayerInput : IInputSource
         }
         else
         {
-            Focus = null;
+            FocusTarget = null;
             _padShotHeld = false;
             if (_clickRelease) ReleaseClick(state);
             if (!PadInUse) _cursor = state.PointerPosition;
@@ -245,7 +253,7 @@ public sealed class PlayerInput : IInputSource
     /// <summary>In play: the stick moves the cursor (a curve for fine aim, speeding up while pushed hard), the trigger or A shoots at it.</summary>
     private void PadAim(InputState state, PadState pad)
     {
-        Focus = null;
+        FocusTarget = null;
         if (_clickRelease) { ReleaseClick(state); return; }
         float dt = _ctx.Clock.RealFrameTime;
         var stick = pad.LeftStick;
@@ -269,13 +277,13 @@ public sealed class PlayerInput : IInputSource
         _padShotHeld = held;
     }
 
-    /// <summary>In a menu: the stick and the pad's arrows move the focus between the buttons on screen, A clicks the focused one.</summary>
+    /// <summary>In a menu: the stick and the pad's arrows move the focus between the buttons and sliders on screen, A clicks the focused button, left and right move a focused slider.</summary>
     private void PadMenu(InputState state, PadState pad)
     {
         _padShotHeld = false;
         if (_clickRelease) { ReleaseClick(state); return; }
         var candidates = Candidates();
-        if (Focus is null || !candidates.Exists(c => ReferenceEquals(c.Button, Focus))) Focus = Preferred(candidates);
+        if (FocusTarget is null || !candidates.Exists(c => ReferenceEquals(c.Target, FocusTarget))) FocusTarget = Preferred(candidates);
 
         var dir = Vector2.Zero;
         if (pad.WentDown(PadButton.DPadUp)) dir = Vector2.UnitY;
@@ -283,21 +291,37 @@ public sealed class PlayerInput : IInputSource
         else if (pad.WentDown(PadButton.DPadLeft)) dir = -Vector2.UnitX;
         else if (pad.WentDown(PadButton.DPadRight)) dir = Vector2.UnitX;
         else dir = StickStep(pad.LeftStick);
-        if (dir != Vector2.Zero && Focus is not null) Focus = Neighbour(candidates, Focus, dir) ?? Focus;
 
-        var rect = candidates.Find(c => ReferenceEquals(c.Button, Focus)).Rect;
-        var at = Focus is null ? state.PointerPosition : rect.Center;
-        state.PointerPosition = at;
+        var rect = candidates.Find(c => ReferenceEquals(c.Target, FocusTarget)).Rect;
         state.PointerHeld = false;
         state.PointerPressed = false;
         state.PointerReleased = false;
-        if (pad.WentDown(PadButton.A) && Focus is not null)
+        // Left and right move a focused slider: a click where its new value lies, as the mouse would set it.
+        if (FocusTarget is Slider slider && dir.Y == 0 && dir.X != 0)
         {
-            state.PointerHeld = true;
-            state.PointerPressed = true;
-            _clickRelease = true;
-            _clickAt = at;
+            float t = Math.Clamp(slider.NormalizedValue + dir.X * SliderStep, 0f, 1f);
+            Click(state, new Vector2(rect.X + rect.Width * t, rect.Center.Y));
+            return;
         }
+        if (dir != Vector2.Zero && FocusTarget is not null)
+        {
+            FocusTarget = Neighbour(candidates, FocusTarget, dir) ?? FocusTarget;
+            rect = candidates.Find(c => ReferenceEquals(c.Target, FocusTarget)).Rect;
+        }
+        // On a slider the pointer rests at its value, so no press is needed to keep it there.
+        var at = FocusTarget is null ? state.PointerPosition
+            : FocusTarget is Slider s2 ? new Vector2(rect.X + rect.Width * s2.NormalizedValue, rect.Center.Y) : rect.Center;
+        state.PointerPosition = at;
+        if (pad.WentDown(PadButton.A) && FocusTarget is Button) Click(state, at);
+    }
+
+    private void Click(InputState state, Vector2 at)
+    {
+        state.PointerPosition = at;
+        state.PointerHeld = true;
+        state.PointerPressed = true;
+        _clickRelease = true;
+        _clickAt = at;
     }
 
     private void ReleaseClick(InputState state)
@@ -332,24 +356,32 @@ public sealed class PlayerInput : IInputSource
         return dir;
     }
 
-    public readonly record struct Candidate(Button Button, ScreenRect Rect);
+    public readonly record struct Candidate(Component Target, ScreenRect Rect)
+    {
+        public Button? Button => Target as Button;
+    }
 
-    /// <summary>The buttons a click could reach now: live, on screen, and not covered by anything above them.</summary>
+    /// <summary>The buttons and sliders a click could reach now: live, on screen, and not covered by anything above them.</summary>
     public List<Candidate> Candidates()
     {
         var list = new List<Candidate>();
         if (_scene is not { } scene) return list;
-        var screen = _ctx.Screen;
         foreach (var b in scene.Ui.Buttons)
-        {
-            if (!b.Interactable || !b.Owner.IsActiveInScene || !scene.Ui.TryGetScreenRect(b.Owner, screen, out var r)) continue;
-            var c = r.Center;
-            if (c.X < 0 || c.Y < 0 || c.X > screen.Width || c.Y > screen.Height || r.Width < 2 || r.Height < 2) continue;
-            var top = scene.Ui.Pick(c, screen);
-            if (top is null || !(ReferenceEquals(top, b) || IsInside(top.Owner, b.Owner))) continue;
-            list.Add(new Candidate(b, r));
-        }
+            if (b.Interactable) AddIfReachable(list, scene, b);
+        foreach (var slider in scene.FindComponents<Slider>())
+            if (slider.Interactable) AddIfReachable(list, scene, slider);
         return list;
+    }
+
+    private void AddIfReachable(List<Candidate> list, Scene scene, Component target)
+    {
+        var screen = _ctx.Screen;
+        if (!target.Owner.IsActiveInScene || !scene.Ui.TryGetScreenRect(target.Owner, screen, out var r)) return;
+        var c = r.Center;
+        if (c.X < 0 || c.Y < 0 || c.X > screen.Width || c.Y > screen.Height || r.Width < 2 || r.Height < 2) return;
+        var top = scene.Ui.Pick(c, screen);
+        if (top is null || !(ReferenceEquals(top, target) || IsInside(top.Owner, target.Owner))) return;
+        list.Add(new Candidate(target, r));
     }
 
     private static bool IsInside(SceneObject o, SceneObject ancestor)
@@ -362,26 +394,26 @@ public sealed class PlayerInput : IInputSource
     private static readonly string[] FirstChoices = ["PauseMenu.Resume", "GameManagager.NextDayButton", "PauseMenu.Back"];
 
     /// <summary>Where the focus starts: the page's main way on, else the top-left button.</summary>
-    private static Button? Preferred(List<Candidate> candidates)
+    private static Component? Preferred(List<Candidate> candidates)
     {
         foreach (var name in FirstChoices)
             foreach (var c in candidates)
-                if (c.Button.BindingName == name) return c.Button;
+                if (c.Button?.BindingName == name) return c.Target;
         Candidate? best = null;
         foreach (var c in candidates)
             if (best is null || c.Rect.Top > best.Value.Rect.Top + 8 || (MathF.Abs(c.Rect.Top - best.Value.Rect.Top) <= 8 && c.Rect.X < best.Value.Rect.X)) best = c;
-        return best?.Button;
+        return best?.Target;
     }
 
     /// <summary>The nearest button in a direction, within a cone either side of it; sideways distance counts double.</summary>
-    public static Button? Neighbour(List<Candidate> candidates, Button from, Vector2 dir)
+    public static Component? Neighbour(List<Candidate> candidates, Component from, Vector2 dir)
     {
-        var origin = candidates.Find(c => ReferenceEquals(c.Button, from)).Rect.Center;
-        Button? best = null;
+        var origin = candidates.Find(c => ReferenceEquals(c.Target, from)).Rect.Center;
+        Component? best = null;
         float bestScore = float.PositiveInfinity;
         foreach (var c in candidates)
         {
-            if (ReferenceEquals(c.Button, from)) continue;
+            if (ReferenceEquals(c.Target, from)) continue;
             var v = c.Rect.Center - origin;
             float along = Vector2.Dot(v, dir);
             float side = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
@@ -390,7 +422,7 @@ public sealed class PlayerInput : IInputSource
             if (score < bestScore)
             {
                 bestScore = score;
-                best = c.Button;
+                best = c.Target;
             }
         }
         return best;

@@ -26,6 +26,9 @@ public sealed class SoundBank
         ["footstep"] = b => b.Footstep,
         ["death-groan"] = b => b.Groan,
         ["explosion"] = b => b.Explosion,
+        ["ogre-bellow"] = b => b.OgreBellow,
+        ["siege-launch"] = b => b.SiegeLaunch,
+        ["warg-snarl"] = b => b.WargSnarl,
     };
 
     private SoundBank()
@@ -49,9 +52,12 @@ public sealed class SoundBank
         CastleFall = SoundPresets.CastleFall();
         DayEnd = SoundPresets.DayEnd();
         NewKind = SoundPresets.NewKind();
+        OgreBellow = SoundPresets.OgreBellow();
+        SiegeLaunch = SoundPresets.SiegeLaunch();
+        WargSnarl = SoundPresets.WargSnarl();
         Calm = calm.Result;
         Battle = battle.Result;
-        All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Refused, CastleHit, CastleFall, DayEnd, NewKind, Calm, .. Battle];
+        All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Refused, CastleHit, CastleFall, DayEnd, NewKind, OgreBellow, SiegeLaunch, WargSnarl, Calm, .. Battle];
     }
 
     public SoundClip BowShot { get; }
@@ -66,6 +72,11 @@ public sealed class SoundBank
     public SoundClip Refused { get; }
     public SoundClip CastleHit { get; }
     public SoundClip CastleFall { get; }
+
+    /// <summary>The attack sounds of the later kinds (named by the catalogue's "sound").</summary>
+    public SoundClip OgreBellow { get; }
+    public SoundClip SiegeLaunch { get; }
+    public SoundClip WargSnarl { get; }
     public SoundClip DayEnd { get; }
     public SoundClip NewKind { get; }
 
@@ -84,7 +95,7 @@ public static class SoundMix
     /// <summary>
     /// Integrated loudness of a day of play as heard (effects at their volumes over the music, through
     /// the mix bus; one channel of the output, both carry the same), in LUFS: the range the game is
-    /// mixed to, checked by a recorded day in the tests. Days 1 and 12 of the test read −26.9 and −24.3.
+    /// mixed to, checked by a recorded day in the tests. Days 1 and 12 of the test read −26.5 and −24.7.
     /// </summary>
     public const double DayLoudnessLow = -30, DayLoudnessHigh = -20;
 }

@@ -120,6 +120,51 @@ public static class SoundPresets
         return ToClip("refused", Normalize(refused, 0.6f), sampleRate: sampleRate);
     }
 
+    /// <summary>The ogre's blow: a deep, rough bellow falling in pitch over a heavy ground thud.</summary>
+    public static SoundClip OgreBellow(int sampleRate = DefaultSampleRate)
+    {
+        var voice = Mix(
+            Sweep(120f, 72f, 0.7f, Wave.Saw, new Envelope(0.05f, 0.25f, 0.6f, 0.3f), sampleRate),
+            Gain(Sweep(180f, 108f, 0.7f, Wave.Saw, new Envelope(0.06f, 0.25f, 0.5f, 0.3f), sampleRate), 0.5f));
+        LowPass(voice, 900f, 350f, sampleRate, poles: 2);
+        var breath = Noise(0.7f, new Envelope(0.04f, 0.3f, 0.4f, 0.3f), lowPassHz: 1400f, highPassHz: 200f, seed: 101, sampleRate: sampleRate);
+        var thud = Sweep(70f, 30f, 0.4f, Wave.Sine, Envelope.Percussive(0.002f, 0.35f), sampleRate);
+        var mix = Silence(1.0f, sampleRate);
+        MixAt(mix, Normalize(voice, 1f), 0f, 0.8f, sampleRate: sampleRate);
+        MixAt(mix, breath, 0f, 0.35f, sampleRate: sampleRate);
+        MixAt(mix, thud, 0.45f, 0.9f, sampleRate: sampleRate);
+        return ToClip("ogre-bellow", Normalize(mix, 0.8f), sampleRate: sampleRate);
+    }
+
+    /// <summary>A catapult's throw: the wooden creak of the arm, the whoosh of the sling and the thump of the stop bar.</summary>
+    public static SoundClip SiegeLaunch(int sampleRate = DefaultSampleRate)
+    {
+        var mix = Silence(0.9f, sampleRate);
+        var random = new Bowhold.Engine.GameRandom(111);
+        for (int i = 0; i < 5; i++)
+            MixAt(mix, Tone(230f + random.Range(-40f, 40f), 0.03f, Wave.Square, Envelope.Percussive(0.001f, 0.025f), sampleRate), i * 0.035f, 0.25f, sampleRate: sampleRate);
+        var whoosh = Noise(0.35f, new Envelope(0.12f, 0.1f, 0.3f, 0.12f), lowPassHz: 2200f, highPassHz: 400f, seed: 112, sampleRate: sampleRate);
+        MixAt(mix, whoosh, 0.12f, 0.6f, sampleRate: sampleRate);
+        var knock = Mix(Sweep(160f, 70f, 0.25f, Wave.Sine, Envelope.Percussive(0.001f, 0.2f), sampleRate),
+            Gain(Noise(0.08f, Envelope.Percussive(0.001f, 0.06f), lowPassHz: 1800f, highPassHz: 150f, seed: 113, sampleRate: sampleRate), 0.6f));
+        MixAt(mix, knock, 0.3f, 1f, sampleRate: sampleRate);
+        return ToClip("siege-launch", Normalize(mix, 0.7f), sampleRate: sampleRate);
+    }
+
+    /// <summary>A warg's bite: a short snarl of filtered noise with a growling low tone.</summary>
+    public static SoundClip WargSnarl(int sampleRate = DefaultSampleRate)
+    {
+        var growl = Sweep(140f, 95f, 0.32f, Wave.Saw, new Envelope(0.01f, 0.12f, 0.5f, 0.1f), sampleRate);
+        LowPass(growl, 1200f, 500f, sampleRate, poles: 2);
+        var snarl = Noise(0.3f, new Envelope(0.005f, 0.1f, 0.4f, 0.1f), lowPassHz: 3000f, highPassHz: 700f, seed: 121, sampleRate: sampleRate);
+        var snap = Noise(0.04f, Envelope.Percussive(0.001f, 0.03f), lowPassHz: 5000f, highPassHz: 1500f, seed: 122, sampleRate: sampleRate);
+        var mix = Silence(0.45f, sampleRate);
+        MixAt(mix, Normalize(growl, 1f), 0f, 0.7f, sampleRate: sampleRate);
+        MixAt(mix, snarl, 0f, 0.45f, sampleRate: sampleRate);
+        MixAt(mix, snap, 0.26f, 0.8f, sampleRate: sampleRate);
+        return ToClip("warg-snarl", Normalize(mix, 0.7f), sampleRate: sampleRate);
+    }
+
     /// <summary>The castle struck: a heavy stone thump and a short trickle of rubble.</summary>
     public static SoundClip CastleHit(int sampleRate = DefaultSampleRate)
     {

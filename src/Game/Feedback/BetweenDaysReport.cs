@@ -34,7 +34,8 @@ public sealed class BetweenDaysReport : Component
     public SceneObject? intelPanel;
     public ImageWidget? reportTab, intelTab;
 
-    public TextLabel? summaryCaption, noReport, previewCaption, previewMore;
+    public TextLabel? summaryCaption, noReport, previewCaption, previewMore, grade, gradeWords;
+    public PlayerStats? stats;
     public SceneObject? summaryRows;
     public TextLabel[] summaryValues = [];
     public PreviewCell[] cells = [];
@@ -46,6 +47,9 @@ public sealed class BetweenDaysReport : Component
 
     /// <summary>What the preview shows now.</summary>
     public IReadOnlyList<PreviewEntry> Preview { get; private set; } = [];
+
+    /// <summary>The entries of <see cref="Preview"/> that have a cell, in the cells' order.</summary>
+    public IReadOnlyList<PreviewEntry> Shown { get; private set; } = [];
 
     /// <summary>The day record the summary shows now, if any.</summary>
     public DayRecord? Summary { get; private set; }
@@ -75,9 +79,15 @@ public sealed class BetweenDaysReport : Component
         r.reportPage = page;
 
         // The last day's summary.
-        r.summaryCaption = ui.Text("SummaryCaption", page, TopCenter, V(0, -12), V(360, 40), "", 24 * K, Gold, TextAlign.Center, outline: 2 * K);
+        r.summaryCaption = ui.Text("SummaryCaption", page, TopLeft, V(16, -12), V(220, 40), "", 24 * K, Gold, TextAlign.Left, outline: 2 * K);
+        r.summaryCaption.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
+        // The day's grade: three marks, and under them what they mean (and the best day so far).
+        r.grade = ui.Text("Grade", page, TopRight, V(-14, -8), V(130, 36), "", 30 * K, Gold, TextAlign.Right, outline: 2 * K);
+        r.grade.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
+        r.gradeWords = ui.Text("GradeWords", page, TopRight, V(-14, -40), V(300, 22), "", 17 * K, Cream, TextAlign.Right, outline: 1 * K);
+        r.gradeWords.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
         r.noReport = ui.Text("NoReport", page, TopCenter, V(0, -110), V(350, 100), "Play a day to see\nits report here.", 20 * K, Cream, TextAlign.Center, outline: 2 * K);
-        var rows = ui.Rect("SummaryRows", page, TopLeft, V(0, -54), V(380, 230), new Vector2(0, 1));
+        var rows = ui.Rect("SummaryRows", page, TopLeft, V(0, -62), V(380, 230), new Vector2(0, 1));
         r.summaryRows = rows;
         string[] labels = [DaySummary.Killed, DaySummary.Earned, DaySummary.Damage, DaySummary.Criticals, DaySummary.Towers];
         string[] icons = ["ui_skull", "ui_coin", "ui_heart", "icon_critical", "icon_tower"];
@@ -164,24 +174,39 @@ public sealed class BetweenDaysReport : Component
             var lines = DaySummary.Lines(day);
             for (int i = 0; i < summaryValues.Length && i < lines.Length; i++) summaryValues[i].Text = lines[i].Value;
         }
+        var dayGrade = Summary is { } graded ? DayGrades.For(graded) : DayGrade.None;
+        if (grade is not null) grade.Text = dayGrade == DayGrade.None ? "" : DayGrades.Marks(dayGrade);
+        if (gradeWords is not null)
+            gradeWords.Text = dayGrade == DayGrade.None ? "" : DayGrades.Words(dayGrade) + (stats is { BestDay: > 0 } s ? " · best day " + Num(s.BestDay) : "");
 
         Preview = spawner is null ? [] : DayPreview.From(spawner, g.day);
         if (previewCaption is not null) previewCaption.Text = g.IsWaitingInMenu ? "DAY " + Num(g.day) + " BRINGS" : "TODAY";
-        // With more kinds than cells the last cell gives way to a count of the rest.
-        int shown = Preview.Count <= cells.Length ? Preview.Count : cells.Length - 1;
+        // With more kinds than cells the last cell gives way to a count of the rest, and the cells go to the
+        // kinds the player most needs to see: first comers, then the latest to arrive (in the plan's order).
+        Shown = Preview.Count <= cells.Length ? Preview : MostTelling(Preview, cells.Length - 1);
+        int shown = Shown.Count;
         for (int i = 0; i < cells.Length; i++)
         {
             var c = cells[i];
             bool used = i < shown;
             c.Root?.SetActive(used);
             if (!used) continue;
-            var e = Preview[i];
+            var e = Shown[i];
             if (c.Portrait is not null) c.Portrait.Sprite = e.Kind.enemyImage;
             if (c.Count is not null) c.Count.Text = "×" + Num(e.Count);
             c.NewTag?.SetActive(e.IsNew);
         }
         if (previewMore is not null)
             previewMore.Text = Preview.Count > shown ? "+" + Num(Preview.Count - shown) + " more kinds" : "";
+    }
+
+    /// <summary>The <paramref name="room"/> entries to show of a preview too long for its cells, kept in the plan's order.</summary>
+    internal static List<PreviewEntry> MostTelling(IReadOnlyList<PreviewEntry> preview, int room)
+    {
+        var chosen = Enumerable.Range(0, preview.Count)
+            .OrderByDescending(i => preview[i].IsNew).ThenByDescending(i => preview[i].Kind.waveStart)
+            .Take(room).Order().ToList();
+        return chosen.ConvertAll(i => preview[i]);
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -126,18 +126,22 @@ public sealed class EnemyCodex : Component
         if (g is null || s is null) return;
         var coming = DayPreview.From(s, g.day);
         var shown = new List<(EnemyType, CodexState)>();
-        int known = 0;
+        int known = 0, fresh = 0;
         for (int i = 0; i < cards.Length && i < s.enemies.Length; i++)
         {
             var kind = s.enemies[i];
             var state = StateOf(kind, g.day, coming);
             shown.Add((kind, state));
-            if (state == CodexState.Met) known++;
+            // The count follows the cards: a kind the coming day brings is filled in (and tagged new), so it counts.
+            if (state != CodexState.Unknown) known++;
+            if (state == CodexState.New) fresh++;
             Fill(cards[i], kind, state);
         }
         Shown = shown;
         if (subtitle is not null)
-            subtitle.Text = string.Create(CultureInfo.InvariantCulture, $"{known} of {s.enemies.Length} kinds met");
+            subtitle.Text = fresh > 0
+                ? string.Create(CultureInfo.InvariantCulture, $"{known} of {s.enemies.Length} kinds known ({fresh} new today)")
+                : string.Create(CultureInfo.InvariantCulture, $"{known} of {s.enemies.Length} kinds known");
     }
 
     private static void Fill(Card c, EnemyType kind, CodexState state)

@@ -12,7 +12,7 @@ internal static class FeedbackScene
     /// Adds the damage numbers, the camera shake, the health bar's flash, the arrow badge, the towers'
     /// share of the day's kills, the between-days report column and the codex.
     /// </summary>
-    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, GameManagager gm, WaveSpawner spawner, DayLedger ledger, SceneObject camera)
+    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, GameManagager gm, WaveSpawner spawner, DayLedger ledger, SceneObject camera, PlayerStats stats)
     {
         var hub = FeedbackHub.For(ui.Scene);
         hub.Game = gm;
@@ -28,7 +28,11 @@ internal static class FeedbackScene
         var menuRoot = gm.objectC.upgradeMenu
             ?? throw new InvalidOperationException("the feedback needs the upgrade menu built first (GameManagager.objectC.upgradeMenu is not set)");
         var codex = EnemyCodex.Build(ui, menuCanvas, gm, spawner);
-        BetweenDaysReport.Build(ui, menuRoot, gm, spawner, ledger, codex);
+        CastleFallen.Build(ui, gm);
+        var report = BetweenDaysReport.Build(ui, menuRoot, gm, spawner, ledger, codex);
+        report.stats = stats;
+        // Each finished day is graded into the player's record as it ends.
+        ledger.DayEnded += day => stats.Record(day.Day, DayGrades.For(day));
     }
 }
 

@@ -10,7 +10,7 @@ public sealed class FirstRunHintTests
         f.Autoplay();
         var shown = new List<(FirstRunHint, int, bool)>();
         FirstRunHint? last = null;
-        for (int frame = 0; frame < 60 * 60 * 15 && !(f.Gm.day == day && !f.Gm.IsWaitingInMenu); frame++)
+        for (int frame = 0; frame < 60 * 60 * 15 && !(f.Gm.day == day && !f.Gm.IsWaitingInMenu && f.Hints.Due is null); frame++)
         {
             f.Frames(1);
             var now = f.Hints.Showing;
@@ -43,11 +43,45 @@ public sealed class FirstRunHintTests
         Assert.Empty(PlayUntil(again, 2));
     }
 
+    /// <summary>Past the opening screen and the day banner: the first day's hint is on screen then.</summary>
+    private static void StartPlayPastTheBanner(ComfortField f)
+    {
+        f.StartPlay();
+        for (int i = 0; i < 600 && f.Gm.objectC.nextLevelImage!.IsActiveInScene; i++) f.Frames(1);
+        f.Frames(1);
+    }
+
+    public static TheoryData<string, FirstRunHint[], FirstRunHint> PlayStartHints => new()
+    {
+        { "how to shoot, at the first day's start", [], FirstRunHint.HoldToShoot },
+        { "the speed, at the second day's start of a new player", [FirstRunHint.HoldToShoot, FirstRunHint.BuyUpgrades], FirstRunHint.ChangeSpeed },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlayStartHints))]
+    public void A_hint_of_plays_start_waits_until_the_day_banner_has_gone(string moment, FirstRunHint[] seen, FirstRunHint expected)
+    {
+        var f = new ComfortField();
+        foreach (var h in seen) f.Settings.MarkSeen(h);
+        f.StartPlay();
+        var banner = f.Gm.objectC.nextLevelImage!;
+        int bannerFrames = 0;
+        for (int i = 0; i < 600 && f.Hints.Showing is null; i++)
+        {
+            if (banner.IsActiveInScene) bannerFrames++;
+            Assert.False(banner.IsActiveInScene && f.Hints.Showing is not null, $"{moment}: the hint covers the day banner");
+            f.Frames(1);
+        }
+        Assert.True(bannerFrames > 60, $"{moment}: the banner was shown for {bannerFrames} frames");
+        Assert.Equal(expected, f.Hints.Showing);
+        Assert.False(banner.IsActiveInScene);
+    }
+
     [Fact]
     public void A_hint_stays_until_a_click_and_the_click_on_the_battlefield_also_shoots()
     {
         var f = new ComfortField();
-        f.StartPlay();
+        StartPlayPastTheBanner(f);
         Assert.Equal(FirstRunHint.HoldToShoot, f.Hints.Showing);
         Assert.True(f.Hints.shootHint!.IsActiveInScene);
         f.Frames(120);
@@ -66,7 +100,7 @@ public sealed class FirstRunHintTests
     public void Skip_puts_away_every_hint_for_good()
     {
         var f = new ComfortField();
-        f.StartPlay();
+        StartPlayPastTheBanner(f);
         var skip = f.Hints.shootHint!.Children.First(c => c.Name == "Skip");
         f.Click(skip);
         Assert.Null(f.Hints.Showing);
@@ -78,7 +112,7 @@ public sealed class FirstRunHintTests
     public void No_hint_is_dismissed_by_clicks_made_in_the_pause_menu()
     {
         var f = new ComfortField();
-        f.StartPlay();
+        StartPlayPastTheBanner(f);
         f.Key(Engine.Input.Key.Escape);
         f.Click(f.Scene.Ui.FindButton("PauseMenu.OpenHowToPlay")!.Owner);
         f.Click(f.Scene.Ui.FindButton("PauseMenu.Back")!.Owner);

@@ -163,6 +163,30 @@ public sealed class PadTests
     }
 
     [Fact]
+    public void On_the_settings_page_the_focus_reaches_the_volume_sliders_and_left_and_right_move_them()
+    {
+        var f = WithPad();
+        Tap(f, PadButton.Start);
+        Tap(f, PadButton.DPadDown);
+        Assert.Equal("PauseMenu.OpenSettings", FocusBinding(f));
+        Tap(f, PadButton.A, 3);
+        Assert.Equal(PausePage.Settings, f.Pause.Page);
+        var screen = f.Scene.FindComponent<SettingsScreen>()!;
+        var p = Player(f);
+        for (int i = 0; i < 12 && !ReferenceEquals(p.FocusTarget, screen.musicSlider); i++) Tap(f, PadButton.DPadUp);
+        Assert.Same(screen.musicSlider, p.FocusTarget);
+
+        for (int i = 0; i < 4; i++) Tap(f, PadButton.DPadLeft);
+        Assert.InRange(f.Settings.MusicVolume, 0.79f, 0.81f);
+        Assert.Equal(f.Settings.MusicVolume, f.Sound.MusicVolume);
+        Tap(f, PadButton.DPadRight);
+        Assert.InRange(f.Settings.MusicVolume, 0.84f, 0.86f);
+        Tap(f, PadButton.DPadDown); // up and down still move the focus
+        Assert.Same(screen.effectsSlider, p.FocusTarget);
+        Assert.Equal(1f, f.Settings.EffectsVolume);
+    }
+
+    [Fact]
     public void The_right_shoulder_cycles_the_owned_arrows()
     {
         var f = WithPad(save: Feedback.FeedbackBattle.Save(("fireArrowPurchasedPrefs", 1), ("iceArrowPurchasedPrefs", 1)));

@@ -102,7 +102,7 @@ public class ContentLintTests
         {
             var ctx = Engine.Scenes.EngineContext.CreateDetached(seed: 1);
             var e = Assert.Throws<CatalogueException>(() => GameSetup.Configure(ctx, new GameOptions { CataloguePath = file, SkipLoadingScreen = true }));
-            Assert.Equal($"{file}: enemy 'orc': field \"rig\" is \"orcc\"; no rig of that name (rigs: archer, goblin, knight, orc, shaman, troll, wolf)", e.Message);
+            Assert.Equal($"{file}: enemy 'orc': field \"rig\" is \"orcc\"; no rig of that name (rigs: archer, catapult, goblin, knight, ogre, orc, raider, shaman, troll, warden, wolf)", e.Message);
         }
         finally { File.Delete(file); }
     }

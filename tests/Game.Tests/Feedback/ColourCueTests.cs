@@ -11,7 +11,8 @@ namespace Bowhold.Game.Tests.Feedback;
 /// deficiencies as well as typical vision: two cues of one shape must stay at least
 /// <see cref="MinDifference"/> apart (CIEDE2000) in every one of them; cues of different shapes (a
 /// symbol, an icon, a size) may share a colour. The colours come from the game's own constants and
-/// sprites, so a change of palette is checked as it is made.
+/// sprites, so a change of palette is checked as it is made: the four arrows, the slowed enemy, the
+/// health bars, the price plates and prices, the day grades and the critical hits.
 /// </summary>
 public sealed class ColourCueTests
 {
@@ -53,6 +54,10 @@ public sealed class ColourCueTests
             new Cue("too dear", [Times(plate, Color.Gray), Color.Red], "plate"),
         ]);
         data.Add("an arrow's price", [new Cue("affordable", [Color.White], "price"), new Cue("too dear", [Color.Red], "price")]);
+
+        // The day report's grades share one gold: their marks and words tell them apart.
+        data.Add("the day grades", [.. new[] { DayGrade.HeldFirm, DayGrade.Held, DayGrade.Fell }.Select(g =>
+            new Cue(DayGrades.Words(g), [UiKit.Gold], $"marks {DayGrades.Marks(g)}, words {DayGrades.Words(g)}"))]);
 
         data.Add("a hit and a critical hit", [
             new Cue("hit", [DamageNumbers.ColorOf(DamageStyle.Player)], $"number of size {DamageNumbers.SizeOf(DamageStyle.Player)}"),

@@ -68,7 +68,10 @@ public class PreviewAndCodexTests
                 var expected = met.Contains(kind) ? CodexState.Met : preview.Any(p => p.Kind == kind) ? CodexState.New : CodexState.Unknown;
                 Assert.Equal(expected, codex[kind]);
             }
-            Assert.Equal($"{met.Count} of {b.Spawner.enemies.Length} kinds met", b.Codex.subtitle!.Text);
+            // The count agrees with the cards: every card filled in counts, the new ones among them too.
+            int filled = codex.Values.Count(s => s != CodexState.Unknown), fresh = codex.Values.Count(s => s == CodexState.New);
+            Assert.Equal(fresh > 0 ? $"{filled} of {b.Spawner.enemies.Length} kinds known ({fresh} new today)" : $"{filled} of {b.Spawner.enemies.Length} kinds known",
+                b.Codex.subtitle!.Text);
             b.Codex.Close();
             states.Add((d, preview.ToDictionary(p => p.Kind, p => p.IsNew), codex));
 
@@ -105,6 +108,39 @@ public class PreviewAndCodexTests
         again.Codex.Open();
         foreach (var (kind, state) in again.Codex.Shown)
             Assert.Equal(met.Contains(kindsByName[kind.AssetName]), state == CodexState.Met);
+    }
+
+    [Fact]
+    public void A_preview_longer_than_its_cells_shows_the_first_comers_and_the_latest_kinds()
+    {
+        var kinds = new[] { "goblin", "orc", "archer", "wolf", "shaman", "troll", "knight", "raider", "warden" }.Select(k => (k, 0, 1f)).ToList();
+        kinds.Add(("catapult", 1, 1f));
+        var b = new FeedbackBattle(new MemorySettingsStore(), catalogue: FeedbackBattle.Catalogue("overfull", [.. kinds]));
+        int room = b.Report.cells.Length - 1;
+        for (int d = 1; d <= 2; d++)
+        {
+            b.RunUntil(() => b.Gm.IsWaitingInMenu, 120, "the between-days screen");
+            b.Frames(1);
+            Assert.Equal(d, b.Gm.day);
+            var preview = b.Report.Preview.ToList();
+            Assert.Equal(8 + d, preview.Count);
+            Assert.Equal(room, b.Report.Shown.Count);
+            Assert.Equal($"+{preview.Count - room} more kinds", b.Report.previewMore!.Text);
+            for (int i = 0; i < room; i++) Assert.Same(b.Report.Shown[i].Kind.enemyImage, b.Report.cells[i].Portrait!.Sprite);
+            // The shown keep the plan's order.
+            var order = b.Report.Shown.Select(e => preview.IndexOf(e)).ToList();
+            Assert.Equal(order.Order(), order);
+            if (d == 2) break;
+            while (b.Gm.speed != 3) b.Gm.SpeedButton();
+            Assert.True(b.Press("GameManagager.NextDayButton"));
+            b.RunUntil(() => b.Gm.IsWaitingInMenu, 60 * 60 * 5, "the end of day 1", () =>
+            {
+                foreach (var o in b.Gm.enemies)
+                    if (o?.GetComponent<enemyScrpit>() is { health: > 0 } e && (e.Transform.Position.X > -4f || e.stop)) e.health = 0;
+            });
+        }
+        // Day 2 brings the catapult for the first time: it has a cell although it comes last in the plan.
+        Assert.Equal("catapult", b.Report.Shown.Single(e => e.IsNew).Kind.AssetName);
     }
 
     [Theory]

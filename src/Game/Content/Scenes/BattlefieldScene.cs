@@ -61,6 +61,7 @@ internal static class BattlefieldScene
             gm.resourcesManager = WeaponRecords(ctx);
             // The castle's own bow record, copied when the castle starts.
             world.Castle.AddComponent<Deneme>().gun = gm.resourcesManager.GetItemInstance("Shortbow");
+            Feedback.CastleDamage.Build(world.Castle, art, gm);
             var shotAudio = gmObject.AddComponent<SoundSource>();
             shotAudio.Clip = sounds.BowShot;
             shotAudio.Volume = 0.5f;
@@ -122,12 +123,13 @@ internal static class BattlefieldScene
             BetweenDays.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
             Comfort.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
-            Feedback.FeedbackScene.Build(ui, hud, menuCanvas, gm, spawner, ledger, cameraObject);
+            Feedback.FeedbackScene.Build(ui, hud, menuCanvas, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
             var cues = gmObject.AddComponent<Feedback.SoundCues>();
             (cues.gm, cues.spawner) = (gm, spawner);
             (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
             var refusal = gmObject.AddComponent<Feedback.PurchaseRefusal>();
             (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
+            menu.Owner.GetComponent<Feedback.PricePlates>()?.Watch(refusal);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;

@@ -17,6 +17,7 @@ internal sealed class Characters
     {
         ["archer"] = new(0.4f, 0.65f),
         ["shaman"] = new(0.28f, 1.88f),
+        ["catapult"] = new(0.38f, 1.3f),
     };
 
     private readonly ArtLibrary _art;

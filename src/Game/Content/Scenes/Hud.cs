@@ -15,6 +15,9 @@ internal static class Hud
     public static readonly Color HealthRed = Color.FromHex("#e0443a");
     public static readonly Color EnemyOrange = Color.FromHex("#f39a2b");
 
+    /// <summary>The top bar's money and day boxes, in reference units: side by side, the money's ending 5 short of the day's.</summary>
+    internal const float MoneyWidth = 188, DayWidth = 130;
+
     public static SceneObject Build(UiKit ui, GameManagager gm, BonusAdScript bonus, sound music)
     {
         var canvas = ui.Canvas("Canvas", sortOrder: 0);
@@ -38,11 +41,13 @@ internal static class Hud
 
         // Money
         ui.Image("CoinIcon", bar, Left, new Vector2(580, 0), new Vector2(70, 70), "ui_coin");
-        t.moneyText = ui.Text("MoneyText", bar, Left, new Vector2(662, 0), new Vector2(260, 70), "0", 46, Gold, TextAlign.Left, outline: 3);
+        // The money's box ends before the day's begins: a long figure is drawn smaller (down to half size, which
+        // holds the 11 characters of -2147483648), never over the day.
+        t.moneyText = ui.Text("MoneyText", bar, Left, new Vector2(662, 0), new Vector2(MoneyWidth, 70), "0", 46, Gold, TextAlign.Left, outline: 3);
 
         // Day
-        ui.Text("DayCaption", bar, Center, new Vector2(-40, 24), new Vector2(200, 40), "DAY", 26, Cream, TextAlign.Center, outline: 2);
-        t.dayText = ui.Text("DayText", bar, Center, new Vector2(-40, -14), new Vector2(200, 60), "1", 52, Color.White, TextAlign.Center, outline: 3);
+        ui.Text("DayCaption", bar, Center, new Vector2(-40, 24), new Vector2(DayWidth, 40), "DAY", 26, Cream, TextAlign.Center, outline: 2);
+        t.dayText = ui.Text("DayText", bar, Center, new Vector2(-40, -14), new Vector2(DayWidth, 60), "1", 52, Color.White, TextAlign.Center, outline: 3);
 
         // Enemies left
         ui.Image("SkullIcon", bar, Center, new Vector2(130, 0), new Vector2(68, 68), "ui_skull");
@@ -60,8 +65,14 @@ internal static class Hud
         gm.objectC.marketButton = market.Owner;
 
         // Volume buttons (music)
-        ui.Button("MuteButton", canvas, BottomRight, new Vector2(-24, 24), new Vector2(96, 96), "ui_button_blue", "MUTE", 26, music, nameof(sound.NoSound));
-        ui.Button("LowButton", canvas, BottomRight, new Vector2(-132, 24), new Vector2(96, 96), "ui_button_blue", "LOW", 26, music, nameof(sound.LowSound));
+        var mute = ui.Button("MuteButton", canvas, BottomRight, new Vector2(-24, 24), new Vector2(96, 96), "ui_button_blue", "MUTE", 26, music, nameof(sound.NoSound));
+        var low = ui.Button("LowButton", canvas, BottomRight, new Vector2(-132, 24), new Vector2(96, 96), "ui_button_blue", "LOW", 26, music, nameof(sound.LowSound));
+        // The button in force is lit, so its state shows where it is pressed.
+        var looks = canvas.AddComponent<Feedback.VolumeButtonLooks>();
+        looks.music = music;
+        (looks.muteImage, looks.lowImage) = (mute.Owner.GetComponent<ImageWidget>(), low.Owner.GetComponent<ImageWidget>());
+        (looks.muteCaption, looks.lowCaption) = (mute.Owner.GetComponentInChildren<TextLabel>(), low.Owner.GetComponentInChildren<TextLabel>());
+        (looks.normalFace, looks.litFace) = (ui.Art.Get("ui_button_blue"), ui.Art.Get("ui_button_gold"));
 
         // Day banner, shown for a moment when a day starts
         var banner = ui.Rect("NextLevelImage", canvas, TopCenter, new Vector2(0, -150), new Vector2(760, 150));

@@ -53,6 +53,9 @@ internal static class UpgradeMenuScreen
 
         BuildIntelPanel(ui, root, gm);
 
+        // After the menu itself, so the plates' looks follow the texts its refresh has just written.
+        root.AddComponent<Feedback.PricePlates>().Collect(root);
+
         menu.objectC.activeTab2!.SetActive(false);
         menu.objectC.activeTab3!.SetActive(false);
         return menu;
