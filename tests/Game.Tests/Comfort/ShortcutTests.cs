@@ -103,6 +103,18 @@ public sealed class ShortcutTests
         Assert.Empty(f.Errors);
     }
 
+    [Theory]
+    [InlineData(State.Paused)]
+    [InlineData(State.AdMenu)]
+    [InlineData(State.BetweenDays)]
+    public void Space_adds_its_500_gold_even_where_no_other_key_acts(State state)
+    {
+        var f = In(state, "");
+        int money = f.Gm.money;
+        f.Key(Key.Space);
+        Assert.Equal(money + 500, f.Gm.money);
+    }
+
     [Fact]
     public void Between_days_U_never_lets_the_waves_walk_in_behind_the_next_day_button()
     {
