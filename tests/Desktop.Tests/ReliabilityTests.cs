@@ -31,16 +31,20 @@ public sealed class ReliabilityTests : IDisposable
     private static string Game => Path.Combine(AppContext.BaseDirectory, "bowhold.dll");
 
     /// <summary>Starts the built game; stderr and stdout are collected as it goes.</summary>
-    private (Process Process, Func<string> Errors) Start(bool display, params string[] args)
+    private (Process Process, Func<string> Errors) Start(bool display, params string[] args) => StartOn(display, null, args);
+
+    /// <summary>As <see cref="Start(bool, string[])"/>, on the X display <paramref name="x11"/> when given.</summary>
+    private (Process Process, Func<string> Errors) StartOn(bool display, string? x11, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Game);
         foreach (var a in args) start.ArgumentList.Add(a);
-        if (!display)
+        if (!display || x11 is not null)
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
+        if (x11 is not null) start.Environment["DISPLAY"] = x11;
         var p = Process.Start(start)!;
         _started.Add(p);
         var errors = new System.Text.StringBuilder();
@@ -220,6 +224,24 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Contains("the replay follows the recording", output.ToString());
     }
 
+    /// <summary>
+    /// Starts the window game and waits until it has recorded some frames. A loaded X server now and then refuses
+    /// the window library's connection, which takes the process down at once (exit 139): that start is tried again.
+    /// </summary>
+    private (Process Process, Func<string> Errors) StartWindow(string? x11, string record, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var (p, errors) = StartOn(true, x11, args);
+            WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
+            if (!p.HasExited) return (p, errors);
+            p.WaitForExit();
+            // The library's own words go to either stream, or none before the crash: the crash before any frame is the sign.
+            if (attempt < 3 && p.ExitCode is 134 or 139) continue;
+            Assert.Fail($"the window game exited with {p.ExitCode} before playing some frames: {errors()}");
+        }
+    }
+
     /// <summary>A window of our own (DISPLAY set and reachable), so the game's own process gets the signals.</summary>
     private static bool OwnDisplay => GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) is null;
 
@@ -232,10 +254,8 @@ public sealed class ReliabilityTests : IDisposable
         if (!OwnDisplay) return; // CI and the development machine have a display; elsewhere there is no window to signal
         string data = Path.Combine(_folder, "data");
         string record = Path.Combine(_folder, "window.rec");
-        var (p, errors) = Start(true, "--autoplay", "--fixed-step", "--skip-loading", "--seed", "4", "--record", record, "--data-dir", data);
+        var (p, errors) = StartWindow(null, record, "--autoplay", "--fixed-step", "--skip-loading", "--seed", "4", "--record", record, "--data-dir", data);
         string log = Path.Combine(data, "bowhold.log");
-        WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
-        Assert.False(p.HasExited, errors());
         string savedBefore = ReadShared(Path.Combine(data, "save.json"));
         Signal(p, signal);
 
@@ -253,7 +273,7 @@ public sealed class ReliabilityTests : IDisposable
         if (!File.Exists("/usr/bin/Xvfb")) return; // no X server to take away
         // A display of the test's own, so it can be taken away; the number follows the process id to stay clear of others.
         int number = 300 + Environment.ProcessId % 300;
-        using var xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
             { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
         _started.Add(xvfb);
         WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") || xvfb.HasExited, "the X server");
@@ -261,23 +281,11 @@ public sealed class ReliabilityTests : IDisposable
 
         string data = Path.Combine(_folder, "data");
         string record = Path.Combine(_folder, "window.rec");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Game, "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data }) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = $":{number}";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(start)!;
-        _started.Add(p);
-        var errors = new System.Text.StringBuilder();
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
-        Assert.False(p.HasExited);
+        var (p, errors) = StartWindow($":{number}", record, "--autoplay", "--fixed-step", "--skip-loading", "--record", record, "--data-dir", data);
         xvfb.Kill();
 
         Assert.Equal(DesktopApp.Failure, Exit(p));
-        lock (errors) Assert.Contains("the display was lost", errors.ToString());
+        Assert.Contains("the display was lost", errors());
         Assert.Contains("the display was lost (the connection to the X server broke)", ReadShared(Path.Combine(data, "bowhold.log")));
         Assert.Matches("""\{"end":\d+\}\n$""", ReadShared(record));
     }

@@ -32,7 +32,9 @@ public static class FuzzCommand
         var watch = Stopwatch.StartNew();
         var log = new Log { MemoryLimit = 200 };
         var result = Fuzzer.Run(new FuzzOptions { Frames = frames, Seed = seed, ConcurrentAdEvents = threads, Log = log },
-            r => output.WriteLine(string.Create(c, $"  frame {r.Frames}: day {r.HighestDay}, {r.AdsShown} ads shown, {r.Defeats} defeats, {r.Violations.Values.Sum()} violations, {watch.Elapsed.TotalSeconds:0.0} s")));
+            // The managed memory after a full collection: what relaunches leave behind shows as growth from line to line.
+            r => output.WriteLine(string.Create(c, $"  frame {r.Frames}: day {r.HighestDay}, {r.Sessions} launches, {r.AdsShown} ads shown, {r.Defeats} defeats, {r.Violations.Values.Sum()} violations, "
+                + $"managed memory {GC.GetTotalMemory(forceFullCollection: true) / 1048576.0:0.00} MB, {watch.Elapsed.TotalSeconds:0.0} s")));
         output.WriteLine(string.Create(c,
             $"{result.Frames} frames ({result.SceneFrames} with the scene running) in {watch.Elapsed.TotalSeconds:0.0} s, {result.Sessions} launches: reached day {result.HighestDay}, {result.DaysEnded} day ends, "
             + $"{result.ButtonPresses} button presses by code, {result.PointerPresses} pointer presses, {result.KeyPresses} keys, {result.AdsShown} ads shown, "

@@ -29,8 +29,11 @@ public static class WindowRecording
     {
         try
         {
-            // Opened as the recording will be (replacing the file); the header follows once the window is up.
-            using var probe = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            // Opened for writing as the recording will be, but left as it was: the recording itself begins
+            // once the window is up, and a run stopped before then leaves no empty file behind.
+            bool existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(path);
             return null;
         }
         catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException or IOException)

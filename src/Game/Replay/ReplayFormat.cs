@@ -162,6 +162,8 @@ public sealed class ReplayWriter : IDisposable
         _out = output;
         _ownsWriter = ownsWriter;
         WriteHeader(header);
+        // In the file at once: a run killed during its start still leaves a recording that names its seed and save.
+        _out.Flush();
     }
 
     public long Frames => _frames;

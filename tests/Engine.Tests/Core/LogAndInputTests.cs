@@ -65,9 +65,7 @@ public class LogTests
     [Fact]
     public void The_file_sink_appends_to_what_earlier_runs_wrote()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "bowhold-log-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        InTempFolder(dir =>
         {
             string path = Path.Combine(dir, "bowhold.log");
             var first = new Log();
@@ -77,14 +75,8 @@ public class LogTests
             second.AddSink(Log.FileSink(path));
             second.Error("second run");
 
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream);
-            Assert.Equal(["first run", "error: second run"], reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+            Assert.Equal(["first run", "error: second run"], ReadShared(path));
+        });
     }
 
     [Fact]
@@ -107,9 +99,7 @@ public class LogTests
     [InlineData(40, 10, 50, new[] { 0, 5, 5, 5 })]        // three older files at most: the oldest are dropped
     public void The_file_sink_rotates_at_its_limit_keeping_three_older_files(int lines, int length, int limit, int[] expected)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "bowhold-log-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        InTempFolder(dir =>
         {
             string path = Path.Combine(dir, "bowhold.log");
             var log = new Log();
@@ -123,19 +113,13 @@ public class LogTests
             // Newest last in each file, and every kept file older than the one before it.
             var kept = files.Reverse().Where(File.Exists).SelectMany(ReadShared).Select(int.Parse).ToList();
             Assert.Equal(Enumerable.Range(lines - kept.Count, kept.Count), kept);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        });
     }
 
     [Fact]
     public void A_log_grown_past_its_limit_by_earlier_runs_is_rotated_when_the_next_run_opens_it()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "bowhold-log-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        InTempFolder(dir =>
         {
             string path = Path.Combine(dir, "bowhold.log");
             File.WriteAllText(path, new string('x', 99) + "\n");
@@ -146,11 +130,15 @@ public class LogTests
             Assert.Equal(["this run"], ReadShared(path));
             Assert.Equal([new string('x', 99)], ReadShared(path + ".1"));
             Assert.Equal(["older"], ReadShared(path + ".2"));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        });
+    }
+
+    private static void InTempFolder(Action<string> test)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bowhold-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try { test(dir); }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     private static string[] ReadShared(string path)

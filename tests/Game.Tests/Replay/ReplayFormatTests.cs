@@ -121,6 +121,32 @@ public class ReplayFormatTests
     }
 
     [Fact]
+    public void A_killed_run_leaves_its_header_and_every_flushed_frame_in_the_file()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"bowhold-rec-{Guid.NewGuid():N}.rec");
+        try
+        {
+            string OnDisk()
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                return new StreamReader(stream).ReadToEnd();
+            }
+            using var w = ReplayWriter.Create(path, new ReplayHeader { Source = "test", Seed = 9, AdSeed = 9, ScreenWidth = 10, ScreenHeight = 10 });
+            // Nothing is closed or disposed here: this is what a kill would leave.
+            Assert.StartsWith("{\"bowhold-replay\":1", OnDisk());
+            for (int i = 0; i < 5; i++) w.Write(new ReplayFrame { Step = 0.5 });
+            w.Flush();
+            var got = ReadAll(OnDisk(), out var reader);
+            Assert.Equal(5, got.Count);
+            Assert.True(reader.IsTruncated);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void A_broken_line_with_more_after_it_is_still_refused()
     {
         var e = Assert.Throws<ReplayFormatException>(() => ReadAll(Header + "\n{\"dt\":0.1}\n{\"p\":[1\n{\"n\":2}\n", out _));
