@@ -108,6 +108,11 @@ public sealed class DesktopApp
 
     private int Run(TextWriter stderr)
     {
+        // The music takes most of a second to render: start it on worker threads now, so that it is ready
+        // when the battlefield first plays it, behind the window's opening and the loading screen.
+        if (!_settings.Demo)
+            _ = Task.Run(() => Bowhold.Game.Content.SoundBank.Get().RenderMusicAsync()).ContinueWith(
+                t => _log.Error($"rendering the music failed: {t.Exception?.GetBaseException().Message}"), TaskContinuationOptions.OnlyOnFaulted);
         // A broken catalogue stops the game before any window work.
         if (!_settings.Demo)
         {
@@ -190,6 +195,7 @@ public sealed class DesktopApp
         };
 
         long frame = 0;
+        bool battlefieldShown = false;
         try
         {
             int first;
@@ -305,6 +311,11 @@ public sealed class DesktopApp
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
                 if (frame == 1) _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
+                if (!battlefieldShown && scene?.BuildIndex == Bowhold.Game.GameSetup.BattlefieldScene)
+                {
+                    battlefieldShown = true;
+                    _log.Info($"battlefield first shown {SinceProcessStart().TotalSeconds:0.000} s after the process started (frame {frame})");
+                }
                 if (last || ctx.QuitRequested || quitSignals.Reason is not null) break;
             }
             catch (Exception e)

@@ -15,7 +15,7 @@ public static partial class GameSetup
         context.Scenes.Register(new SceneDefinition(BattlefieldScene, "Battlefield",
             ctx => Content.Scenes.BattlefieldScene.Build(ctx, options, catalogue),
             () => art.AllSprites(),
-            () => SoundBank.Get().All));
+            () => (options.Sounds ?? SoundBank.Get()).All));
     }
 
     private static Scene LoadingSceneBuilder(EngineContext ctx) => Content.Scenes.LoadingScene.Build(ctx);

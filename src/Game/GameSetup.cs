@@ -26,6 +26,9 @@ public sealed class GameOptions
     /// <summary>The best day and the days' grades (the desktop keeps them in stats.json); null: kept in memory for the run.</summary>
     public Feedback.PlayerStats? Stats { get; set; }
 
+    /// <summary>The sounds to play; null: the process's shared bank.</summary>
+    public Content.SoundBank? Sounds { get; set; }
+
     /// <summary>Open a comfort screen at the start (pause, settings, howto, reset, hint-shoot, hint-upgrades, hint-speed), for screenshots.</summary>
     public string? OpenScreen { get; set; }
 }

@@ -120,7 +120,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
 
     public void Play(SoundClip clip, float volume)
     {
-        if (!_ready || clip.Samples.Length == 0) return;
+        if (!_ready || clip.SampleCount == 0) return;
         var voices = Voices(clip);
         if (voices is null) return;
         var voice = voices.Next();
@@ -133,7 +133,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         int handle = ++_nextLoop;
         var loop = new LoopVoice(Math.Clamp(volume, 0f, 1f));
         _loops[handle] = loop;
-        if (_ready && clip.Samples.Length > 0)
+        if (_ready && clip.SampleCount > 0)
         {
             if (!loop.Load(ToWav(Pcm(clip), clip.SampleRate))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
             loop.ApplyVolume(_music, _ready);

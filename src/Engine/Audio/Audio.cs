@@ -2,26 +2,78 @@ using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.Audio;
 
-/// <summary>Mono PCM samples (−1 to 1) at a sample rate.</summary>
+/// <summary>
+/// Mono PCM samples (−1 to 1) at a sample rate. A clip made from a render function holds no samples
+/// until they are first read: it renders them once (the first reader renders, any other waits for it),
+/// so a run that never reads a long piece never pays for it.
+/// </summary>
 public sealed class SoundClip
 {
+    private float[]? _samples;
+    private Func<float[]>? _render;
+    private readonly Lock _renderGate = new();
+
     public SoundClip(string name, float[] samples, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(samples, nameof(samples));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sound '{name}' needs a positive sample rate");
-        for (int i = 0; i < samples.Length; i++)
-            if (!float.IsFinite(samples[i]))
-                throw new ArgumentException($"sound '{name}' has a sample that is not a finite number ({samples[i]}) at index {i}", nameof(samples));
+        CheckFinite(name, samples);
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleCount = samples.Length;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> samples that <paramref name="render"/> makes when they are first read.</summary>
+    public SoundClip(string name, int sampleCount, Func<float[]> render, int sampleRate = 44100)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(render);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sound '{name}' needs a positive sample rate");
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Name = name;
+        _render = render;
+        SampleCount = sampleCount;
         SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+
+    /// <summary>The samples; a clip made from a render function renders them here on the first read.</summary>
+    public float[] Samples => Volatile.Read(ref _samples) ?? Render();
+
+    /// <summary>The samples are in memory (reading <see cref="Duration"/> or <see cref="SampleCount"/> does not render them).</summary>
+    public bool IsRendered => Volatile.Read(ref _samples) is not null;
+
+    public int SampleCount { get; }
     public int SampleRate { get; }
-    public float Duration => Samples.Length / (float)SampleRate;
+    public float Duration => SampleCount / (float)SampleRate;
+
+    /// <summary>Renders the samples now if they are not yet (on whatever thread calls it).</summary>
+    public void EnsureRendered() => _ = Samples;
+
+    private float[] Render()
+    {
+        lock (_renderGate)
+        {
+            if (_samples is { } done) return done;
+            var samples = _render!() ?? throw new InvalidOperationException($"sound '{Name}' rendered no samples");
+            if (samples.Length != SampleCount)
+                throw new InvalidOperationException($"sound '{Name}' rendered {samples.Length} samples where {SampleCount} were announced");
+            CheckFinite(Name, samples);
+            Volatile.Write(ref _samples, samples);
+            _render = null;
+            return samples;
+        }
+    }
+
+    private static void CheckFinite(string name, float[] samples)
+    {
+        for (int i = 0; i < samples.Length; i++)
+            if (!float.IsFinite(samples[i]))
+                throw new ArgumentException($"sound '{name}' has a sample that is not a finite number ({samples[i]}) at index {i}", nameof(samples));
+    }
 
     /// <summary>Slot for the backend's loaded sound; the engine never reads it.</summary>
     public object? BackendHandle { get; set; }

@@ -70,8 +70,15 @@ public sealed class SceneLoad
     public Exception? Error { get; private set; }
     internal Scene? ReadyScene { get; private set; }
 
+    /// <summary>How long the assets took to prepare (from the start of the load) and the scene to build, once it is built.</summary>
+    public TimeSpan? PrepareTime { get; private set; }
+    public TimeSpan? BuildTime { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch _watch = new();
+
     internal void BeginPreparing()
     {
+        _watch.Start();
         var progress = new ProgressSink(this);
         try
         {
@@ -95,8 +102,11 @@ public sealed class SceneLoad
             _context.Log.Error($"preparing scene {_definition.Number} ({_definition.Name}) failed: {Error.Message}");
         }
         Report(1f);
+        var prepared = _watch.Elapsed;
         var scene = _definition.Build(_context);
         scene.BuildIndex = _definition.Number;
+        (PrepareTime, BuildTime) = (prepared, _watch.Elapsed - prepared);
+        _context.Log.Info($"scene {_definition.Number} ({_definition.Name}) loaded: assets ready {prepared.TotalMilliseconds:0} ms after the load began (seen at the first frame after), built in {BuildTime.Value.TotalMilliseconds:0} ms");
         ReadyScene = scene;
     }
 

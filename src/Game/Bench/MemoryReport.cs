@@ -17,7 +17,8 @@ public sealed record MemoryReport(long? PeakResidentBytes, long? ResidentBytes, 
         int clips = 0;
         if (SoundBank.IsBuilt)
         {
-            foreach (var clip in SoundBank.Get().All)
+            // Music not yet rendered holds no samples; asking for them here would render it.
+            foreach (var clip in SoundBank.Get().All.Where(c => c.IsRendered))
             {
                 sound += clip.Samples.LongLength * sizeof(float);
                 clips++;

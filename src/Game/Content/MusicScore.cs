@@ -39,6 +39,22 @@ public static class MusicScore
         ["Gm"] = [55, 58, 62], ["A"] = [57, 61, 64],
     };
 
+    /// <summary>
+    /// The calm theme as a clip that renders when its samples are first read: its length is known at
+    /// once, so a run that never plays it (simulate, bench, tests) never renders it.
+    /// </summary>
+    public static SoundClip LazyCalm() =>
+        new("music-calm", SampleCount(CalmBars * 4 * (60f / CalmBpm), SampleRate), () => Calm().Samples, SampleRate);
+
+    /// <summary>The battle layers as clips that render when one is first read; the three render together (they share one gain).</summary>
+    public static SoundClip[] LazyBattle()
+    {
+        var rendered = new Lazy<SoundClip[]>(Battle, LazyThreadSafetyMode.ExecutionAndPublication);
+        int count = SampleCount(BattleBars * 4 * (60f / BattleBpm), SampleRate);
+        string[] names = ["music-battle-low", "music-battle-drive", "music-battle-peak"];
+        return [.. names.Select((name, i) => new SoundClip(name, count, () => rendered.Value[i].Samples, SampleRate))];
+    }
+
     /// <summary>The calm theme between days: pad, plucked melody with an echo, soft bass, bells in its middle.</summary>
     public static SoundClip Calm()
     {

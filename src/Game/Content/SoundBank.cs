@@ -3,7 +3,10 @@ using static Bowhold.Engine.Audio.SoundSynth;
 
 namespace Bowhold.Game.Content;
 
-/// <summary>The game's sounds, synthesised once at start-up (the same samples on every machine).</summary>
+/// <summary>
+/// The game's sounds, the same samples on every machine. The effects are synthesised when the bank is
+/// built; the music renders on first use (see <see cref="RenderMusicAsync"/>), since headless runs never hear it.
+/// </summary>
 public sealed class SoundBank
 {
     private static readonly Lazy<SoundBank> Shared = new(() => new SoundBank());
@@ -31,11 +34,11 @@ public sealed class SoundBank
         ["warg-snarl"] = b => b.WargSnarl,
     };
 
+    /// <summary>A bank of its own, apart from the shared one (tests that watch what a run renders).</summary>
+    public static SoundBank CreateUnshared() => new();
+
     private SoundBank()
     {
-        // The music is most of the work: its pieces are rendered beside the effects.
-        var calm = Task.Run(MusicScore.Calm);
-        var battle = Task.Run(MusicScore.Battle);
         BowShot = SoundPresets.BowTwang();
         ArrowHit = SoundPresets.ArrowHit();
         Clash = SoundPresets.SwordClash();
@@ -55,8 +58,8 @@ public sealed class SoundBank
         OgreBellow = SoundPresets.OgreBellow();
         SiegeLaunch = SoundPresets.SiegeLaunch();
         WargSnarl = SoundPresets.WargSnarl();
-        Calm = calm.Result;
-        Battle = battle.Result;
+        Calm = MusicScore.LazyCalm();
+        Battle = MusicScore.LazyBattle();
         All = [BowShot, ArrowHit, Clash, Footstep, Groan, Release, Explosion, Click, Coin, Refused, CastleHit, CastleFall, DayEnd, NewKind, OgreBellow, SiegeLaunch, WargSnarl, Calm, .. Battle];
     }
 
@@ -87,6 +90,16 @@ public sealed class SoundBank
     public IReadOnlyList<SoundClip> Battle { get; }
 
     public IReadOnlyCollection<SoundClip> All { get; }
+
+    /// <summary>The music's clips: the calm theme and the battle layers.</summary>
+    public IEnumerable<SoundClip> Music => [Calm, .. Battle];
+
+    /// <summary>
+    /// Starts rendering the music on worker threads (the calm theme and the battle layers side by side),
+    /// so that a window has it ready by the time the battlefield first plays it.
+    /// </summary>
+    public Task RenderMusicAsync() =>
+        Task.WhenAll(Task.Run(Calm.EnsureRendered), Task.Run(Battle[0].EnsureRendered));
 }
 
 /// <summary>The levels the game's mix is made to.</summary>

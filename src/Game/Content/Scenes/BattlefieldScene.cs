@@ -24,7 +24,7 @@ internal static class BattlefieldScene
     {
         var scene = new Scene(ctx, "Battlefield");
         var art = ArtLibrary.Default;
-        var sounds = SoundBank.Get();
+        var sounds = options.Sounds ?? SoundBank.Get();
         var characters = new Characters(art, ctx.Log);
         var templates = new Templates(art, sounds, characters);
         ConfigureLayers(scene.Physics.Layers);
@@ -119,7 +119,7 @@ internal static class BattlefieldScene
             var hud = Hud.Build(ui, gm, bonus, music);
             var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
             var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
-            AuthorUpgradeState(menu, turrets);
+            AuthorUpgradeState(menu, turrets, sounds);
             BetweenDays.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
             Comfort.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
@@ -251,7 +251,7 @@ internal static class BattlefieldScene
     }
 
     /// <summary>Base costs and starting values of the upgrade state (levels are replaced by the saved progress).</summary>
-    private static void AuthorUpgradeState(UprageMenu menu, TurretScrpit[] turrets)
+    private static void AuthorUpgradeState(UprageMenu menu, TurretScrpit[] turrets, SoundBank sounds)
     {
         var c = menu.intC;
         c.selectedTower = 1;
@@ -268,7 +268,7 @@ internal static class BattlefieldScene
         (o.tower1, o.tower2, o.tower3, o.tower4, o.tower5, o.tower6) =
             (turrets[0].Owner, turrets[1].Owner, turrets[2].Owner, turrets[3].Owner, turrets[4].Owner, turrets[5].Owner);
         var click = menu.Owner.AddComponent<SoundSource>();
-        click.Clip = SoundBank.Get().Click;
+        click.Clip = sounds.Click;
         click.Volume = 0.6f;
         menu.audio = click;
     }
