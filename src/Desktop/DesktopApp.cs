@@ -108,11 +108,8 @@ public sealed class DesktopApp
 
     private int Run(TextWriter stderr)
     {
-        // The music takes most of a second to render: start it on worker threads now, so that it is ready
-        // when the battlefield first plays it, behind the window's opening and the loading screen.
-        if (!_settings.Demo)
-            _ = Task.Run(() => Bowhold.Game.Content.SoundBank.Get().RenderMusicAsync()).ContinueWith(
-                t => _log.Error($"rendering the music failed: {t.Exception?.GetBaseException().Message}"), TaskContinuationOptions.OnlyOnFaulted);
+        // Without the loading screen the battlefield comes first: its music has to start rendering at once.
+        if (!_settings.Demo && _settings.SkipLoading) StartRenderingMusic();
         // A broken catalogue stops the game before any window work.
         if (!_settings.Demo)
         {
@@ -310,7 +307,13 @@ public sealed class DesktopApp
                 updateTotal += t1 - t0;
                 drawTotal += t2 - t1;
                 times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
-                if (frame == 1) _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
+                if (frame == 1)
+                {
+                    _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
+                    // The music takes most of a second to render: behind the loading screen's wait it is ready
+                    // before the battlefield plays it, without holding up the first frame.
+                    if (!_settings.Demo && !_settings.SkipLoading) StartRenderingMusic();
+                }
                 if (!battlefieldShown && scene?.BuildIndex == Bowhold.Game.GameSetup.BattlefieldScene)
                 {
                     battlefieldShown = true;
@@ -354,6 +357,10 @@ public sealed class DesktopApp
     }
 
     /// <summary>Start-up time as the player feels it, runtime start included.</summary>
+    private void StartRenderingMusic() =>
+        _ = Task.Run(() => Bowhold.Game.Content.SoundBank.Get().RenderMusicAsync()).ContinueWith(
+            t => _log.Error($"rendering the music failed: {t.Exception?.GetBaseException().Message}"), TaskContinuationOptions.OnlyOnFaulted);
+
     private static TimeSpan SinceProcessStart()
     {
         using var self = Process.GetCurrentProcess();
