@@ -42,24 +42,14 @@ internal sealed class DrivenWindow : IDisposable
             throw new InvalidOperationException("the virtual display did not start");
         _display = ":" + number.Result.Trim();
 
-        // The window library crashes now and then while it sets up on a loaded machine (a segmentation fault
-        // before the first picture, seen with the game as it was before any of this): that start is tried again.
-        for (int attempt = 1; ; attempt++)
-        {
-            _game = StartGame(dataDir, args);
-            _errors = _game.StandardError.ReadToEndAsync();
-            _ = _game.StandardOutput.ReadToEndAsync();
-            Window = FindWindow(TimeSpan.FromSeconds(60)) ?? "";
-            if (Window.Length > 0 && WaitFor(ready, TimeSpan.FromSeconds(60))) return;
-            if (attempt < 3 && _game.HasExited && _game.ExitCode >= 128)
-            {
-                _game.Dispose();
-                continue;
-            }
-            string errors = _game.HasExited ? $"exit code {_game.ExitCode}, after {attempt} start(s): {Errors()}" : "(still running)";
-            Dispose();
-            throw new InvalidOperationException($"the game's window did not show its first screen: {errors}");
-        }
+        _game = StartGame(dataDir, args);
+        _errors = _game.StandardError.ReadToEndAsync();
+        _ = _game.StandardOutput.ReadToEndAsync();
+        Window = FindWindow(TimeSpan.FromSeconds(60)) ?? "";
+        if (Window.Length > 0 && WaitFor(ready, TimeSpan.FromSeconds(60))) return;
+        string errors = _game.HasExited ? $"exit code {_game.ExitCode}: {Errors()}" : "(still running)";
+        Dispose();
+        throw new InvalidOperationException($"the game's window did not show its first screen: {errors}");
     }
 
     private Process StartGame(string dataDir, string[] args)

@@ -224,22 +224,15 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Contains("the replay follows the recording", output.ToString());
     }
 
-    /// <summary>
-    /// Starts the window game and waits until it has recorded some frames. A loaded X server now and then refuses
-    /// the window library's connection, which takes the process down at once (exit 139): that start is tried again.
-    /// </summary>
+    /// <summary>Starts the window game and waits until it has recorded some frames.</summary>
     private (Process Process, Func<string> Errors) StartWindow(string? x11, string record, params string[] args)
     {
-        for (int attempt = 1; ; attempt++)
-        {
-            var (p, errors) = StartOn(true, x11, args);
-            WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
-            if (!p.HasExited) return (p, errors);
-            p.WaitForExit();
-            // The library's own words go to either stream, or none before the crash: the crash before any frame is the sign.
-            if (attempt < 3 && p.ExitCode is 134 or 139) continue;
-            Assert.Fail($"the window game exited with {p.ExitCode} before playing some frames: {errors()}");
-        }
+        var (p, errors) = StartOn(true, x11, args);
+        WaitFor(() => ReadShared(record).Split('\n').Length > 20 || p.HasExited, "the window game to play some frames");
+        if (!p.HasExited) return (p, errors);
+        p.WaitForExit();
+        Assert.Fail($"the window game exited with {p.ExitCode} before playing some frames: {errors()}");
+        return default;
     }
 
     /// <summary>A window of our own (DISPLAY set and reachable), so the game's own process gets the signals.</summary>
