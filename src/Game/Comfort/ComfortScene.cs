@@ -199,6 +199,8 @@ internal static class ComfortScene
 /// <summary>Opens one comfort screen a few frames in, once the scene has settled (screenshots).</summary>
 internal sealed class OpenScreenOnStart : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public string screen = "";
     private int _frames;
 

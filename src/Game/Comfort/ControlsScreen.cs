@@ -13,6 +13,8 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class ControlsScreen : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public SceneObject? panel;
     public TextLabel? message, padNote;
     public readonly List<(ControlAction Action, Button Button, TextLabel Caption)> rows = [];

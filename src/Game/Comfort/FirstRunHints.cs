@@ -13,6 +13,8 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class FirstRunHints : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public GameSettings? settings;
     public GameManagager? gm;
     public PauseMenu? pause;

@@ -14,6 +14,9 @@ public enum PausePage { None, Pause, Settings, HowToPlay, ConfirmReset, Controls
 /// </summary>
 public sealed class PauseMenu : Component
 {
+    // Before the rules: a press held into the pause is taken away before the shot step sees it.
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public GameManagager? gm;
 
     /// <summary>The dimmed backdrop and the panels of each page.</summary>

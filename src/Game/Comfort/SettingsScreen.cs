@@ -13,6 +13,8 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public SceneObject? panel;
     public Slider? musicSlider, effectsSlider;
     public TextLabel? musicValue, effectsValue, musicButtonsNote;

@@ -13,6 +13,8 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class StartNotice : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     /// <summary>Height of one line of the notice's text, in reference pixels.</summary>
     internal const float LineHeight = 40f;
 

@@ -17,6 +17,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class BetweenDaysReport : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     private const float K = 2f;
     public const int PreviewCells = 8;
     private const int PreviewColumns = 4;

@@ -21,6 +21,8 @@ public enum CodexState { Met, New, Unknown }
 /// </summary>
 public sealed class EnemyCodex : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     // The size and place of the upgrade menu, so the codex lies over it like another page; the grid keeps inside the parchment.
     public const float Width = 1500, Height = 820;
     private const float GridTop = 150, GridBottom = 66, Side = 84, Gap = 16, RowGap = 12;

@@ -39,6 +39,8 @@ internal static class FeedbackScene
 /// <summary>Credits the day's ledger with every kill a tower's arrow makes (the towers' share in the summary).</summary>
 public sealed class TowerKillCredit : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public DayLedger? ledger;
 
     public override void OnCreate() => FeedbackHub.For(Scene).Hit += OnHit;
