@@ -21,8 +21,8 @@ internal static class ComfortScene
     public const int HintSort = 15, PauseSort = 20;
 
     /// <summary>
-    /// Creates the comfort object as the scene's first object, so that the shortcut keys and the pause
-    /// act before the rules' frame loop in every frame, as a click (handled before it) does.
+    /// Creates the comfort object. Its components act in the input phase, so the shortcut keys and the pause act
+    /// before the rules' frame loop in every frame, as a click (handled before it) does, wherever the build creates it.
     /// </summary>
     public static SceneObject Begin(Scene scene)
     {

@@ -24,7 +24,8 @@ namespace Bowhold.Game.Tests.Comfort;
 /// </summary>
 public sealed class ComfortField
 {
-    public ComfortField(GameSettings? settings = null, SettingsStore? save = null, int width = 1280, int height = 720, ulong seed = 7)
+    public ComfortField(GameSettings? settings = null, SettingsStore? save = null, int width = 1280, int height = 720, ulong seed = 7,
+        IReadOnlyList<Game.Battlefield.BattlefieldPart>? buildOrder = null)
     {
         Input = new ScriptedInput();
         Store = save ?? new MemorySettingsStore();
@@ -34,7 +35,7 @@ public sealed class ComfortField
         Context.Screen.Width = width;
         Context.Screen.Height = height;
         Host = new GameHost(Context);
-        Options = new GameOptions { SkipLoadingScreen = true, Seed = seed, Settings = Settings };
+        Options = new GameOptions { SkipLoadingScreen = true, Seed = seed, Settings = Settings, BuildOrder = buildOrder };
         GameSetup.Configure(Context, Options);
         Host.Load(GameSetup.BattlefieldScene);
     }
