@@ -6,7 +6,7 @@ using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Battle;
-using Bowhold.Game.Bench;
+using Bowhold.Tools.Bench;
 using Bowhold.Game.Control;
 
 namespace Bowhold.Bench;
