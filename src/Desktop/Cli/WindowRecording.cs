@@ -2,7 +2,7 @@ using System.CommandLine;
 using Bowhold.Tools.Cli;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Replay;
 
 namespace Bowhold.Desktop.Cli;

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Bowhold.Engine.Diagnostics;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Tools.Simulate;
 
 namespace Bowhold.Tools.Balancing;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Tools.Bench;
 

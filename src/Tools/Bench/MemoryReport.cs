@@ -1,5 +1,5 @@
 using Bowhold.Game.Content;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Tools.Bench;
 

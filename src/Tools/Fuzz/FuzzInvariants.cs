@@ -1,11 +1,11 @@
 using System.Globalization;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Ads;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Ads;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Tools.Fuzz;
 
@@ -31,7 +31,7 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
     private GameManagager? _gm;
     private UprageMenu? _menu;
     private BonusAdScript? _bonus;
-    private Game.Comfort.PauseMenu? _pause;
+    private Game.Screens.PauseMenu? _pause;
     private DayLedger? _ledger;
     private int[] _levels = new int[LevelNames.Length];
     private int[] _now = new int[LevelNames.Length];
@@ -115,7 +115,7 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
         _gm = gm;
         _menu = menu;
         _bonus = scene.FindComponent<BonusAdScript>();
-        _pause = scene.FindComponent<Game.Comfort.PauseMenu>();
+        _pause = scene.FindComponent<Game.Screens.PauseMenu>();
         _ledger = scene.FindComponent<DayLedger>();
         _daysCounted = 0;
         // Taken after the first frame, before any arrow is equipped: no effect is in force yet.

@@ -9,7 +9,7 @@ using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Tools.Simulate;
 
 namespace Bowhold.Tools.Fuzz;

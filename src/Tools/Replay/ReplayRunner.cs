@@ -10,7 +10,7 @@ using Bowhold.Engine.Timing;
 
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Replay;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Tools.Replay;
 

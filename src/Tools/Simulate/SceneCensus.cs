@@ -1,7 +1,7 @@
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
+using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Tools.Simulate;
 

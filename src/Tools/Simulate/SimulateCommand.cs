@@ -4,10 +4,10 @@ using System.Text;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Content;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Replay;
 using Bowhold.Tools.Cli;
 

@@ -7,11 +7,11 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Replay;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Tools.Simulate;
 

@@ -1,4 +1,4 @@
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 using ScottPlot;
 using Bowhold.Tools.Cli;
 

@@ -1,6 +1,6 @@
 using Bowhold.Game.Autoplay;
-using Bowhold.Game.Control;
-using Bowhold.Game;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Battlefield;
 using Bowhold.Tools.Simulate;
 using Bowhold.Tools.Replay;
 using Bowhold.Tools.Fuzz;

@@ -1,7 +1,7 @@
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
+using Bowhold.Game.Rules.Battle;
 using Bowhold.Tools.Bench;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Tools.Simulate;
 using Bowhold.Tools.Replay;
 using Bowhold.Tools.Fuzz;

@@ -1,5 +1,5 @@
 using Bowhold.Engine.Audio;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Content;
 using Bowhold.Tools.Simulate;
 

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game.Control;
-using Bowhold.Game;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Battlefield;
 using Bowhold.Tools.Replay;
 using Bowhold.Tools.Fuzz;
 using Bowhold.Tools.Bench;

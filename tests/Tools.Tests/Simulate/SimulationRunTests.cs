@@ -1,7 +1,7 @@
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Tools.Replay;
 using Bowhold.Tools.Fuzz;
 using Bowhold.Tools.Bench;
@@ -14,7 +14,7 @@ namespace Bowhold.Tools.Tests.Simulate;
 /// <summary>The headless simulation: repeatable for a seed, and continuing from a save folder.</summary>
 public class SimulationRunTests
 {
-    private static string Row(Game.Control.DayRecord d) =>
+    private static string Row(Game.Rules.Control.DayRecord d) =>
         $"{d.Day},{d.Planned},{d.Spawned},{d.Killed},{d.MoneyStart},{d.MoneyEnd},{d.CastleHealthMin},{d.Defeats},{d.Purchases}";
 
     [Fact]
