@@ -6,7 +6,7 @@ using Bowhold.Game.Control;
 namespace Bowhold.Game.Ads;
 
 /// <summary>The chest that offers bonus money for watching a rewarded ad.</summary>
-public sealed partial class BonusAdScript : Component
+public sealed partial class BonusAdScript : Component, IRewardedAdListener
 {
     public RewardedAd? rewardedAd;
     public GameManagager? gm;
