@@ -1,11 +1,3 @@
-using Bowhold.Engine;
-using Bowhold.Engine.Ads;
-using Bowhold.Engine.Audio;
-using Bowhold.Engine.Diagnostics;
-using Bowhold.Engine.Input;
-using Bowhold.Engine.Scenes;
-using Bowhold.Engine.Storage;
-using Bowhold.Engine.Timing;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;

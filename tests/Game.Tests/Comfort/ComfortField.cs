@@ -1,19 +1,10 @@
-using Bowhold.Engine;
-using Bowhold.Engine.Ads;
 using Bowhold.Engine.Audio;
-using Bowhold.Engine.Diagnostics;
-using Bowhold.Engine.Input;
-using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
-using Bowhold.Engine.Timing;
-using Bowhold.Engine.UI;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Ads;
-using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Presentation;
-using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Tests.Comfort;

@@ -1,13 +1,7 @@
 using System.Text.Json.Nodes;
-using Bowhold.Engine;
-using Bowhold.Engine.Ads;
-using Bowhold.Engine.Audio;
-using Bowhold.Engine.Diagnostics;
-using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
-using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Rules.Battle;
