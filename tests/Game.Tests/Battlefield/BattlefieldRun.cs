@@ -3,6 +3,7 @@ using Bowhold.Engine.Audio;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Tests.Battlefield;

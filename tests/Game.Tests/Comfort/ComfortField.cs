@@ -2,6 +2,7 @@ using Bowhold.Engine.Audio;
 using Bowhold.Engine.Storage;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Presentation;

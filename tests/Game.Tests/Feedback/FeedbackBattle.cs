@@ -3,6 +3,7 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;

@@ -4,8 +4,9 @@ using Bowhold.Engine.Storage;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Replay;
+using Bowhold.Game.Session;
 
-namespace Bowhold.Game.Tests.Battlefield;
+namespace Bowhold.Game.Tests.Session;
 
 /// <summary>The one way the game starts headless: what is asked for is what runs, and a recorded session replays.</summary>
 public class GameSessionTests

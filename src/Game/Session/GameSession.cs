@@ -7,12 +7,13 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Game.Autoplay;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Replay;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Upgrades;
 
-namespace Bowhold.Game.Battlefield;
+namespace Bowhold.Game.Session;
 
 /// <summary>
 /// How a <see cref="GameSession"/> starts. Every field has the headless default: the manual clock at 60 steps a
