@@ -1,4 +1,5 @@
 using Bowhold.Engine.Input;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
 

@@ -1,8 +1,9 @@
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Ads;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Ads;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
 
