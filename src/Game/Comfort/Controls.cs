@@ -1,4 +1,7 @@
 using Bowhold.Engine.Input;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Control;
+using Bowhold.Game.Upgrades;
 
 namespace Bowhold.Game.Comfort;
 
@@ -86,18 +89,16 @@ public static class Controls
     };
 
     /// <summary>The action a button of the game stands for, from its binding (null: none).</summary>
-    public static ControlAction? ForBinding(string? binding) => binding switch
+    public static ControlAction? ForBinding(ButtonBinding? binding)
     {
-        "GameManagager.SpeedButton" => ControlAction.Speed,
-        "GameManagager.NextDayButton" => ControlAction.NextDay,
-        "GameManagager.OpenUpgradeMenu" => ControlAction.Shop,
-        "PauseMenu.OpenPause" => ControlAction.Pause,
-        "UprageMenu.BuyArrow(1)" => ControlAction.Arrow1,
-        "UprageMenu.BuyArrow(2)" => ControlAction.Arrow2,
-        "UprageMenu.BuyArrow(3)" => ControlAction.Arrow3,
-        "UprageMenu.BuyArrow(4)" => ControlAction.Arrow4,
-        _ => null,
-    };
+        if (binding is null) return null;
+        if (UprageMenu.Buttons.BuyArrow.Holds(binding, out int arrow)) return arrow is >= 1 and <= 4 ? ControlAction.Arrow1 + (arrow - 1) : null;
+        return ReferenceEquals(binding, GameManagager.Buttons.Speed) ? ControlAction.Speed
+            : ReferenceEquals(binding, GameManagager.Buttons.NextDay) ? ControlAction.NextDay
+            : ReferenceEquals(binding, GameManagager.Buttons.OpenShop) ? ControlAction.Shop
+            : ReferenceEquals(binding, PauseMenu.Buttons.OpenPause) ? ControlAction.Pause
+            : null;
+    }
 
     /// <summary>How a key is printed on a keycap and in the controls list.</summary>
     public static string KeyLabel(Key key) => key switch

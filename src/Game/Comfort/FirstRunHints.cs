@@ -1,4 +1,5 @@
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Control;
 
 namespace Bowhold.Game.Comfort;
@@ -13,6 +14,12 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class FirstRunHints : Component
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<FirstRunHints> SkipAll = new("FirstRunHints.SkipAll", c => c.SkipAll());
+    }
+
     public GameSettings? settings;
     public GameManagager? gm;
     public PauseMenu? pause;

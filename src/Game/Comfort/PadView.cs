@@ -112,7 +112,7 @@ public sealed class PadView : Component
         foreach (var (cap, label, button, scale) in keycaps)
         {
             string? text;
-            var action = Controls.ForBinding(button.BindingName);
+            var action = Controls.ForBinding(button.Binding);
             if (pad) text = action is { } a ? Controls.PadHint(a) : button.Hint == "Esc" ? "B" : null;
             else if (action is { } a2 && keys is not null) text = keys.KeyOf(a2) is var k && k != Engine.Input.Key.None ? Controls.KeyLabel(k) : null;
             else text = button.Hint;

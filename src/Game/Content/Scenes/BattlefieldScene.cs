@@ -123,7 +123,7 @@ internal static class BattlefieldScene
             BetweenDays.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
             Comfort.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
-            Feedback.FeedbackScene.Build(ui, hud, menuCanvas, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
+            Feedback.FeedbackScene.Build(ui, hud.Canvas, menuCanvas, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
             var cues = gmObject.AddComponent<Feedback.SoundCues>();
             (cues.gm, cues.spawner) = (gm, spawner);
             (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
