@@ -5,9 +5,9 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Battle;
 using Bowhold.Game.Bench;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Bench;
 

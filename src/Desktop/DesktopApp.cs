@@ -11,7 +11,7 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Raylib_cs;
 
@@ -314,7 +314,7 @@ public sealed class DesktopApp
                     // before the battlefield plays it, without holding up the first frame.
                     if (!_settings.Demo && !_settings.SkipLoading) StartRenderingMusic();
                 }
-                if (!battlefieldShown && scene?.BuildIndex == Bowhold.Game.GameSetup.BattlefieldScene)
+                if (!battlefieldShown && scene?.BuildIndex == Bowhold.Game.Battlefield.GameSetup.BattlefieldScene)
                 {
                     battlefieldShown = true;
                     _log.Info($"battlefield first shown {SinceProcessStart().TotalSeconds:0.000} s after the process started (frame {frame})");

@@ -88,7 +88,7 @@ public sealed class PlayCommand
 
     public Option<string?> OpenScreen { get; } = new("--open-screen")
     {
-        Description = "Open a screen at the start, for screenshots: " + string.Join(", ", Bowhold.Game.Comfort.ComfortScene.ScreenNames),
+        Description = "Open a screen at the start, for screenshots: " + string.Join(", ", Bowhold.Game.Screens.ComfortScene.ScreenNames),
         HelpName = "NAME",
     };
 
@@ -110,8 +110,8 @@ public sealed class PlayCommand
         OpenScreen.Validators.Add(r =>
         {
             var v = r.Tokens.Count > 0 ? r.Tokens[0].Value : null;
-            if (v is null || !Bowhold.Game.Comfort.ComfortScene.ScreenNames.Contains(v))
-                r.AddError($"--open-screen expects one of {string.Join(", ", Bowhold.Game.Comfort.ComfortScene.ScreenNames)}, not '{v}'");
+            if (v is null || !Bowhold.Game.Screens.ComfortScene.ScreenNames.Contains(v))
+                r.AddError($"--open-screen expects one of {string.Join(", ", Bowhold.Game.Screens.ComfortScene.ScreenNames)}, not '{v}'");
         });
         Screenshot.Validators.Add(r =>
         {

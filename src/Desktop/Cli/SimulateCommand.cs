@@ -4,11 +4,11 @@ using System.Text;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
-using Bowhold.Game;
 using Bowhold.Game.Autoplay;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Content;
-using Bowhold.Game.Control;
 using Bowhold.Game.Replay;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Desktop.Cli;
 

@@ -1,5 +1,5 @@
-using Bowhold.Game.Control;
 using ScottPlot;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Desktop.Cli;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Replay;
 
 namespace Bowhold.Desktop.Cli;

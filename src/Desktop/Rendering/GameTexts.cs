@@ -16,7 +16,7 @@ public static class GameTexts
 
     /// <summary>The assemblies whose string literals reach the screen.</summary>
     public static IReadOnlyList<Assembly> Assemblies =>
-        [typeof(Engine.Scenes.Scene).Assembly, typeof(Game.GameSetup).Assembly, typeof(GameTexts).Assembly];
+        [typeof(Engine.Scenes.Scene).Assembly, typeof(Game.Battlefield.GameSetup).Assembly, typeof(GameTexts).Assembly];
 
     /// <summary>Every code point of the game's texts.</summary>
     public static IReadOnlySet<int> CodePoints => Shared.Value;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Bowhold.Engine.Diagnostics;
-using Bowhold.Game.Control;
+using Bowhold.Game.Battlefield;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Autoplay;
 

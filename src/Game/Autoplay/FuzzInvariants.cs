@@ -1,9 +1,9 @@
 using System.Globalization;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Ads;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Ads;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
 
 namespace Bowhold.Game.Autoplay;
 
@@ -29,7 +29,7 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
     private GameManagager? _gm;
     private UprageMenu? _menu;
     private BonusAdScript? _bonus;
-    private Comfort.PauseMenu? _pause;
+    private Screens.PauseMenu? _pause;
     private DayLedger? _ledger;
     private int[] _levels = new int[LevelNames.Length];
     private int[] _now = new int[LevelNames.Length];
@@ -113,7 +113,7 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
         _gm = gm;
         _menu = menu;
         _bonus = scene.FindComponent<BonusAdScript>();
-        _pause = scene.FindComponent<Comfort.PauseMenu>();
+        _pause = scene.FindComponent<Screens.PauseMenu>();
         _ledger = scene.FindComponent<DayLedger>();
         _daysCounted = 0;
         // Taken after the first frame, before any arrow is equipped: no effect is in force yet.

@@ -8,6 +8,7 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Game.Autoplay;
 
@@ -243,7 +244,7 @@ public static class Fuzzer
             // The chest and its menu are on screen only now and then: when they are, they get a fair share of the presses.
             bool adButtons = random.Range(0, 3) == 0;
             foreach (var b in scene.Ui.Buttons)
-                if (b.IsLive && b.Interactable && (!adButtons || b.Binding?.TargetType == typeof(Ads.BonusAdScript))) _live.Add(b);
+                if (b.IsLive && b.Interactable && (!adButtons || b.Binding?.TargetType == typeof(Rules.Ads.BonusAdScript))) _live.Add(b);
             if (_live.Count == 0 && adButtons)
                 foreach (var b in scene.Ui.Buttons)
                     if (b.IsLive && b.Interactable) _live.Add(b);

@@ -1,5 +1,5 @@
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
+using Bowhold.Game.Rules.Battle;
 
 namespace Bowhold.Game.Autoplay;
 

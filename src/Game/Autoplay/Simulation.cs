@@ -7,9 +7,10 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Control;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Replay;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Autoplay;
 

@@ -10,8 +10,9 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Control;
+using Bowhold.Game.Battlefield;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Bench;
 
@@ -273,7 +274,7 @@ public sealed class StressDirector : Component
         int lanes = kind.type == 4 ? Math.Min(5, points.Length) : points.Length;
         int lane = _random.Range(0, lanes);
         var point = points[lane].Position;
-        float maxX = !_battle.Setup.Attack ? WalkLimitX : kind.range ? Content.Scenes.Layout.RangeLineX - 0.3f : Content.Scenes.Layout.WallFaceX - 0.2f;
+        float maxX = !_battle.Setup.Attack ? WalkLimitX : kind.range ? Battlefield.Layout.RangeLineX - 0.3f : Battlefield.Layout.WallFaceX - 0.2f;
         var at = new Vector3(_random.Range(LeftX, maxX), point.Y, 0);
         var o = Scene.Spawn(template, at, Quaternion.Identity);
         o.SetParent(spawner.Owner, keepWorld: true);

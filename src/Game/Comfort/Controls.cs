@@ -1,7 +1,8 @@
 using Bowhold.Engine.Input;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
 

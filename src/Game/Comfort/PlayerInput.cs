@@ -3,8 +3,9 @@ using System.Runtime.CompilerServices;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Control;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
 

@@ -1,9 +1,10 @@
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Ads;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Ads;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
 

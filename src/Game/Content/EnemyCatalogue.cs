@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Bowhold.Game.Battle;
+using Bowhold.Game.Rules.Battle;
 
 namespace Bowhold.Game.Content;
 

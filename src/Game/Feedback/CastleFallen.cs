@@ -3,7 +3,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Content;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Feedback;
 

@@ -3,7 +3,8 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Content;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Feedback;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Feedback;
 

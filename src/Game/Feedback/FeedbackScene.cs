@@ -1,7 +1,8 @@
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
 using Bowhold.Game.Content;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Feedback;
 

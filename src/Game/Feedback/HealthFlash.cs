@@ -1,7 +1,7 @@
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Feedback;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Storage;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Feedback;
 

@@ -73,7 +73,7 @@ public sealed class PricePlates : Component
     {
         foreach (var p in _plates)
         {
-            bool atMax = p.Price.Text == Upgrades.UprageMenu.MaximumLevel;
+            bool atMax = p.Price.Text == Rules.Upgrades.UprageMenu.MaximumLevel;
             if (atMax == p.AtMax) continue;
             p.AtMax = atMax;
             p.PriceRect.Position = atMax ? Vector2.Zero : p.PricePosition;

@@ -2,8 +2,8 @@ using Bowhold.Engine.Audio;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
 
 namespace Bowhold.Game.Feedback;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Content.Scenes;
+using Bowhold.Game.Battlefield;
+using Bowhold.Game.Rules.Battle;
 
 namespace Bowhold.Game.Feedback;
 

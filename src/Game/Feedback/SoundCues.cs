@@ -1,8 +1,9 @@
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
 using Bowhold.Game.Content;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Feedback;
 

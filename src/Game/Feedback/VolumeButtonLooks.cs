@@ -1,7 +1,7 @@
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Presentation;
+using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Feedback;
 

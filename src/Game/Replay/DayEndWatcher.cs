@@ -1,5 +1,5 @@
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Replay;
 

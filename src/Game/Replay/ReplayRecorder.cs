@@ -6,6 +6,7 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Game.Replay;
 

@@ -9,6 +9,7 @@ using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 
 using Bowhold.Game.Autoplay;
+using Bowhold.Game.Battlefield;
 
 namespace Bowhold.Game.Replay;
 

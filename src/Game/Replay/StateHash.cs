@@ -3,8 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Replay;
 

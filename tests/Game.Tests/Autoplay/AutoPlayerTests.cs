@@ -1,7 +1,8 @@
 using System.Numerics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game.Battle;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Tests.Battlefield;
 using Bowhold.Game.Tests.Content;
 
 namespace Bowhold.Game.Tests.Autoplay;
@@ -10,9 +11,9 @@ namespace Bowhold.Game.Tests.Autoplay;
 public class AutoPlayerTests
 {
     /// <summary>A battlefield at its first break, played by the built-in player from here on.</summary>
-    private static (Battlefield b, AutoPlayer player, List<string> presses) AtFirstBreak(Action<Battlefield>? arrange = null)
+    private static (BattlefieldRun b, AutoPlayer player, List<string> presses) AtFirstBreak(Action<BattlefieldRun>? arrange = null)
     {
-        var b = new Battlefield();
+        var b = new BattlefieldRun();
         b.Frames(3);
         arrange?.Invoke(b);
         // One frame for the menu to show the arranged prices: the player reads them off the labels.
@@ -25,7 +26,7 @@ public class AutoPlayerTests
     }
 
     /// <summary>Runs frames until the player presses next day (or gives up): the presses of one break.</summary>
-    private static List<string> OneBreak(Battlefield b, List<string> presses)
+    private static List<string> OneBreak(BattlefieldRun b, List<string> presses)
     {
         for (int i = 0; i < 400 && !presses.Contains("GameManagager.NextDayButton"); i++) b.Frames(1);
         Assert.Contains("GameManagager.NextDayButton", presses);

@@ -1,5 +1,5 @@
 using Bowhold.Game.Autoplay;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Tests.Autoplay;
 

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game.Control;
+using Bowhold.Game.Battlefield;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Tests.Autoplay;
 

@@ -7,7 +7,7 @@ namespace Bowhold.Game.Tests.Autoplay;
 /// <summary>The headless simulation: repeatable for a seed, and continuing from a save folder.</summary>
 public class SimulationRunTests
 {
-    private static string Row(Game.Control.DayRecord d) =>
+    private static string Row(Game.Rules.Control.DayRecord d) =>
         $"{d.Day},{d.Planned},{d.Spawned},{d.Killed},{d.MoneyStart},{d.MoneyEnd},{d.CastleHealthMin},{d.Defeats},{d.Purchases}";
 
     [Fact]

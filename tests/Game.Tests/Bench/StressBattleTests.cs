@@ -1,6 +1,6 @@
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Battle;
 using Bowhold.Game.Bench;
+using Bowhold.Game.Rules.Battle;
 
 namespace Bowhold.Game.Tests.Bench;
 

@@ -7,12 +7,14 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Ads;
 using Bowhold.Game.Autoplay;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
-using Bowhold.Game.Control;
-using Bowhold.Game.Presentation;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Ads;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Presentation;
+using Bowhold.Game.Rules.Upgrades;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Tests.Comfort;
 

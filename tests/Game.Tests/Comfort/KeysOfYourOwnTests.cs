@@ -3,6 +3,7 @@ using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Storage;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Tests.Comfort;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Tests.Comfort;
 
@@ -65,7 +66,7 @@ public sealed class PadTests
         screen = default;
         Engine.Scenes.SceneObject? best = null;
         foreach (var o in f.Gm.enemies)
-            if (!Engine.Scenes.SceneObject.IsMissing(o) && o!.CompareTag("Enemy") && o.GetComponent<Game.Battle.enemyScrpit>() is { health: > 0 }
+            if (!Engine.Scenes.SceneObject.IsMissing(o) && o!.CompareTag("Enemy") && o.GetComponent<Game.Rules.Battle.enemyScrpit>() is { health: > 0 }
                 && o.Transform.Position.X > -8.6f && (best is null || o.Transform.Position.X > best.Transform.Position.X)) best = o;
         if (best is null) return false;
         var aim = best.FindChild("Body")?.Transform.Position ?? best.Transform.Position;

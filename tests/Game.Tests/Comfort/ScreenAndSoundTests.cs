@@ -3,7 +3,8 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
-using Bowhold.Game.Presentation;
+using Bowhold.Game.Rules.Presentation;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Tests.Comfort;
 

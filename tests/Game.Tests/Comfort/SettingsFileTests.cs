@@ -1,7 +1,8 @@
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
 using Bowhold.Game.Comfort;
-using Bowhold.Game.Control;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Tests.Comfort;
 

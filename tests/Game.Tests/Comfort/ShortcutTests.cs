@@ -1,5 +1,6 @@
 using Bowhold.Engine.Input;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Tests.Comfort;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Bowhold.Engine.Graphics;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Content;
 
 namespace Bowhold.Game.Tests.Content;
@@ -88,7 +89,7 @@ public class ContentLintTests
         // shots the battlefield builds.
         foreach (var name in index.Sounds)
             Assert.Equal(name, SoundBank.EnemySounds[name](SoundBank.Get()).Name);
-        var templates = new Game.Content.Scenes.Templates(ArtLibrary.Default, SoundBank.Get(), new Game.Content.Scenes.Characters(ArtLibrary.Default, new Engine.Diagnostics.Log()));
+        var templates = new Game.Battlefield.Templates(ArtLibrary.Default, SoundBank.Get(), new Game.Battlefield.Characters(ArtLibrary.Default, new Engine.Diagnostics.Log()));
         Assert.Equal(templates.SkillShots.Keys.Order(), index.Skills.Order());
     }
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Battle;
 using Bowhold.Game.Content;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Battle;
 
 namespace Bowhold.Game.Tests.Feedback;
 

@@ -1,7 +1,7 @@
 using Bowhold.Engine.Graphics;
 using Bowhold.Game.Content;
-using Bowhold.Game.Content.Scenes;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Screens;
 using static Bowhold.Game.Tests.Feedback.ColourVision;
 
 namespace Bowhold.Game.Tests.Feedback;

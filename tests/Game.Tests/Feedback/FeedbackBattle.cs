@@ -8,9 +8,11 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Game.Autoplay;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Control;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Tests.Feedback;
 

@@ -1,5 +1,6 @@
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Tests.Battlefield;
 using Bowhold.Game.Tests.Content;
 
 namespace Bowhold.Game.Tests.Feedback;
@@ -9,7 +10,7 @@ public class SettingsSwitchTests
     [Fact]
     public void The_damage_numbers_and_the_shake_follow_the_players_settings_at_once()
     {
-        var b = new Battlefield();
+        var b = new BattlefieldRun();
         b.Frames(2);
         var settings = b.Gm.GetComponent<SettingsKeeper>()!.Settings!;
         var hub = FeedbackHub.For(b.Scene);

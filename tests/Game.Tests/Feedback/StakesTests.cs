@@ -1,7 +1,7 @@
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
-using Bowhold.Game.Control;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Tests.Feedback;
 

@@ -1,6 +1,6 @@
 using Bowhold.Engine.UI;
 using Bowhold.Game.Feedback;
-using Bowhold.Game.Presentation;
+using Bowhold.Game.Rules.Presentation;
 using Bowhold.Game.Tests.Comfort;
 
 namespace Bowhold.Game.Tests.Feedback;

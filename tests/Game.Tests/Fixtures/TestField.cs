@@ -11,10 +11,10 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Ads;
-using Bowhold.Game.Battle;
-using Bowhold.Game.Control;
-using Bowhold.Game.Upgrades;
+using Bowhold.Game.Rules.Ads;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
 
 namespace Bowhold.Game.Tests.Fixtures;
 

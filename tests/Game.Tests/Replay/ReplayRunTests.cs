@@ -7,9 +7,10 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
-using Bowhold.Game.Ads;
 using Bowhold.Game.Autoplay;
+using Bowhold.Game.Battlefield;
 using Bowhold.Game.Replay;
+using Bowhold.Game.Rules.Ads;
 
 namespace Bowhold.Game.Tests.Replay;
 

@@ -1,6 +1,7 @@
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
 using Bowhold.Game.Autoplay;
+using Bowhold.Game.Tests.Battlefield;
 using Bowhold.Game.Tests.Content;
 using Xunit.Abstractions;
 
@@ -55,7 +56,7 @@ public class SoakTests(ITestOutputHelper output)
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference? FirstEnemy(GameHost h)
     {
-        var gm = h.Scene?.FindComponent<Game.Control.GameManagager>();
+        var gm = h.Scene?.FindComponent<Game.Rules.Control.GameManagager>();
         return gm is { enemies.Count: > 0 } && gm.enemies[0] is { } e ? new WeakReference(e) : null;
     }
 
@@ -101,7 +102,7 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Equal(a.Pressed, b.Pressed);
     }
 
-    public static TheoryData<string, Action<Battlefield, int>> Faults => new()
+    public static TheoryData<string, Action<BattlefieldRun, int>> Faults => new()
     {
         // The invariant → a fault injected at frame 10 of play (and at later frames where it must persist).
         { "money-negative", (b, f) => { if (f == 10) b.Gm.money = -5; } },
@@ -117,7 +118,7 @@ public class SoakTests(ITestOutputHelper output)
     };
 
     /// <summary>From frame 10, a destroyed enemy that something keeps putting back into the list after the frame loop pruned it.</summary>
-    private static Action<Battlefield, int> KeepsPuttingBackADestroyedEnemy()
+    private static Action<BattlefieldRun, int> KeepsPuttingBackADestroyedEnemy()
     {
         SceneObject? ghost = null;
         return (b, f) =>
@@ -134,7 +135,7 @@ public class SoakTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Each_invariant_catches_its_fault(string invariant, Action<Battlefield, int> fault)
+    public void Each_invariant_catches_its_fault(string invariant, Action<BattlefieldRun, int> fault)
     {
         var caught = RunChecked(fault);
         Assert.Contains(invariant, caught.Violations.Keys);
@@ -148,9 +149,9 @@ public class SoakTests(ITestOutputHelper output)
         Assert.Empty(clean.Violations);
     }
 
-    private static FuzzResult RunChecked(Action<Battlefield, int> fault)
+    private static FuzzResult RunChecked(Action<BattlefieldRun, int> fault)
     {
-        var b = new Battlefield();
+        var b = new BattlefieldRun();
         var result = new FuzzResult();
         var checker = new FuzzInvariants(result, 10);
         var network = (SimulatedAdNetwork)b.Context.Ads;

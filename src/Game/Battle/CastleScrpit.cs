@@ -1,8 +1,0 @@
-using Bowhold.Engine.Scenes;
-
-namespace Bowhold.Game.Battle;
-
-/// <summary>Marks the castle object; it has no behaviour of its own.</summary>
-public sealed class CastleScrpit : Component
-{
-}

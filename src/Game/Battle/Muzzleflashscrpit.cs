@@ -1,8 +1,0 @@
-using Bowhold.Engine.Scenes;
-
-namespace Bowhold.Game.Battle;
-
-/// <summary>Marks a muzzle-flash effect object; it has no behaviour of its own.</summary>
-public sealed class Muzzleflashscrpit : Component
-{
-}

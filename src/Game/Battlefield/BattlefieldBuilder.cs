@@ -1,0 +1,278 @@
+using System.Numerics;
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Content;
+using Bowhold.Game.Rules.Ads;
+using Bowhold.Game.Rules.Battle;
+using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Presentation;
+using Bowhold.Game.Rules.Upgrades;
+using Bowhold.Game.Screens;
+using Bowhold.Game.Screens.BetweenDays;
+using static Bowhold.Game.Content.UiKit;
+
+namespace Bowhold.Game.Battlefield;
+
+/// <summary>Builds the battlefield scene (scene 1) as an authored scene: the world, the game's components and their widgets.</summary>
+internal static class BattlefieldBuilder
+{
+    public const string DeathAdUnit = "bowhold-death-continue";
+    public const string BonusAdUnit = "bowhold-bonus-chest";
+    public const string InterstitialAdUnit = "bowhold-between-days";
+
+    public static Scene Build(EngineContext ctx, GameOptions options, EnemyCatalogue catalogue)
+    {
+        var scene = new Scene(ctx, "Battlefield");
+        var art = ArtLibrary.Default;
+        var sounds = options.Sounds ?? SoundBank.Get();
+        var characters = new Characters(art, ctx.Log);
+        var templates = new Templates(art, sounds, characters);
+        ConfigureLayers(scene.Physics.Layers);
+
+        scene.Construct(() =>
+        {
+            var comfort = Screens.ComfortScene.Begin(scene);
+            var cameraObject = scene.CreateObject("Main Camera");
+            cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.OrthographicSize = Layout.CameraSize;
+            camera.Background = Color.FromHex("#8ec5ea");
+
+            BuildBackdrop(scene, art);
+            var world = BuildCastle(scene, art);
+
+            // The game record and its helpers
+            var gmObject = scene.CreateObject("GameManager");
+            var gm = gmObject.AddComponent<GameManagager>();
+            gm.day = 0;
+            gm.money = 0;
+            gm.speed = 1;
+            gm.Health = 100f;
+            gm.fireRate = 0.55f;
+            gm.damage = 5;
+            gm.armorPen = 0f;
+            gm.criticalChange = 5;
+            gm.tower = 0;
+            gm.arrow = templates.PlayerArrow;
+            gm.arrowPosition = world.ArrowPosition;
+            gm.firesound = sounds.BowShot;
+            gm.hitsound = sounds.ArrowHit;
+            gm.buySound = sounds.Coin;
+            gm.resourcesManager = WeaponRecords(ctx);
+            // The castle's own bow record, copied when the castle starts.
+            world.Castle.AddComponent<Deneme>().gun = gm.resourcesManager.GetItemInstance("Shortbow");
+            Feedback.CastleDamage.Build(world.Castle, art, gm);
+            var shotAudio = gmObject.AddComponent<SoundSource>();
+            shotAudio.Clip = sounds.BowShot;
+            shotAudio.Volume = 0.5f;
+            gm.audioC.audio = shotAudio;
+
+            var ledger = gmObject.AddComponent<DayLedger>();
+
+            var spawnerObject = scene.CreateObject("Spawner", gmObject);
+            var spawner = spawnerObject.AddComponent<WaveSpawner>();
+            spawner.gm = gm;
+            spawner.timeBetweenWaves = 5f;
+            spawner.enemies = catalogue.Kinds.Select(k =>
+            {
+                k.Record.enemy = templates.Enemy(k);
+                k.Record.enemyImage = characters.Portrait(k.Rig);
+                return k.Record;
+            }).ToArray();
+            var points = new List<Transform>();
+            for (int i = 0; i < catalogue.SpawnPoints.Count; i++)
+            {
+                var p = scene.CreateObject($"SpawnPoint{i}", spawnerObject);
+                p.Transform.LocalPosition = new Vector3(catalogue.SpawnPoints[i], 0);
+                points.Add(p.Transform);
+            }
+            spawner.spawnPoints = [.. points];
+            gm.spwnPoints = [.. points];
+
+            var turrets = BuildTowers(scene, art, gm, templates);
+            gm.turrets = turrets.Select(t => (SceneObject?)t.Owner).ToArray();
+
+            var deathAd = gmObject.AddComponent<DeathAd>();
+            deathAd.gm = gm;
+            deathAd.adUnitId = DeathAdUnit;
+            gm.deathAdManager = deathAd;
+            var bonus = gmObject.AddComponent<BonusAdScript>();
+            bonus.gm = gm;
+            bonus.adUnitId = BonusAdUnit;
+            gm.bonusAdManager = bonus;
+            var interstitial = gmObject.AddComponent<intersial>();
+            interstitial.adUnitId = InterstitialAdUnit;
+
+            var musicObject = scene.CreateObject("Music");
+            // The source the volume buttons set carries the music's level; the director plays the pieces at it.
+            var musicSource = musicObject.AddComponent<SoundSource>();
+            musicSource.Loop = true;
+            musicSource.Volume = 0.041f;
+            var music = musicObject.AddComponent<sound>();
+            music.volume = 0.041f;
+            var director = musicObject.AddComponent<MusicDirector>();
+            director.gm = gm;
+            director.calm = MusicLayer(scene, musicObject, "Calm", sounds.Calm);
+            director.battle = sounds.Battle.Select((clip, i) => MusicLayer(scene, musicObject, "Battle" + i, clip)).ToArray();
+
+            var ui = new UiKit(scene, art);
+            var hud = Hud.Build(ui, gm, bonus, music);
+            var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
+            var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
+            AuthorUpgradeState(menu, turrets, sounds);
+            BetweenDaysButtons.Build(ui, menuCanvas, gm, interstitial);
+            AdMenu.Build(ui, menuCanvas, bonus);
+            Screens.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
+            Feedback.FeedbackScene.Build(ui, hud.Canvas, menuCanvas, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
+            var cues = gmObject.AddComponent<Feedback.SoundCues>();
+            (cues.gm, cues.spawner) = (gm, spawner);
+            (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
+            var refusal = gmObject.AddComponent<Feedback.PurchaseRefusal>();
+            (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
+            menu.Owner.GetComponent<Feedback.PricePlates>()?.Watch(refusal);
+            if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
+        });
+        return scene;
+    }
+
+    private static SoundSource MusicLayer(Scene scene, SceneObject parent, string name, SoundClip clip)
+    {
+        var source = scene.CreateObject("Music" + name, parent).AddComponent<SoundSource>();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Volume = 0f;
+        return source;
+    }
+
+    /// <summary>The weapon records, read from the game's data and indexed by name.</summary>
+    private static NewResourceManager WeaponRecords(EngineContext ctx)
+    {
+        using var stream = typeof(BattlefieldBuilder).Assembly.GetManifestResourceStream("data/weapons.json")
+            ?? throw new CatalogueException("weapons.json: missing from the game's data");
+        using var reader = new StreamReader(stream);
+        return WeaponCatalogueJson.Parse(reader.ReadToEnd(), "weapons.json", ctx.Log);
+    }
+
+    private static void ConfigureLayers(LayerMatrix m)
+    {
+        for (int a = 0; a < 32; a++)
+            for (int b = 0; b < 32; b++)
+                m.SetCollides(a, b, false);
+        m.SetCollides(Layout.EnemyLayer, Layout.ArrowLayer, true);
+        m.SetCollides(Layout.EnemyLayer, Layout.ZoneLayer, true);
+        m.SetCollides(Layout.ArrowLayer, Layout.PlayfieldLayer, true);
+        m.SetCollides(Layout.SkillLayer, Layout.ZoneLayer, true);
+        m.SetCollides(Layout.SkillLayer, Layout.PlayfieldLayer, true);
+    }
+
+    private static void BuildBackdrop(Scene scene, ArtLibrary art)
+    {
+        var sky = scene.CreateObject("Sky");
+        var skyView = sky.AddComponent<SpriteView>();
+        skyView.Sprite = art.Get("bg_sky");
+        skyView.SortOrder = Layout.SkySort;
+        sky.AddComponent<FullscreenSprite>();
+
+        // The ground carries the playfield: arrows that leave it are removed.
+        var ground = scene.CreateObject("Ground");
+        ground.Tag = "Finish";
+        ground.Layer = Layout.PlayfieldLayer;
+        var groundView = ground.AddComponent<SpriteView>();
+        groundView.Sprite = art.Get("bg_ground");
+        groundView.SortOrder = Layout.GroundSort;
+        var field = ground.AddComponent<BoxCollider>();
+        field.IsTrigger = true;
+        field.Size = new Vector2(19.2f, 10.4f);
+        ground.AddComponent<fullcollider>();
+    }
+
+    private sealed record World(Transform ArrowPosition, SceneObject Castle);
+
+    private static World BuildCastle(Scene scene, ArtLibrary art)
+    {
+        var castle = scene.CreateObject("Castle");
+        castle.Transform.LocalPosition = Layout.CastleOrigin;
+        var view = castle.AddComponent<SpriteView>();
+        view.Sprite = art.Get("castle");
+        view.SortOrder = Layout.CastleSort;
+        castle.AddComponent<CastleScrpit>();
+
+        // The palisade spans every lane; enemies at the wall are drawn behind it except the front lanes'.
+        var wallArt = scene.CreateObject("Palisade");
+        wallArt.Transform.LocalPosition = Layout.PalisadeOrigin;
+        var wallView = wallArt.AddComponent<SpriteView>();
+        wallView.Sprite = art.Get("castle_wall");
+        wallView.SortOrder = Layout.CastleSort + 1;
+
+        Zone(scene, "Wall", "Wall", new Vector2(Layout.WallFaceX + 0.15f, -2.5f), new Vector2(0.3f, 3.8f));
+        Zone(scene, "RangeWall", "RangeWall", new Vector2(Layout.RangeLineX, -2.5f), new Vector2(0.3f, 3.8f));
+        Zone(scene, "SkillZone", "Skill", Layout.SkillTarget + new Vector2(0.2f, 0), new Vector2(0.9f, 2.6f));
+
+        var arrowPosition = scene.CreateObject("ArrowPosition");
+        arrowPosition.Transform.LocalPosition = Layout.ArrowOrigin;
+        return new World(arrowPosition.Transform, castle);
+    }
+
+    private static void Zone(Scene scene, string name, string tag, Vector2 centre, Vector2 size)
+    {
+        var o = scene.CreateObject(name);
+        o.Tag = tag;
+        o.Layer = Layout.ZoneLayer;
+        o.Transform.LocalPosition = new Vector3(centre, 0);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+    }
+
+    private static TurretScrpit[] BuildTowers(Scene scene, ArtLibrary art, GameManagager gm, Templates templates)
+    {
+        var list = new TurretScrpit[6];
+        for (int i = 0; i < 6; i++)
+        {
+            var (place, scale, front) = Layout.TowerPlaces[i];
+            var o = scene.CreateObject($"Tower{i + 1}");
+            o.Transform.LocalPosition = place;
+            o.Transform.LocalScale = new Vector3(scale, scale, 1);
+            var view = o.AddComponent<SpriteView>();
+            view.Sprite = art.Get("tower");
+            view.SortOrder = front ? Layout.FrontTowerSort : Layout.TowerSort;
+            var start = scene.CreateObject("ArrowStart", o);
+            start.Transform.LocalPosition = new Vector3(0, 1.65f, 0);
+            var turret = o.AddComponent<TurretScrpit>();
+            turret.gm = gm;
+            turret.arrow = templates.TowerArrow;
+            turret.arrowStartPosition = start.Transform;
+            turret.fireRate = 2f;
+            turret.lastFired = 0f;
+            o.SetActive(false);
+            list[i] = turret;
+        }
+        return list;
+    }
+
+    /// <summary>Base costs and starting values of the upgrade state (levels are replaced by the saved progress).</summary>
+    private static void AuthorUpgradeState(UprageMenu menu, TurretScrpit[] turrets, SoundBank sounds)
+    {
+        var c = menu.intC;
+        c.selectedTower = 1;
+        c.damageCost = 40;
+        c.attackSpeedCost = 50;
+        c.healthCost = 60;
+        c.towerCost = 350;
+        c.armorPenCost = 90;
+        c.criticalChangeCost = 150;
+        menu.tower1FireRate = menu.tower2FireRate = menu.tower3FireRate = 2.2f;
+        menu.tower4FireRate = menu.tower5FireRate = menu.tower6FireRate = 2.2f;
+        menu.selectedArrow = 1;
+        var o = menu.objectC;
+        (o.tower1, o.tower2, o.tower3, o.tower4, o.tower5, o.tower6) =
+            (turrets[0].Owner, turrets[1].Owner, turrets[2].Owner, turrets[3].Owner, turrets[4].Owner, turrets[5].Owner);
+        var click = menu.Owner.AddComponent<SoundSource>();
+        click.Clip = sounds.Click;
+        click.Volume = 0.6f;
+        menu.audio = click;
+    }
+}

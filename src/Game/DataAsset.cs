@@ -1,9 +1,0 @@
-namespace Bowhold.Game;
-
-/// <summary>A read-only authored data record (catalogue entries, weapon records); the asset name is its key.</summary>
-public abstract class DataAsset
-{
-    public string AssetName { get; set; } = "";
-
-    public override string ToString() => AssetName;
-}

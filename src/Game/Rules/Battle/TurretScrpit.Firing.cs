@@ -1,0 +1,47 @@
+using Bowhold.Engine.Scenes;
+using Bowhold.Game.Rules.Control;
+
+namespace Bowhold.Game.Rules.Battle;
+
+/// <summary>The tower step: draws a living listed enemy every frame and fires at it at the tower's rate.</summary>
+public sealed partial class TurretScrpit
+{
+    private const float MaxShotJitter = 0.5f;
+
+    // Indices in the enemy list of the entries still alive this frame (kept to spare a list per frame).
+    private readonly List<int> living = [];
+
+    public override void OnFirstFrame() => firstTime = true;
+
+    public override void OnFrame()
+    {
+        var g = gm ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': gm (the GameManagager) is not set");
+        var list = g.enemies;
+        if (list.Count <= 0) return;
+
+        // The list may still hold enemies that died or left this frame (the game record prunes it in
+        // its own step): the tower draws only among the living, and holds fire when there are none.
+        living.Clear();
+        for (int i = 0; i < list.Count; i++)
+            if (IsLiving(g, i, list[i])) living.Add(i);
+        if (living.Count == 0) return;
+        randomNumber = living[Random.Range(0, living.Count)];
+
+        float now = Clock.RealTime;
+        if (!(now - lastFired > fireRate)) return;
+        lastFired = now - Random.Range(0f, MaxShotJitter);
+        var template = arrow ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': arrow (the tower's arrow template) is not set");
+        var from = arrowStartPosition ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': arrowStartPosition is not set");
+        var camera = Scene.MainCamera ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': the scene has no main camera to aim with");
+        cArrow = Spawn(template, from.Position, from.Rotation);
+        var a = cArrow.GetComponent<ArrowScrpit>()
+            ?? throw new InvalidOperationException($"the tower's arrow template '{template.Name}' has no ArrowScrpit on its root");
+        a.pos = camera.WorldToScreen(list[randomNumber]!.Transform.Position);
+        a.damage = damage;
+        a.armorPen = armorPen;
+        a.criticalChange = criticalChange;
+    }
+
+    private static bool IsLiving(GameManagager g, int index, SceneObject? entry) =>
+        !SceneObject.IsMissing(entry) && entry!.Tag == "Enemy" && g.ListedScript(index, entry) is { health: > 0 };
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Bowhold.Engine.Input;
+using Bowhold.Engine.Scenes;
+using Bowhold.Game.Rules.Battle;
+
+namespace Bowhold.Game.Rules.Control;
+
+/// <summary>Start values, the frame loop, the arrow switch, the player's shot and the continue.</summary>
+public sealed partial class GameManagager
+{
+    internal const int FireDamageBonus = 15;
+    internal const float PoisonArmorPenBonus = 10f;
+
+    /// <summary>The fire arrow's +15 damage is in force (its control flag is false while it is).</summary>
+    public bool FireInForce => !arrow2Control;
+
+    /// <summary>The ice arrow's slow is in force.</summary>
+    public bool IceInForce => !arrow3Control;
+
+    /// <summary>The poison arrow's +10 armour penetration is in force.</summary>
+    public bool PoisonInForce => !arrow4Control;
+
+    public override void OnFirstFrame()
+    {
+        arrow2Control = true;
+        arrow3Control = true;
+        arrow4Control = true;
+        isDied = false;
+        nextDay = true;
+        // The castle starts at the health it was saved with (its upgrades included), not at 100:
+        // resetting it would throw away every health upgrade bought before the restart.
+        currentHealth = Health;
+        menuOpen = false;
+    }
+
+    public override void OnFrame()
+    {
+        SpeedStep();
+        DisplayStep();
+        ArrowSwitch();
+        if (Input.KeyWentDown(Key.Space)) AddMoney(500);
+        PruneEnemies();
+        ShotStep();
+        if (currentHealth > Health) currentHealth = Health;
+        if (nextDay) DayEnd();
+        if (currentHealth <= 0) DefeatStep();
+    }
+
+    /// <summary>
+    /// Adds to <see cref="money"/>, saturating at the ends of the integer range instead of wrapping
+    /// round to a negative balance.
+    /// </summary>
+    public void AddMoney(int amount) => money = (int)Math.Clamp((long)money + amount, int.MinValue, int.MaxValue);
+
+    private void SpeedStep()
+    {
+        if (speed is < 1 or > 3 || Clock.GameSpeed == 0) return;
+        if (textC.speedText is { } label) label.Text = SpeedLabel(speed);
+        Clock.GameSpeed = speed;
+    }
+
+    internal static string SpeedLabel(int speed) => speed switch { 1 => "1X", 2 => "2X", _ => "3X" };
+
+    private void DisplayStep()
+    {
+        if (textC.healthText is { } health) health.Text = GameFormat.General(currentHealth);
+        if (textC.enemyHealthText is { } count) count.Text = GameFormat.F0(currentEnemyCount);
+        // An empty bar rather than NaN when there is nothing to divide by: a castle without full
+        // health or a day without enemies.
+        if (healthImage is { } bar) bar.FillAmount = Health != 0 ? currentHealth / Health : 0f;
+        if (enemyCountImage is { } enemyBar) enemyBar.FillAmount = dailyEnemyCount != 0 ? currentEnemyCount / dailyEnemyCount : 0f;
+        if (textC.moneyText is { } moneyLabel) moneyLabel.Text = GameFormat.Integer(money);
+        if (textC.nextDayText is { } next) next.Text = GameFormat.Integer("Day : ", day);
+        if (textC.dayText is { } dayLabel) dayLabel.Text = GameFormat.Integer(day);
+    }
+
+    /// <summary>
+    /// Turns the request flags set by the arrow shop into the arrow's effect on the castle's stats.
+    /// The effect undone is the one in force (its control flag false), so the stats are always the
+    /// base stats plus at most one special arrow's effect, whatever request flags were set.
+    /// </summary>
+    private void ArrowSwitch()
+    {
+        if (arrow1Buff)
+        {
+            // The wooden arrow: no special effect.
+            UndoEffectInForce();
+            arrow1Buff = false;
+        }
+        if (arrow2Buff && arrow2Control)
+        {
+            UndoEffectInForce();
+            arrow2Control = false;
+            damage += FireDamageBonus;
+            arrow3Buff = false;
+            arrow4Buff = false;
+        }
+        if (arrow3Buff && arrow3Control)
+        {
+            UndoEffectInForce();
+            arrow3Control = false;
+            slow = true;
+            arrow2Buff = false;
+            arrow4Buff = false;
+        }
+        if (arrow4Buff && arrow4Control)
+        {
+            UndoEffectInForce();
+            arrow4Control = false;
+            armorPen += PoisonArmorPenBonus;
+            arrow2Buff = false;
+            arrow3Buff = false;
+        }
+    }
+
+    private void UndoEffectInForce()
+    {
+        if (FireInForce) damage -= FireDamageBonus;
+        if (IceInForce) slow = false;
+        if (PoisonInForce) armorPen -= PoisonArmorPenBonus;
+        arrow2Control = true;
+        arrow3Control = true;
+        arrow4Control = true;
+    }
+
+    private void PruneEnemies()
+    {
+        // One pass that keeps the order: removing entries one at a time would move the rest of the list for each.
+        int keep = 0;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var entry = enemies[i];
+            // An enemy listed in this frame has no health until its own set-up gives it its kind's;
+            // whether that set-up ran yet depends on which component was created first, so it stays.
+            if (SceneObject.IsMissing(entry) || ListedScript(i, entry!) is not { } e || (e.IsSetUp && e.health <= 0)) continue;
+            if (keep != i && (uint)i < (uint)_listedScripts.Length)
+            {
+                _listedObjects[keep] = _listedObjects[i];
+                _listedScripts[keep] = _listedScripts[i];
+            }
+            enemies[keep++] = entry;
+        }
+        if (keep < enemies.Count)
+        {
+            // What left the list is not kept alive by the cache either.
+            int end = Math.Min(enemies.Count, _listedScripts.Length);
+            if (end > keep)
+            {
+                Array.Clear(_listedObjects, keep, end - keep);
+                Array.Clear(_listedScripts, keep, end - keep);
+            }
+            enemies.RemoveRange(keep, enemies.Count - keep);
+        }
+    }
+
+    // The enemy script of each entry of the list, by its place: the towers and the pruning read every entry
+    // every frame, and looking through each object's components for it each time costs more than the rest.
+    private SceneObject?[] _listedObjects = [];
+    private enemyScrpit?[] _listedScripts = [];
+
+    /// <summary>
+    /// What <c>entry.GetComponent&lt;enemyScrpit&gt;()</c> gives for <paramref name="entry"/>, listed at
+    /// <paramref name="index"/> of <see cref="enemies"/>. Components are only ever added after the others, so the
+    /// first script found stays the first until it is removed.
+    /// </summary>
+    internal enemyScrpit? ListedScript(int index, SceneObject entry)
+    {
+        if ((uint)index < (uint)_listedScripts.Length && ReferenceEquals(_listedObjects[index], entry)
+            && _listedScripts[index] is { IsRemoved: false } known)
+            return known;
+        var found = entry.GetComponent<enemyScrpit>();
+        if (index >= _listedScripts.Length)
+        {
+            int size = Math.Max(Math.Max(16, index + 1), _listedScripts.Length * 2);
+            Array.Resize(ref _listedObjects, size);
+            Array.Resize(ref _listedScripts, size);
+        }
+        _listedObjects[index] = entry;
+        _listedScripts[index] = found;
+        return found;
+    }
+
+    private void ShotStep()
+    {
+        // A press that began on a button belongs to the button, not to the battlefield.
+        if (!Input.PointerHeld || Input.PointerOverUi || menuOpen || isDied) return;
+        float now = Clock.RealTime;
+        if (!(now - lastFired > fireRate / speed)) return;
+
+        var template = arrow ?? throw new InvalidOperationException($"GameManagager on '{Owner.Name}': arrow (the player's arrow template) is not set");
+        var from = arrowPosition ?? throw new InvalidOperationException($"GameManagager on '{Owner.Name}': arrowPosition is not set");
+        lastFired = now;
+        var shot = Spawn(template, from.Position, from.Rotation);
+        objectC.arrowClone = shot;
+        var a = shot.GetComponent<ArrowScrpit>()
+            ?? throw new InvalidOperationException($"the player's arrow template '{template.Name}' has no ArrowScrpit on its root");
+        a.damage = damage;
+        a.armorPen = armorPen;
+        a.criticalChange = criticalChange;
+        a.slow = slow;
+        var pointer = Input.PointerPosition;
+        a.pos = new Vector3(pointer.X, pointer.Y, 0f);
+        audioC.audio?.Play();
+    }
+
+    /// <summary>Lifts the castle back to 70 % of its full health and resumes at the chosen speed.</summary>
+    public void ContinueGame()
+    {
+        isDied = false;
+        currentHealth = Health * 0.7f;
+        objectC.gameOverScreen?.SetActive(false);
+        Clock.GameSpeed = speed;
+    }
+}

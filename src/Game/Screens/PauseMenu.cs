@@ -1,0 +1,150 @@
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
+using Bowhold.Game.Battlefield;
+using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules.Control;
+
+namespace Bowhold.Game.Screens;
+
+/// <summary>The pages of the pause screen.</summary>
+public enum PausePage { None, Pause, Settings, HowToPlay, ConfirmReset, Controls }
+
+/// <summary>
+/// The pause menu and the pages behind it (settings, the controls, how to play, the reset confirmation). It pauses
+/// as the game's own pauses do: the game speed goes to 0 and comes back as the chosen speed when it
+/// closes, but only if play was running when it opened, so a pause over the between-days menu or the
+/// bonus ad menu leaves that pause as it was.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<PauseMenu> OpenPause = new("PauseMenu.OpenPause", c => c.OpenPause());
+        public static readonly ButtonBinding<PauseMenu> Resume = new("PauseMenu.Resume", c => c.Resume());
+        public static readonly ButtonBinding<PauseMenu> OpenSettings = new("PauseMenu.OpenSettings", c => c.OpenSettings());
+        public static readonly ButtonBinding<PauseMenu> OpenHowToPlay = new("PauseMenu.OpenHowToPlay", c => c.OpenHowToPlay());
+        public static readonly ButtonBinding<PauseMenu> AskReset = new("PauseMenu.AskReset", c => c.AskReset());
+        public static readonly ButtonBinding<PauseMenu> OpenControls = new("PauseMenu.OpenControls", c => c.OpenControls());
+        public static readonly ButtonBinding<PauseMenu> Back = new("PauseMenu.Back", c => c.Back());
+        /// <summary>Esc (a key, no button: its presses are named like a button's).</summary>
+        public static readonly ButtonBinding<PauseMenu> Escape = new("PauseMenu.Escape", c => c.Escape());
+        public static readonly ButtonBinding<PauseMenu> Quit = new("PauseMenu.Quit", c => c.Quit());
+        public static readonly ButtonBinding<PauseMenu> ConfirmReset = new("PauseMenu.ConfirmReset", c => c.ConfirmReset());
+    }
+
+    public GameManagager? gm;
+
+    /// <summary>The dimmed backdrop and the panels of each page.</summary>
+    public SceneObject? backdrop, pausePanel, settingsPanel, howToPanel, confirmPanel, controlsPanel;
+
+    /// <summary>The bonus ad menu: a pause of its own while it is open.</summary>
+    public SceneObject? adMenu;
+
+    public PausePage Page { get; private set; }
+
+    public bool IsOpen => Page != PausePage.None;
+
+    /// <summary>Whether closing gives the chosen speed back (play was running when the pause began).</summary>
+    public bool ResumesPlay { get; private set; }
+
+    public override void OnCreate() => Show(PausePage.None);
+
+    public override void OnFrame()
+    {
+        if (!IsOpen) return;
+        // Something of the rules resumed play behind the menu (an ad event): hold the pause, resume on close.
+        if (Clock.GameSpeed != 0)
+        {
+            ResumesPlay = true;
+            Clock.GameSpeed = 0;
+        }
+        // The backdrop takes every press made while paused; a press still held from before the pause
+        // must not keep shooting behind the menu.
+        if (!Scene.Ui.IsCapturing)
+        {
+            Input.PointerHeld = false;
+            Input.PointerPressed = false;
+        }
+    }
+
+    public void OpenPause()
+    {
+        if (!IsOpen)
+        {
+            ResumesPlay = Clock.GameSpeed != 0;
+            Clock.GameSpeed = 0;
+        }
+        Show(PausePage.Pause);
+    }
+
+    public void Resume()
+    {
+        if (!IsOpen) return;
+        Show(PausePage.None);
+        // Another pause that began meanwhile (a day end) keeps the game stopped.
+        var g = Game;
+        if (ResumesPlay && !g.IsWaitingInMenu && !g.isDied && !(adMenu?.IsActiveInScene ?? false)) Clock.GameSpeed = g.speed;
+        ResumesPlay = false;
+    }
+
+    public void OpenSettings() => ShowIfOpen(PausePage.Settings);
+
+    public void OpenHowToPlay() => ShowIfOpen(PausePage.HowToPlay);
+
+    public void AskReset() => ShowIfOpen(PausePage.ConfirmReset);
+
+    public void OpenControls() => ShowIfOpen(PausePage.Controls);
+
+    /// <summary>One page back: the confirmation to the settings, a page to the pause menu, the pause menu to play.</summary>
+    public void Back()
+    {
+        switch (Page)
+        {
+            case PausePage.ConfirmReset or PausePage.Controls: Show(PausePage.Settings); break;
+            case PausePage.Settings or PausePage.HowToPlay: Show(PausePage.Pause); break;
+            case PausePage.Pause: Resume(); break;
+        }
+    }
+
+    /// <summary>Esc: opens the pause menu, or goes one page back.</summary>
+    public void Escape()
+    {
+        if (IsOpen) Back();
+        else OpenPause();
+    }
+
+    /// <summary>Asks the desktop to close. Progress is saved at day ends only, so the day under way is lost.</summary>
+    public void Quit() => Context.RequestQuit();
+
+    /// <summary>Erases the saved progress and rebuilds the battlefield from the empty save.</summary>
+    public void ConfirmReset()
+    {
+        if (Page != PausePage.ConfirmReset) return;
+        Game.DeleteSave();
+        Context.RequestRestart(GameSetup.BattlefieldScene);
+    }
+
+    private void ShowIfOpen(PausePage page)
+    {
+        if (IsOpen) Show(page);
+    }
+
+    private void Show(PausePage page)
+    {
+        Page = page;
+        Set(backdrop, page != PausePage.None);
+        Set(pausePanel, page == PausePage.Pause);
+        Set(settingsPanel, page is PausePage.Settings or PausePage.ConfirmReset);
+        Set(howToPanel, page == PausePage.HowToPlay);
+        Set(confirmPanel, page == PausePage.ConfirmReset);
+        Set(controlsPanel, page == PausePage.Controls);
+    }
+
+    private static void Set(SceneObject? o, bool active)
+    {
+        if (o is not null && o.ActiveSelf != active) o.SetActive(active);
+    }
+
+    private GameManagager Game => gm ?? throw new InvalidOperationException($"PauseMenu on '{Owner.Name}': 'gm' is not set");
+}
