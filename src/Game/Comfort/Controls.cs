@@ -1,7 +1,4 @@
 using Bowhold.Engine.Input;
-using Bowhold.Engine.UI;
-using Bowhold.Game.Rules.Control;
-using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
@@ -88,18 +85,6 @@ public static class Controls
         ControlAction.Pause => "Start",
         _ => null,
     };
-
-    /// <summary>The action a button of the game stands for, from its binding (null: none).</summary>
-    public static ControlAction? ForBinding(ButtonBinding? binding)
-    {
-        if (binding is null) return null;
-        if (UprageMenu.Buttons.BuyArrow.Holds(binding, out int arrow)) return arrow is >= 1 and <= 4 ? ControlAction.Arrow1 + (arrow - 1) : null;
-        return ReferenceEquals(binding, GameManagager.Buttons.Speed) ? ControlAction.Speed
-            : ReferenceEquals(binding, GameManagager.Buttons.NextDay) ? ControlAction.NextDay
-            : ReferenceEquals(binding, GameManagager.Buttons.OpenShop) ? ControlAction.Shop
-            : ReferenceEquals(binding, PauseMenu.Buttons.OpenPause) ? ControlAction.Pause
-            : null;
-    }
 
     /// <summary>How a key is printed on a keycap and in the controls list.</summary>
     public static string KeyLabel(Key key) => key switch

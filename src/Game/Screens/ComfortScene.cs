@@ -8,6 +8,7 @@ using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Presentation;
+using Bowhold.Game.Rules.Upgrades;
 using static Bowhold.Game.Content.UiKit;
 
 namespace Bowhold.Game.Screens;
@@ -77,13 +78,25 @@ internal static class ComfortScene
         foreach (var cap in Keycaps.AddToAll(ui))
         {
             var button = cap.Parent!.GetComponent<Button>()!;
-            padView.keycaps.Add((cap, Keycaps.LabelOf(cap), button, Keycaps.SizeScale(button)));
-            if (Rules.Upgrades.UprageMenu.Buttons.BuyArrow.Holds(button.Binding, out int arrow))
+            padView.keycaps.Add((cap, Keycaps.LabelOf(cap), button, Keycaps.SizeScale(button), ActionOf(button.Binding)));
+            if (UprageMenu.Buttons.BuyArrow.Holds(button.Binding, out int arrow))
                 keys.arrowKeycaps[arrow] = cap;
         }
         PadMarks(ui, padView);
 
         if (options.OpenScreen is { Length: > 0 } name) comfort.AddComponent<OpenScreenOnStart>().screen = name;
+    }
+
+    /// <summary>The action a button of the game stands for, from its binding (null: none).</summary>
+    internal static ControlAction? ActionOf(ButtonBinding? binding)
+    {
+        if (binding is null) return null;
+        if (UprageMenu.Buttons.BuyArrow.Holds(binding, out int arrow)) return arrow is >= 1 and <= 4 ? ControlAction.Arrow1 + (arrow - 1) : null;
+        return ReferenceEquals(binding, GameManagager.Buttons.Speed) ? ControlAction.Speed
+            : ReferenceEquals(binding, GameManagager.Buttons.NextDay) ? ControlAction.NextDay
+            : ReferenceEquals(binding, GameManagager.Buttons.OpenShop) ? ControlAction.Shop
+            : ReferenceEquals(binding, PauseMenu.Buttons.OpenPause) ? ControlAction.Pause
+            : null;
     }
 
     /// <summary>The focus ring and the aiming crosshair of the pad, above every other canvas.</summary>
