@@ -1,14 +1,12 @@
-using Bowhold.Engine.Ads;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Storage;
-using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Replay;
 using Bowhold.Game.Session;
 
 namespace Bowhold.Game.Tests.Session;
 
-/// <summary>The one way the game starts headless: what is asked for is what runs, and a recorded session replays.</summary>
+/// <summary>The one way the game starts headless: what is asked for is what runs, and recording a session changes nothing of it.</summary>
 public class GameSessionTests
 {
     [Fact]
@@ -84,28 +82,47 @@ public class GameSessionTests
     }
 
     [Fact]
-    public void A_recorded_session_with_the_built_in_player_replays_with_the_same_day_hashes()
+    public void A_recorded_session_runs_as_an_unrecorded_one_and_its_recording_holds_every_frame_and_day_end()
     {
         var text = new StringWriter();
-        var ads = new SimulatedAdSettings();
-        var options = new SessionOptions
+        SessionOptions Options(Func<GameSession, ReplayWriter>? record) => new()
         {
             Seed = 12,
-            Ads = ads,
             Autoplay = p => (p.Speed, p.FramesBetweenPresses) = (3, 1),
-            Record = s => new ReplayWriter(text, s.RecordingHeader("test")),
+            Record = record,
         };
-        List<DayHash> recorded;
-        using (var s = new GameSession(options))
+        long frames = 0;
+        List<(int, long, string)> recorded;
+        using (var s = new GameSession(Options(s => new ReplayWriter(text, s.RecordingHeader("test")))))
         {
-            s.RunUntil(() => s.Recorder!.Days.Count >= 2, 60 * 60 * 20, "two day ends");
-            recorded = [.. s.Recorder!.Days];
+            s.RunUntil(() => s.Recorder!.Days.Count >= 2, 60 * 60 * 20, "two day ends", () => frames++);
+            recorded = [.. s.Recorder!.Days.Select(d => (d.Day, d.Frame, d.Hash))];
         }
 
+        var plain = new List<(int, long, string)>();
+        using (var s = new GameSession(Options(null)))
+        {
+            var days = new DayEndWatcher();
+            for (long f = 1; f <= frames; f++)
+            {
+                s.Frame();
+                if (days.Check(s.Host) is { } ended) plain.Add((ended.Day, s.Context.Clock.FrameCount, days.Hash(s.Host)));
+            }
+        }
+        Assert.Equal(2, recorded.Count);
+        Assert.Equal(recorded, plain);
+
         using var reader = new ReplayReader(new StringReader(text.ToString()), "session.rec");
-        var replay = ReplayRunner.Run(reader);
-        Assert.True(replay.Faithful, replay.Divergence);
-        Assert.False(replay.Truncated);
-        Assert.Equal(recorded.Select(d => (d.Day, d.Frame, d.Hash)), replay.Days.Select(d => (d.Day, d.Frame, d.Hash)));
+        Assert.Equal((12UL, 12UL, "test"), (reader.Header.Seed, reader.Header.AdSeed, reader.Header.Source));
+        var read = new List<(int, long, string)>();
+        long count = 0;
+        while (reader.Next() is { } f)
+        {
+            count++;
+            if (f.Day is { } d) read.Add((d.Day, d.Frame, d.Hash));
+        }
+        Assert.False(reader.IsTruncated);
+        Assert.Equal(frames, count);
+        Assert.Equal(recorded, read);
     }
 }
