@@ -72,7 +72,7 @@ internal static class BattlefieldBuilder
 
     /// <summary>The rules' objects and the screens they are shown on, which the other parts build on.</summary>
     private sealed record Core(Scene Scene, UiKit Ui, GameManagager Gm, WaveSpawner Spawner, DayLedger Ledger, BonusAdScript Bonus,
-        SceneObject Music, sound Volume, SceneObject Hud, SceneObject MenuCanvas, UprageMenu Menu);
+        SceneObject Music, sound Volume, HudWidgets Hud, SceneObject MenuCanvas, UprageMenu Menu);
 
     /// <summary>
     /// The parts of the battlefield's build, in the order production builds them. The rules come before the
@@ -200,7 +200,7 @@ internal static class BattlefieldBuilder
     private static void BuildFeedback(Core core, SoundBank sounds, GameOptions options)
     {
         var gm = core.Gm;
-        Feedback.FeedbackScene.Build(core.Ui, core.Hud, core.MenuCanvas, gm, core.Spawner, core.Ledger, options.Stats ??= Feedback.PlayerStats.InMemory());
+        Feedback.FeedbackScene.Build(core.Ui, core.Hud.Canvas, core.MenuCanvas, gm, core.Spawner, core.Ledger, options.Stats ??= Feedback.PlayerStats.InMemory());
         var cues = gm.Owner.AddComponent<Feedback.SoundCues>();
         (cues.gm, cues.spawner) = (gm, core.Spawner);
         (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);

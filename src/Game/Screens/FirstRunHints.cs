@@ -1,4 +1,5 @@
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
 
@@ -15,6 +16,12 @@ namespace Bowhold.Game.Screens;
 public sealed class FirstRunHints : Component
 {
     public override FramePhase FramePhase => FramePhase.Input;
+
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<FirstRunHints> SkipAll = new("FirstRunHints.SkipAll", c => c.SkipAll());
+    }
 
     public GameSettings? settings;
     public GameManagager? gm;

@@ -1,4 +1,5 @@
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
@@ -18,6 +19,22 @@ public sealed class PauseMenu : Component
 {
     // Before the rules: a press held into the pause is taken away before the shot step sees it.
     public override FramePhase FramePhase => FramePhase.Input;
+
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<PauseMenu> OpenPause = new("PauseMenu.OpenPause", c => c.OpenPause());
+        public static readonly ButtonBinding<PauseMenu> Resume = new("PauseMenu.Resume", c => c.Resume());
+        public static readonly ButtonBinding<PauseMenu> OpenSettings = new("PauseMenu.OpenSettings", c => c.OpenSettings());
+        public static readonly ButtonBinding<PauseMenu> OpenHowToPlay = new("PauseMenu.OpenHowToPlay", c => c.OpenHowToPlay());
+        public static readonly ButtonBinding<PauseMenu> AskReset = new("PauseMenu.AskReset", c => c.AskReset());
+        public static readonly ButtonBinding<PauseMenu> OpenControls = new("PauseMenu.OpenControls", c => c.OpenControls());
+        public static readonly ButtonBinding<PauseMenu> Back = new("PauseMenu.Back", c => c.Back());
+        /// <summary>Esc (a key, no button: its presses are named like a button's).</summary>
+        public static readonly ButtonBinding<PauseMenu> Escape = new("PauseMenu.Escape", c => c.Escape());
+        public static readonly ButtonBinding<PauseMenu> Quit = new("PauseMenu.Quit", c => c.Quit());
+        public static readonly ButtonBinding<PauseMenu> ConfirmReset = new("PauseMenu.ConfirmReset", c => c.ConfirmReset());
+    }
 
     public GameManagager? gm;
 
