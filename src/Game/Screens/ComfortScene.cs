@@ -59,7 +59,7 @@ internal static class ComfortScene
         controls.settings = settings;
         padView.settings = settings;
         (keys.gm, keys.pause, keys.bonus) = (gm, pause, bonus);
-        (pause.gm, pause.adMenu) = (gm, bonus.Admenu);
+        pause.gm = gm;
         (screen.settings, screen.music) = (settings, music);
         (hints.settings, hints.gm, hints.pause) = (settings, gm, pause);
         (notice.gm, notice.settings) = (gm, settings);
