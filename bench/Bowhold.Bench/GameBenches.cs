@@ -5,8 +5,8 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Bench;
 using Bowhold.Game.Rules.Battle;
+using Bowhold.Tools.Bench;
 using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Bench;

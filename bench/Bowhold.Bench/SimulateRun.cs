@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Bowhold.Game.Autoplay;
+using Bowhold.Tools.Simulate;
 
 namespace Bowhold.Bench;
 

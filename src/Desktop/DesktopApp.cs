@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bowhold.Desktop.Cli;
+using Bowhold.Tools.Cli;
 using Bowhold.Desktop.Demo;
 using Bowhold.Desktop.Platform;
 using Bowhold.Desktop.Rendering;
@@ -21,7 +22,7 @@ namespace Bowhold.Desktop;
 public sealed class DesktopApp
 {
     /// <summary>Exit code when the game stopped on an error (start-up or a frame).</summary>
-    public const int Failure = 1;
+    public const int Failure = ExitCodes.Failure;
 
     public static int Run(PlaySettings settings, TextWriter stderr)
     {
@@ -38,27 +39,13 @@ public sealed class DesktopApp
         }
 
         // Taken before the log opens, so a second game neither writes into nor rotates the first one's log.
-        using var folderLock = TakeDataFolder(dataDir, stderr);
+        using var folderLock = DataFolders.Take(dataDir, stderr);
         if (folderLock is null) return BowholdCli.UsageError;
         var log = CreateLog(dataDir, stderr);
         if (folderLock.Problem is { } problem) log.Warning(problem);
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
         return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
-    }
-
-    /// <summary>The data folder's lock, or null (after saying so) when another game holds the folder.</summary>
-    public static DataFolderLock? TakeDataFolder(string dataDir, TextWriter stderr)
-    {
-        try
-        {
-            return DataFolderLock.Take(dataDir);
-        }
-        catch (DataFolderInUseException e)
-        {
-            stderr.WriteLine($"bowhold: {e.Message}");
-            return null;
-        }
     }
 
     /// <summary>
@@ -75,9 +62,6 @@ public sealed class DesktopApp
         if (refused is not null) log.Warning($"the log file '{logPath}' cannot be used ({refused}); the log goes to the terminal only");
         return log;
     }
-
-    /// <summary>The saved progress of a window run: save.json in the data folder.</summary>
-    internal static SettingsStore CreateSettingsStore(string dataDir, Log log) => new FileSettingsStore(dataDir, "save.json", log);
 
     /// <summary>
     /// A key the window keeps for itself (full screen, screenshot) went down: the player's key for it,
@@ -163,7 +147,7 @@ public sealed class DesktopApp
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
         var input = new RaylibInput(window);
         if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
-        var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, CreateSettingsStore(_dataDir, _log));
+        var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, DataFolders.SaveStore(_dataDir, _log));
         // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
         ctx.Ads = new SimulatedAdNetwork(
             new SimulatedAdSettings { FillRate = _settings.AdsFill, ShowFailureRate = _settings.AdsFailShow, AutoClose = _settings.Autoplay },
@@ -347,7 +331,7 @@ public sealed class DesktopApp
     {
         try
         {
-            string? svg = Bowhold.Game.Content.ArtLibrary.Default.Get(Packaging.IconFiles.EmblemSprite).Svg;
+            string? svg = Bowhold.Game.Content.ArtLibrary.Default.Get(Bowhold.Game.Content.ArtLibrary.EmblemSprite).Svg;
             if (svg is not null) window.SetIcon(SvgRasterizer.Rasterize(svg, 64, 64));
         }
         catch (FormatException e)

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Bowhold.Desktop.Cli;
-using Bowhold.Game.Bench;
+using Bowhold.Tools.Bench;
 
 namespace Bowhold.Desktop.Tests;
 

@@ -1,6 +1,10 @@
 using System.CommandLine;
 using Bowhold.Desktop.Cli;
 
+using Bowhold.Tools.Cli;
+using Bowhold.Tools.Replay;
+using Bowhold.Tools.Simulate;
+
 namespace Bowhold.Desktop.Tests;
 
 public class CommandLineTests

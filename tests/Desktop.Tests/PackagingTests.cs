@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
-using Bowhold.Desktop.Packaging;
+using Bowhold.Desktop.Rendering;
+using Bowhold.Tools.Packaging;
 using Bowhold.Game.Content;
 using SkiaSharp;
 
@@ -21,7 +22,7 @@ public class IconFileTests
     [Fact]
     public void The_png_keeps_the_drawing_unpremultiplied()
     {
-        using var bitmap = Decode(IconFiles.RenderPng(Halves, 32));
+        using var bitmap = Decode(SvgPng.Render(Halves, 32));
         Assert.Equal(32, bitmap.Width);
         var left = bitmap.GetPixel(8, 16);
         var right = bitmap.GetPixel(24, 16);
@@ -34,7 +35,7 @@ public class IconFileTests
     public void The_ico_directory_points_at_each_png_with_its_size()
     {
         int[] sizes = [16, 48, 256];
-        var images = sizes.Select(s => (s, IconFiles.RenderPng(Halves, s))).ToList();
+        var images = sizes.Select(s => (s, SvgPng.Render(Halves, s))).ToList();
         byte[] ico = IconFiles.Ico(images);
         var s = ico.AsSpan();
         Assert.Equal(0, BinaryPrimitives.ReadUInt16LittleEndian(s));
@@ -70,9 +71,9 @@ public class IconFileTests
     [Fact]
     public void The_icns_entries_fill_the_file_and_each_type_holds_its_own_pixel_size()
     {
-        string svg = ArtLibrary.Default.Get(IconFiles.EmblemSprite).Svg!;
+        string svg = ArtLibrary.Default.Get(ArtLibrary.EmblemSprite).Svg!;
         using var folder = new TempDir();
-        IconFiles.WriteAll(svg, folder.Path);
+        IconFiles.WriteAll(svg, folder.Path, SvgPng.Render);
         byte[] icns = File.ReadAllBytes(System.IO.Path.Combine(folder.Path, "bowhold.icns"));
         Assert.Equal("icns", Encoding.ASCII.GetString(icns, 0, 4));
         Assert.Equal(icns.Length, (int)BinaryPrimitives.ReadUInt32BigEndian(icns.AsSpan(4)));
@@ -204,7 +205,7 @@ public class PackageCheckTests
 {
     private const string Top = "bowhold-1.0.0-linux-x64";
 
-    private static byte[] Png(int size) => IconFiles.RenderPng("<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 1 1'><rect width='1' height='1' fill='#fa0'/></svg>", size);
+    private static byte[] Png(int size) => SvgPng.Render("<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 1 1'><rect width='1' height='1' fill='#fa0'/></svg>", size);
 
     private static List<PackageCheck.Entry> GoodLinux() =>
     [

@@ -4,6 +4,10 @@ using Bowhold.Desktop.Platform;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
 
+using Bowhold.Tools.Cli;
+using Bowhold.Tools.Replay;
+using Bowhold.Tools.Simulate;
+
 namespace Bowhold.Desktop.Tests;
 
 /// <summary>The real game as a process: killed, stopped by signals, started twice on one folder, saving into a folder that refuses it.</summary>
@@ -102,7 +106,7 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Contains($"'{data}' is in use by another Bowhold (process {first.Id})", error.ToString());
         Assert.True(watch.Elapsed.TotalSeconds < 5, $"the second game took {watch.Elapsed.TotalSeconds:0.0} s to stop");
         // The window checks the same lock before anything else.
-        Assert.Null(DesktopApp.TakeDataFolder(data, error));
+        Assert.Null(DataFolders.Take(data, error));
 
         // A headless run that keeps its progress in memory is not held up.
         Assert.Equal(0, SimulateCommand.Run(new SimulateCommand.SimulateSettings { Days = 1 }, new StringWriter(), new StringWriter(), redirected: true));

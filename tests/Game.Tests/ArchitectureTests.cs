@@ -27,6 +27,7 @@ public class ArchitectureTests
         ("Bowhold.Game.Autoplay", 6),
         ("Bowhold.Game.Replay", 6),
         ("Bowhold.Game.Bench", 7),
+        ("Bowhold.Game.Session", 7),
     ];
 
     /// <summary>

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Bowhold.Desktop.Rendering;
+using Bowhold.Tools.Cli;
 
 namespace Bowhold.Desktop.Cli;
 
@@ -9,10 +11,11 @@ namespace Bowhold.Desktop.Cli;
 public static class BowholdCli
 {
     /// <summary>Exit code of a command line that could not be understood.</summary>
-    public const int UsageError = 2;
+    public const int UsageError = ExitCodes.UsageError;
 
-    /// <summary>The tool subcommands (simulate, bench, replay as they arrive), one factory each.</summary>
-    public static readonly List<Func<CommonOptions, Command>> Subcommands = [SimulateCommand.Create, ReplayCommand.Create, BenchCommand.Create, FuzzCommand.Create, CheckCommand.Create, BalanceCommand.Create, CheckPictureCommand.Create, PackageToolCommand.Create];
+    /// <summary>The subcommands: the content check, then the tools of Bowhold.Tools, given the window's part of them.</summary>
+    public static readonly List<Func<CommonOptions, Command>> Subcommands =
+        [CheckCommand.Create, .. ToolCommands.All(new WindowTools(DrawnBenchWindow.Run, SvgPng.Render))];
 
     public static RootCommand Build(Func<PlaySettings, int> play)
     {

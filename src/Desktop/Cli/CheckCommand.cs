@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Bowhold.Tools.Cli;
 using Bowhold.Game.Content;
 
 namespace Bowhold.Desktop.Cli;

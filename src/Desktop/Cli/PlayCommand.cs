@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Bowhold.Tools.Cli;
 
 namespace Bowhold.Desktop.Cli;
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Bowhold.Tools.Cli;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
 using Bowhold.Game.Battlefield;
@@ -20,7 +21,7 @@ public static class WindowRecording
             Description = "Record the run into FILE: the seed, every frame's time step and input (play it again with 'bowhold replay FILE')",
             HelpName = "FILE",
         };
-        SimulateCommand.NeedsFile(option, "--record", null);
+        CommonOptions.NeedsFile(option, "--record", null);
         return option;
     }
 

@@ -28,7 +28,7 @@ internal static class LoadingBuilder
 
             var ui = new UiKit(scene, art);
             var canvas = ui.Canvas("Canvas", 0);
-            ui.Image("Logo", canvas, Center, new Vector2(0, 150), new Vector2(360, 360), "ui_logo_shield");
+            ui.Image("Logo", canvas, Center, new Vector2(0, 150), new Vector2(360, 360), ArtLibrary.EmblemSprite);
             ui.Text("Title", canvas, Center, new Vector2(0, -80), new Vector2(1200, 140), "BOWHOLD", 120, Gold, TextAlign.Center, outline: 6);
             ui.Text("Subtitle", canvas, Center, new Vector2(0, -170), new Vector2(1200, 60), "Hold the gate. Hold the bow.", 40, Cream, TextAlign.Center, outline: 3);
             var barObject = ui.Rect("ProgressBar", canvas, BottomCenter, new Vector2(0, 150), new Vector2(900, 44));

@@ -16,6 +16,9 @@ public sealed partial class ArtLibrary
 {
     public const float PixelsPerUnit = 100f;
 
+    /// <summary>The game's emblem (the loading screen's shield): the window's and the packages' icon are drawn from it.</summary>
+    public const string EmblemSprite = "ui_logo_shield";
+
     private readonly Dictionary<string, string> _svg = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector2> _pivots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);

@@ -1,61 +1,9 @@
-using Bowhold.Engine;
-using Bowhold.Engine.Ads;
-using Bowhold.Engine.Audio;
-using Bowhold.Engine.Diagnostics;
-using Bowhold.Engine.Input;
-using Bowhold.Engine.Scenes;
-using Bowhold.Engine.Storage;
-using Bowhold.Engine.Timing;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Upgrades;
 
 namespace Bowhold.Game.Tests.Battlefield;
-
-/// <summary>A run of the real, authored battlefield on the manual clock.</summary>
-public sealed class BattlefieldRun
-{
-    public BattlefieldRun(SettingsStore? store = null, ulong seed = 7, double fill = 1)
-    {
-        Clock = new ManualClockSource(1.0 / 60);
-        Input = new ScriptedInput();
-        Log = new Log();
-        Store = store ?? new MemorySettingsStore();
-        Sound = new RecordingSoundDevice();
-        Context = new EngineContext(new Engine.Timing.Clock(Clock), Input, new GameRandom(seed), Log, Sound, Store);
-        Context.Ads = new SimulatedAdNetwork(new SimulatedAdSettings { AutoClose = true, FillRate = fill }, Context.MainThread, Context.Clock, seed);
-        Host = new GameHost(Context);
-        GameSetup.Configure(Context, new GameOptions { SkipLoadingScreen = true, Seed = seed });
-        Host.Load(GameSetup.BattlefieldScene);
-    }
-
-    public ManualClockSource Clock { get; }
-    public ScriptedInput Input { get; }
-    public Log Log { get; }
-    public SettingsStore Store { get; }
-    public RecordingSoundDevice Sound { get; }
-    public EngineContext Context { get; }
-    public GameHost Host { get; }
-    public Scene Scene => Host.Scene!;
-    public GameManagager Gm => Scene.FindComponent<GameManagager>()!;
-    public WaveSpawner Spawner => Scene.FindComponent<WaveSpawner>()!;
-    public UprageMenu Menu => Scene.FindComponent<UprageMenu>()!;
-    public DayLedger Ledger => Scene.FindComponent<DayLedger>()!;
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.RunFrame();
-    }
-
-    public bool Press(string binding)
-    {
-        var b = Scene.Ui.FindButton(binding);
-        return b is not null && b.Press();
-    }
-
-    public IEnumerable<string> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-}
 
 public class BattlefieldSceneTests
 {

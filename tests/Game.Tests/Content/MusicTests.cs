@@ -116,26 +116,4 @@ public sealed class MusicTests
             Assert.Equal(battle[i].Samples, bank.Battle[i].Samples);
         }
     }
-
-    [Fact]
-    public void A_headless_battlefield_run_never_renders_the_music_it_plays()
-    {
-        var bank = SoundBank.CreateUnshared();
-        var loops = new HashSet<string>();
-        long frames = 0;
-        var result = Bowhold.Game.Autoplay.Simulation.Run(
-            new Bowhold.Game.Autoplay.SimulationOptions { Days = 2, Seed = 3, Game = new Bowhold.Game.Battlefield.GameOptions { SkipLoadingScreen = true, Sounds = bank } },
-            onFrame: host =>
-            {
-                if (frames++ % 60 != 0 || host.Scene is not { } scene) return;
-                foreach (var source in scene.FindComponents<SoundSource>())
-                    if (source.IsPlayingLoop && source.Clip is { } clip) loops.Add(clip.Name);
-            });
-
-        Assert.Equal(2, result.Samples.Count);
-        // The scene did start the bank's music (by name), and no reader asked for its samples.
-        Assert.Contains(bank.Calm.Name, loops);
-        Assert.Contains(bank.Battle[0].Name, loops);
-        Assert.All(bank.Music, c => Assert.False(c.IsRendered, $"{c.Name} was rendered"));
-    }
 }

@@ -1,14 +1,9 @@
 using System.Text.Json.Nodes;
-using Bowhold.Engine;
-using Bowhold.Engine.Ads;
-using Bowhold.Engine.Audio;
-using Bowhold.Engine.Diagnostics;
-using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
-using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
@@ -16,64 +11,24 @@ using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Tests.Feedback;
 
-/// <summary>The real, authored battlefield on the manual clock, with the feedback's parts at hand.</summary>
-public sealed class FeedbackBattle
+/// <summary>The real, authored battlefield on the manual clock, with the feedback's parts at hand; silent unless a test sets its device's limit.</summary>
+public sealed class FeedbackBattle(SettingsStore? store = null, ulong seed = 7, string? catalogue = null, int autoplaySpeed = 0)
+    : GameSession(new SessionOptions
+    {
+        Seed = seed,
+        Store = store,
+        Autoplay = autoplaySpeed > 0 ? p => (p.FramesBetweenPresses, p.Speed) = (1, autoplaySpeed) : null,
+        Game = new GameOptions { SkipLoadingScreen = true, CataloguePath = catalogue },
+    })
 {
-    public const double Step = 1.0 / 60;
+    public const double Step = SessionOptions.DefaultStep;
 
-    public FeedbackBattle(SettingsStore? store = null, ulong seed = 7, string? catalogue = null, int autoplaySpeed = 0)
-    {
-        Clock = new ManualClockSource(Step);
-        Input = new ScriptedInput();
-        Log = new Log();
-        Store = store ?? new MemorySettingsStore();
-        Context = new EngineContext(new Engine.Timing.Clock(Clock), Input, new GameRandom(seed), Log, new RecordingSoundDevice { Limit = 0 }, Store);
-        Context.Ads = new SimulatedAdNetwork(new SimulatedAdSettings { AutoClose = true, FillRate = 1 }, Context.MainThread, Context.Clock, seed);
-        Host = new GameHost(Context);
-        if (autoplaySpeed > 0) Context.InputSource = new AutoPlayer(Host) { FramesBetweenPresses = 1, Speed = autoplaySpeed };
-        GameSetup.Configure(Context, new GameOptions { SkipLoadingScreen = true, Seed = seed, CataloguePath = catalogue });
-        Host.Load(GameSetup.BattlefieldScene);
-    }
-
-    public ManualClockSource Clock { get; }
-    public ScriptedInput Input { get; }
-    public Log Log { get; }
-    public SettingsStore Store { get; }
-    public EngineContext Context { get; }
-    public GameHost Host { get; }
-    public Scene Scene => Host.Scene!;
-    public GameManagager Gm => Scene.FindComponent<GameManagager>()!;
-    public WaveSpawner Spawner => Scene.FindComponent<WaveSpawner>()!;
-    public DayLedger Ledger => Scene.FindComponent<DayLedger>()!;
-    public BetweenDaysReport Report => Scene.FindComponent<BetweenDaysReport>()!;
-    public EnemyCodex Codex => Scene.FindComponent<EnemyCodex>()!;
-    public DamageNumbers Numbers => Scene.FindComponent<DamageNumbers>()!;
+    public ManualClockSource Clock => ClockSource!;
+    public DayLedger Ledger => Find<DayLedger>();
+    public BetweenDaysReport Report => Find<BetweenDaysReport>();
+    public EnemyCodex Codex => Find<EnemyCodex>();
+    public DamageNumbers Numbers => Find<DamageNumbers>();
     public FeedbackHub Hub => FeedbackHub.For(Scene);
-
-    public IEnumerable<string> Errors => Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.RunFrame();
-    }
-
-    /// <summary>Runs frames until the condition holds (checked after each frame); fails after <paramref name="limit"/> frames.</summary>
-    public void RunUntil(Func<bool> done, int limit, string what, Action? eachFrame = null)
-    {
-        for (int i = 0; i < limit; i++)
-        {
-            if (done()) return;
-            Host.RunFrame();
-            eachFrame?.Invoke();
-        }
-        if (!done()) throw new Xunit.Sdk.XunitException($"{what} did not happen within {limit} frames");
-    }
-
-    public bool Press(string binding)
-    {
-        var b = Scene.Ui.FindButton(binding);
-        return b is not null && b.Press();
-    }
 
     /// <summary>Opens the scene (its first day end) and starts the day at the given speed.</summary>
     public FeedbackBattle StartDay(int speed = 1)

@@ -6,7 +6,7 @@ using Bowhold.Game.Rules.Control;
 namespace Bowhold.Game.Rules.Ads;
 
 /// <summary>The chest that offers bonus money for watching a rewarded ad.</summary>
-public sealed partial class BonusAdScript : Component
+public sealed partial class BonusAdScript : Component, IRewardedAdListener
 {
     public RewardedAd? rewardedAd;
     public GameManagager? gm;

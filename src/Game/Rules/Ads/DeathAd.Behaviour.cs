@@ -8,12 +8,7 @@ public sealed partial class DeathAd
     {
         var ad = Context.Ads.CreateRewardedAd(adUnitId);
         rewardedAd = ad;
-        ad.OnAdLoaded += HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening += HandleRewardedAdOpening;
-        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        ad.OnUserEarnedReward += HandleUserEarnedReward;
-        ad.OnAdClosed += HandleRewardedAdClosed;
+        AdListener.Listen(ad, this);
         ad.LoadAd(AdHandles.EmptyRequest());
     }
 

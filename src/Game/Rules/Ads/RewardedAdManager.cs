@@ -8,7 +8,7 @@ namespace Bowhold.Game.Rules.Ads;
 /// A button-driven rewarded ad: each press initialises the network, loads a fresh ad and shows it if it is
 /// already loaded; only the earned reward continues the game, every other event is logged.
 /// </summary>
-public sealed class RewardedAdManager : Component
+public sealed class RewardedAdManager : Component, IRewardedAdListener
 {
     /// <summary>The ad unit this component uses unless the configuration names another.</summary>
     public const string BuiltInAdUnitId = "bowhold-rewarded-continue";
@@ -50,29 +50,14 @@ public sealed class RewardedAdManager : Component
         // The ad of the previous press is let go: nothing it still reports may reach these handlers.
         if (rewardedAd is { } previous)
         {
-            Unregister(previous);
+            AdListener.StopListening(previous, this);
             previous.Destroy();
         }
         var ad = ads.CreateRewardedAd(adUnitId);
         rewardedAd = ad;
-        ad.OnAdLoaded += HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening += HandleRewardedAdOpening;
-        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        ad.OnUserEarnedReward += HandleUserEarnedReward;
-        ad.OnAdClosed += HandleRewardedAdClosed;
+        AdListener.Listen(ad, this);
         ad.LoadAd(AdHandles.EmptyRequest());
         if (ad.IsLoaded()) ad.Show();
-    }
-
-    private void Unregister(RewardedAd ad)
-    {
-        ad.OnAdLoaded -= HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad -= HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening -= HandleRewardedAdOpening;
-        ad.OnAdFailedToShow -= HandleRewardedAdFailedToShow;
-        ad.OnUserEarnedReward -= HandleUserEarnedReward;
-        ad.OnAdClosed -= HandleRewardedAdClosed;
     }
 
     public void HandleRewardedAdLoaded(object? sender, EventArgs args) => Log.Info("reklam yüklendi");

@@ -13,7 +13,7 @@ namespace Bowhold.Game.Rules.Ads;
 /// Keeps an interstitial ad loaded, shows it on request and replaces it half a second of game time after
 /// every request to show; each ad event is written as a status text into a label.
 /// </summary>
-public sealed class intersial : Component
+public sealed class intersial : Component, IAdListener
 {
     private InterstitialAd? interstitialAd;
     public TextLabel? reklamtext;
@@ -36,11 +36,7 @@ public sealed class intersial : Component
         interstitialAd = ad;
         ad.LoadAd(new AdRequest.Builder().Build());
         // Registered after the load request: the outcome is handed over on a later frame, so none is missed.
-        ad.OnAdLoaded += HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening += HandleRewardedAdOpening;
-        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        ad.OnAdClosed += HandleRewardedAdClosed;
+        AdListener.Listen(ad, this);
     }
 
     public void ShowInterstitialAd()
