@@ -268,6 +268,19 @@ public sealed class SoundSource : Component
 
     internal override void LeavePlay() => StopVoice();
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (SoundSource)asBuilt;
+        _loopHandle = b._loopHandle;
+        _loopClip = b._loopClip;
+        _sentVolume = b._sentVolume;
+        _loopWanted = b._loopWanted;
+        Clip = b.Clip;
+        Volume = b.Volume;
+        Loop = b.Loop;
+        PlayOnFirstFrame = b.PlayOnFirstFrame;
+    }
+
     private void StartVoice(float volume)
     {
         _loopClip = Clip;

@@ -6,6 +6,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.Timing;
 
 namespace Bowhold.Engine.Graphics;
 
@@ -18,7 +19,8 @@ public sealed partial class Animator
     private static readonly ConditionalWeakTable<Log, HashSet<string>> Reported = new();
 
     private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
-    private readonly List<bool> _params = [];
+    private bool[] _params = [];
+    private int _paramCount;
     // The parts' rest poses and this frame's accumulated pose, side by side (one walk over them, not an object each).
     private PartSlot[] _slots = new PartSlot[8];
     private int _slotCount;
@@ -28,11 +30,24 @@ public sealed partial class Animator
     private AnimatorState?[] _boundStates = [];
     private StateBinding? _current;
     private bool _fresh;
-    private int _statesVersion = -1; // the version of States the bindings were made for
+    private bool _statesChanged = true; // the states must be bound again (the list tells of every change)
+    // The state the parameters choose, kept until a parameter or the states change: most frames change neither.
+    private StateBinding? _chosen;
+    private bool _choiceStale = true;
+    private Clock? _clock;
 
-    public void SetBool(string name, bool value) => _params[ParamIndex(name)] = value;
+    public void SetBool(string name, bool value)
+    {
+        int i = ParamIndex(name); // first: it may grow the array
+        ref bool p = ref _params[i];
+        if (p == value) return;
+        p = value;
+        _choiceStale = true;
+    }
 
     public bool GetBool(string name) => _paramIndex.TryGetValue(name, out int i) && _params[i];
+
+    internal void StatesChanged() => _statesChanged = true;
 
     /// <summary>Name of the state playing now, or null before the first frame (or when no state applies).</summary>
     public string? CurrentState { get; private set; }
@@ -41,12 +56,17 @@ public sealed partial class Animator
     public float StateTime { get; private set; }
 
     /// <summary>A clip that does not loop has reached its end and holds its last pose.</summary>
-    public bool IsAtEnd => _current is { } c && !c.Clip.Loop && StateTime >= c.Clip.Duration;
+    public bool IsAtEnd => _current is { } c && !c.Loop && StateTime >= c.Duration;
 
     public override void OnFrame()
     {
-        SyncBindings();
-        var next = ChooseState();
+        if (_statesChanged) SyncBindings();
+        if (_choiceStale)
+        {
+            _chosen = ChooseState();
+            _choiceStale = false;
+        }
+        var next = _chosen;
         if (next != _current)
         {
             ResetToRest(_current);
@@ -56,7 +76,8 @@ public sealed partial class Animator
             _fresh = true;
         }
         if (next is null) return;
-        float step = Clock.FrameTime * Speed;
+        _clock ??= Clock; // an object never changes scene: the clock is read without visiting the object
+        float step = _clock.FrameTime * Speed;
         if (step > 0) Advance(next, step);
         if (_current == next) ApplyPose(next);
     }
@@ -65,8 +86,8 @@ public sealed partial class Animator
     {
         if (!_paramIndex.TryGetValue(name, out int i))
         {
-            i = _params.Count;
-            _params.Add(false);
+            i = _paramCount++;
+            if (i == _params.Length) Array.Resize(ref _params, Math.Max(4, i * 2));
             _paramIndex.Add(name, i);
         }
         return i;
@@ -90,8 +111,7 @@ public sealed partial class Animator
 
     private void Advance(StateBinding b, float step)
     {
-        var clip = b.Clip;
-        float duration = clip.Duration;
+        float duration = b.Duration;
         float from = StateTime;
         bool inclusive = _fresh;
         _fresh = false;
@@ -102,7 +122,7 @@ public sealed partial class Animator
             StateTime = 0f;
             return;
         }
-        if (!clip.Loop)
+        if (!b.Loop)
         {
             float to = MathF.Min(from + step, duration);
             if (to > from || inclusive) FireEvents(b, from, to, inclusive);
@@ -244,8 +264,8 @@ public sealed partial class Animator
     private void SyncBindings()
     {
         var states = States;
-        if (_statesVersion == states.Version) return;
-        _statesVersion = states.Version;
+        _statesChanged = false;
+        _choiceStale = true;
         if (_bindings.Length != states.Count)
         {
             var resized = new StateBinding?[states.Count];
@@ -392,6 +412,9 @@ public sealed partial class Animator
     {
         public AnimatorState State { get; } = state;
         public AnimationClip Clip => State.Clip;
+        // Read each frame: kept here so that playing does not visit the state and its clip.
+        public readonly float Duration = state.Clip.Duration;
+        public readonly bool Loop = state.Clip.Loop;
         public int Param { get; } = param;
         public TrackBinding[] Tracks { get; } = tracks;
         public int[] PartSlots { get; } = partSlots;

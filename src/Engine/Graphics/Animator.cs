@@ -105,21 +105,26 @@ public sealed class AnimatorState(string name, AnimationClip clip, string? whenT
 /// </summary>
 public sealed partial class Animator : Component
 {
+    public Animator() => States = new AnimatorStateList(this);
+
     /// <summary>States in priority order, e.g. death when "isDeath", attack when "isFire", then walk.</summary>
-    public AnimatorStateList States { get; } = [];
+    public AnimatorStateList States { get; }
 
     /// <summary>Playback speed multiplier on top of the game time (negative counts as 0).</summary>
     public float Speed = 1f;
 }
 
 /// <summary>
-/// An animator's states in priority order. It counts its changes, so the animator binds its states again
-/// only after the list was changed, not by comparing every state every frame.
+/// An animator's states in priority order. It tells its animator of every change, so the animator binds its
+/// states again only after the list was changed, not by comparing every state (or reading the list) every frame.
 /// </summary>
 public sealed class AnimatorStateList : System.Collections.ObjectModel.Collection<AnimatorState>
 {
-    /// <summary>Rises with every change of the list.</summary>
-    internal int Version { get; private set; }
+    private readonly Animator _owner;
+
+    internal AnimatorStateList(Animator owner) => _owner = owner;
+
+    private void Changed() => _owner.StatesChanged();
 
     public void AddRange(IEnumerable<AnimatorState> states)
     {
@@ -130,25 +135,25 @@ public sealed class AnimatorStateList : System.Collections.ObjectModel.Collectio
     {
         ArgumentNullException.ThrowIfNull(item);
         base.InsertItem(index, item);
-        Version++;
+        Changed();
     }
 
     protected override void SetItem(int index, AnimatorState item)
     {
         ArgumentNullException.ThrowIfNull(item);
         base.SetItem(index, item);
-        Version++;
+        Changed();
     }
 
     protected override void RemoveItem(int index)
     {
         base.RemoveItem(index);
-        Version++;
+        Changed();
     }
 
     protected override void ClearItems()
     {
         base.ClearItems();
-        Version++;
+        Changed();
     }
 }

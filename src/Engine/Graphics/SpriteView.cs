@@ -71,6 +71,20 @@ public sealed class SpriteView : Component
         }
     }
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (SpriteView)asBuilt;
+        _sortOrder = b._sortOrder;
+        _rigBaseColor = b._rigBaseColor;
+        Sprite = b.Sprite;
+        Color = b.Color;
+        FlipX = b.FlipX;
+        FlipY = b.FlipY;
+        Pivot = b.Pivot;
+        // Still in the draw list where its earlier life was sorted: it is placed again by its new creation index.
+        if (_inSorted) Scene.Graphics.MarkMoved(this);
+    }
+
     internal override void EnterPlay() => Scene.Graphics.Add(this);
     internal override void LeavePlay() => Scene.Graphics.Remove(this);
 }

@@ -41,6 +41,19 @@ public sealed class Body : Component
         _pendingForce += force;
     }
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (Body)asBuilt;
+        Velocity = b.Velocity;
+        Mass = b.Mass;
+        GravityScale = b.GravityScale;
+        LinearDrag = b.LinearDrag;
+        IsStatic = b.IsStatic;
+        _pendingForce = b._pendingForce;
+        _lastDisplacement = b._lastDisplacement;
+        _transform = b._transform;
+    }
+
     internal override void EnterPlay() => Scene.Physics.AddBody(this);
     internal override void LeavePlay() => Scene.Physics.RemoveBody(this);
 }

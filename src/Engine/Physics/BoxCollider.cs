@@ -37,6 +37,15 @@ public sealed class BoxCollider : Component
     /// <summary>The collider takes part in contacts now (its object is active in a started scene).</summary>
     public bool IsInWorld => _registration != 0;
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (BoxCollider)asBuilt;
+        _size = b._size;
+        _offset = b._offset;
+        IsTrigger = b.IsTrigger;
+        AttachedBody = b.AttachedBody;
+    }
+
     internal override void EnterPlay() => Scene.Physics.AddCollider(this);
     internal override void LeavePlay() => Scene.Physics.RemoveCollider(this);
 }

@@ -73,6 +73,47 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// For a copy of a pooled template that is used again: puts every field of this type back to its value in
+    /// <paramref name="asBuilt"/>, a copy of this component taken as the template had built it (before OnCreate).
+    /// A list or other object the component fills while in play is emptied, not shared with the copy.
+    /// Only types that override this (an empty override for a type without fields) can be part of a pooled template.
+    /// </summary>
+    protected virtual void RestoreAsBuilt(Component asBuilt) => _cannotRestore = true;
+
+    private bool _cannotRestore;
+
+    /// <summary>
+    /// Whether the type restores itself: tried on the copy just taken, which the component equals, so a
+    /// restore changes nothing there.
+    /// </summary>
+    internal bool CanRestoreFrom(Component asBuilt)
+    {
+        _cannotRestore = false;
+        RestoreAsBuilt(asBuilt);
+        return !_cannotRestore;
+    }
+
+    /// <summary>A shallow copy taken as the template built it (never in play, never called).</summary>
+    internal Component CopyAsBuilt() => (Component)MemberwiseClone();
+
+    /// <summary>The component starts a new life: the engine's own state as a new component's, the fields as built.</summary>
+    internal void Revive(Component asBuilt, long creationIndex)
+    {
+        _created = false;
+        _creationQueued = false;
+        _firstFrameQueued = false;
+        _firstFrameDone = false;
+        _firstFrameStamp = 0;
+        _inPlay = false;
+        _pendingRemove = false;
+        _routineCount = 0;
+        _creationIndex = creationIndex;
+        _ownerActive = Owner._activeInScene;
+        IsRemoved = false;
+        RestoreAsBuilt(asBuilt);
+    }
+
     /// <summary>When the component is created (its object first active in a started scene).</summary>
     public virtual void OnCreate() { }
 

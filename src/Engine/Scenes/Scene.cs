@@ -32,6 +32,8 @@ public sealed class Scene
     private readonly Stack<List<Component>> _componentLists = new();
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly bool _isShelf;
+    private readonly SpawnPools _pools = new();
+    private long _physicsFrame;      // latest frame whose physics advanced (and so delivered the ends of what left before)
     private long _nextObjectId;
     private long _nextComponentIndex;
     private long _frame;
@@ -77,6 +79,15 @@ public sealed class Scene
 
     /// <summary>Objects alive in the scene (destroyed ones leave at the end of their frame).</summary>
     public int ObjectCount => _objectCount;
+
+    /// <summary>
+    /// Copies of pooled templates are kept when they leave and used again (on by default). Off, every spawn
+    /// builds a new copy, as for any template; the rules see no difference.
+    /// </summary>
+    public bool PoolingEnabled { get; set; } = true;
+
+    /// <summary>Copies of pooled templates waiting to be used again.</summary>
+    public int PooledCount => _pools.Count;
 
     /// <summary>Routines still running.</summary>
     public int RoutineCount => Routines.Count;
@@ -126,12 +137,16 @@ public sealed class Scene
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(template);
+        bool pooled = template.Pooled && PoolingEnabled && !_isShelf;
+        // A copy that left before the last physics step has had its contacts ended there: it can live again.
+        if (pooled && _pools.Take(template, leftBefore: _physicsFrame) is { } record) return Reuse(record, position, rotation, parent);
         _constructionDepth++;
         SceneObject? root = null;
         try
         {
             root = CreateObject(template.Name, parent);
             template.BuildInto(root);
+            if (pooled) root._spawnRecord = SpawnRecord.Take(template, root);
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
@@ -150,6 +165,51 @@ public sealed class Scene
     }
 
     public SceneObject Spawn(Template template, Vector3 position) => Spawn(template, position, Quaternion.Identity);
+
+    /// <summary>
+    /// A pooled copy's new life, as a new copy would be made: new ids and creation indices (so its components
+    /// come last in creation order), the objects' and components' values as built, then placed, created and
+    /// queued for their first frame.
+    /// </summary>
+    private SceneObject Reuse(SpawnRecord record, Vector3 position, Quaternion rotation, SceneObject? parent)
+    {
+        var root = record.Root;
+        if (parent is not null)
+        {
+            if (parent.Scene != this) throw new InvalidOperationException($"'{root.Name}' cannot be parented to '{parent.Name}' of another scene.");
+            if (!parent.IsAlive) throw new InvalidOperationException($"'{root.Name}' cannot be parented to '{parent.Name}', which has been destroyed.");
+        }
+        _constructionDepth++;
+        try
+        {
+            var objects = record.Objects;
+            for (int i = 0; i < objects.Length; i++)
+            {
+                objects[i].Revive(NextObjectId(), record.Built[i]);
+                _objectCount++;
+            }
+            if (parent is null) AddRoot(root);
+            else root.AttachToNewParent(parent);
+            var components = record.Components;
+            for (int i = 0; i < components.Length; i++)
+            {
+                var c = components[i];
+                c.Revive(record.AsBuilt[i], ++_nextComponentIndex);
+                _components.Add(c);
+                if (c.HasFrameHook) _frameComponents.Add(c);
+                QueueCreation(c);
+            }
+            RefreshActivity(root);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            _constructionDepth--;
+        }
+        FinishPendingCreation();
+        return root;
+    }
 
     /// <summary>Builds objects without running their hooks until the block ends (a template's or a scene's construction).</summary>
     public void Construct(Action build)
@@ -363,6 +423,12 @@ public sealed class Scene
         RetireHierarchy(obj);
         obj.MarkMissing();
         _componentsRemoved = true;
+        // A pooled copy that leaves as it was built waits to be used again.
+        if (obj._spawnRecord is { } record && PoolingEnabled && !IsDisposed && record.ShapeAsBuilt())
+        {
+            record.LeftAt = _frame;
+            _pools.Add(record);
+        }
     }
 
     /// <summary>The component reads as removed and leaves the scene's lists.</summary>
@@ -471,6 +537,7 @@ public sealed class Scene
 
             // 5. physics in fixed steps of game time
             Physics.Advance(clock.FrameTime, clock.FixedStep);
+            _physicsFrame = _frame;
 
             // 6. OnFrame in creation order (components added during the loop start next frame)
             int count = _frameComponents.End;
@@ -550,6 +617,7 @@ public sealed class Scene
         _pendingFirstFrame.Clear();
         _destroyObjects.Clear();
         _destroyComponents.Clear();
+        _pools.Clear();
     }
 
     // ---- borrowed lists ----

@@ -29,8 +29,11 @@ public sealed class SceneObject
     public Scene Scene { get; }
     public string Name { get; set; }
 
-    /// <summary>Rises with every object a scene creates: creation order.</summary>
-    public long Id { get; }
+    /// <summary>Rises with every object a scene creates: creation order. A pooled copy used again gets a new one.</summary>
+    public long Id { get; private set; }
+
+    // Set on the root of a pooled template's copy: what it was built as.
+    internal SpawnRecord? _spawnRecord;
 
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
@@ -174,6 +177,23 @@ public sealed class SceneObject
     {
         for (int i = 0; i < _components.Count; i++) _components[i]._ownerActive = activeInScene;
     }
+
+    /// <summary>A pooled object starts a new life: a new id, its flags and local values as built, alive (not yet active).</summary>
+    internal void Revive(long id, in SpawnRecord.ObjectAsBuilt built)
+    {
+        Id = id;
+        IsAlive = true;
+        _pendingDestroy = false;
+        Name = built.Name;
+        _tag = SceneObject.Untagged;
+        Tag = built.Tag;
+        Layer = built.Layer;
+        _activeSelf = built.ActiveSelf;
+        Transform.RestoreLocal(built.Position, built.Rotation, built.Scale);
+    }
+
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     internal void DetachFromParentForRemoval()
     {

@@ -18,6 +18,15 @@ public sealed class Template
     public string Name { get; }
 
     /// <summary>
+    /// Copies that leave the scene are kept and used again by later spawns (arrows, effects: made and
+    /// removed many times a second). Only for objects that no code keeps a reference to once they are
+    /// removed: a copy used again is the same object in a new life (with a new <see cref="SceneObject.Id"/>,
+    /// which an <see cref="ObjectRef"/> taken earlier tells apart). Every component type on it must
+    /// restore itself as built.
+    /// </summary>
+    public bool Pooled { get; init; }
+
+    /// <summary>
     /// A copy kept out of play, for reading the template's authored values without spawning
     /// (for example the kind record on an enemy template). Its components never get calls.
     /// </summary>

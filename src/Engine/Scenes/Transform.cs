@@ -277,6 +277,19 @@ public sealed class Transform
     }
 
     internal void MarkDirty() => _dirty = true;
+
+    /// <summary>A pooled object's new life: the local values as built, the matrices rebuilt from them at the next read.</summary>
+    internal void RestoreLocal(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        if (_store is not null) throw new InvalidOperationException($"'{Owner.Name}' keeps its pose in a rig's store and cannot be restored as built.");
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        _parentVersionSeen = -1;
+        LocalChanged();
+    }
+
+    internal (Vector3 Position, Quaternion Rotation, Vector3 Scale) LocalValues => (LocalPosition, LocalRotation, LocalScale);
 }
 
 /// <summary>One part's local pose in a <see cref="PoseStore"/>; the version rises with every change.</summary>

@@ -40,6 +40,8 @@ internal sealed class SpawnOnLaunch : Component
 {
     public Template? effect;
 
+    protected override void RestoreAsBuilt(Component asBuilt) => effect = ((SpawnOnLaunch)asBuilt).effect;
+
     public override void OnFirstFrame()
     {
         if (effect is null || Clock.GameSpeed <= 0) return;

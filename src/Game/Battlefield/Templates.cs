@@ -64,7 +64,7 @@ internal sealed class Templates
             source.Volume = 0.7f;
             root.AddComponent<Playsound>();
         }
-    });
+    }) { Pooled = true };
 
     /// <summary>A brief flash where an arrow leaves the bow, tilted by its authored angles.</summary>
     private Template Muzzle() => new("MuzzleFlash", root =>
@@ -80,7 +80,7 @@ internal sealed class Templates
         fade.lifetime = 0.12f;
         fade.hold = 0.2f;
         fade.grow = 1.4f;
-    });
+    }) { Pooled = true };
 
     /// <summary>The arrows of the castle and the towers: a light body pushed once, gravity bends the flight.</summary>
     private Template Arrow(string name, string sprite, Template hitEffect, float scale, Action<SceneObject> feedback) => new(name, root =>
@@ -104,7 +104,7 @@ internal sealed class Templates
         look.AddComponent<AlignToVelocity>();
         root.AddComponent<SpawnOnLaunch>().effect = MuzzleFlash;
         feedback(root);
-    });
+    }) { Pooled = true };
 
     private Template SkillShot(string name, string sprite, float mass, Template explosion) => new(name, root =>
     {
@@ -119,7 +119,7 @@ internal sealed class Templates
         box.Size = new Vector2(view.Sprite.Width * 0.8f, Math.Max(0.12f, view.Sprite.Height * 0.6f));
         var skill = root.AddComponent<SkillScrpit>();
         skill.Explosion = explosion;
-    });
+    }) { Pooled = true };
 
     /// <summary>An enemy: body, animated rig, head and body hit zones, a health bar and its kind's record.</summary>
     public Template Enemy(EnemyKind kind) => new("Enemy_" + kind.Record.AssetName, root =>

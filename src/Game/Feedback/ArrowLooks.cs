@@ -51,6 +51,16 @@ public sealed class ArrowLook : Component
     /// <summary>The look it took.</summary>
     public ArrowKind Kind { get; private set; }
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (ArrowLook)asBuilt;
+        wood = b.wood;
+        fire = b.fire;
+        ice = b.ice;
+        poison = b.poison;
+        Kind = b.Kind;
+    }
+
     public static ArrowLook Attach(SceneObject root, ArtLibrary art)
     {
         var look = root.AddComponent<ArrowLook>();

@@ -59,4 +59,5 @@ public sealed class FeedbackHub
 /// <summary>Marks the arrows of the towers (the towers' share of the kills, the smaller damage numbers).</summary>
 public sealed class TowerShot : Component
 {
+    protected override void RestoreAsBuilt(Component asBuilt) { }
 }

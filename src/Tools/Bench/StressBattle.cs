@@ -226,7 +226,8 @@ public sealed class StressDirector : Component
     private const float ArrowDrop = 0.55f * 9.81f;
 
     private readonly List<Enemy> _enemies = [];
-    private readonly List<SceneObject> _arrows = [];
+    // Arrows are pooled: a spent arrow's object may be in flight again in a later life, which the reference tells apart.
+    private readonly List<ObjectRef> _arrows = [];
     private StressBattle _battle = null!;
     private GameManagager _gm = null!;
     private GameRandom _random = null!;
@@ -333,7 +334,7 @@ public sealed class StressDirector : Component
     private void Reload()
     {
         // Spent arrows leave the list; each is shot again.
-        _arrows.RemoveAll(static a => SceneObject.IsMissing(a) || a.IsDestroyRequested);
+        _arrows.RemoveAll(static a => a.IsMissing || a.Object!.IsDestroyRequested);
         int want = _battle.Setup.Arrows;
         if (_arrows.Count >= want || _enemies.Count == 0) return;
         var camera = Scene.MainCamera;

@@ -350,6 +350,26 @@ public class AnimatorTests
         Assert.Equal("walk", r.Animator.CurrentState);
     }
 
+    [Fact]
+    public void A_state_added_while_its_parameter_is_already_true_plays_at_the_next_frame()
+    {
+        // The chosen state is kept between frames: a change of the list alone must choose again.
+        var r = Build(new AnimatorState("walk", Clip("walk", 1, true)));
+        r.F.Start();
+        r.Animator.SetBool("isFire", true);
+        r.F.Frames(2);
+        Assert.Equal("walk", r.Animator.CurrentState);
+        r.Animator.States.Insert(0, new AnimatorState("attack", Clip("attack", 1, true), "isFire"));
+        r.F.Frames(1);
+        Assert.Equal("attack", r.Animator.CurrentState);
+        r.Animator.SetBool("isFire", true); // the same value again changes nothing
+        r.F.Frames(1);
+        Assert.Equal("attack", r.Animator.CurrentState);
+        r.Animator.SetBool("isFire", false);
+        r.F.Frames(1);
+        Assert.Equal("walk", r.Animator.CurrentState);
+    }
+
     /// <summary>
     /// The parts' poses live in the animator's flat store; every frame, read or not, each part must stand exactly
     /// where writing the pose into its transform would have put it: rest plus the tracks, the turn before the

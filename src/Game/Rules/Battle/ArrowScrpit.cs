@@ -16,4 +16,19 @@ public sealed partial class ArrowScrpit : Component
     public Vector3 pos;
     public Template? fire;
     public bool slow;
+
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (ArrowScrpit)asBuilt;
+        rb = b.rb;
+        enemy = b.enemy;
+        speed = b.speed;
+        damage = b.damage;
+        criticalChange = b.criticalChange;
+        armorPen = b.armorPen;
+        pos = b.pos;
+        fire = b.fire;
+        slow = b.slow;
+        hasHit = b.hasHit;
+    }
 }

@@ -9,5 +9,13 @@ public sealed class EffectScrpit : Component
     public float y;
     public float z;
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (EffectScrpit)asBuilt;
+        x = b.x;
+        y = b.y;
+        z = b.z;
+    }
+
     public override void OnFirstFrame() => Transform.SetEuler(x, y, z);
 }

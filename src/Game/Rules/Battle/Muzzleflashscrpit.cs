@@ -5,4 +5,5 @@ namespace Bowhold.Game.Rules.Battle;
 /// <summary>Marks a muzzle-flash effect object; it has no behaviour of its own.</summary>
 public sealed class Muzzleflashscrpit : Component
 {
+    protected override void RestoreAsBuilt(Component asBuilt) { }
 }

@@ -8,4 +8,6 @@ namespace Bowhold.Game.Rules.Battle;
 public sealed class Playsound : Component
 {
     public override void OnFirstFrame() => Authored.OnSameObject<SoundSource>(this).Play();
+
+    protected override void RestoreAsBuilt(Component asBuilt) { }
 }

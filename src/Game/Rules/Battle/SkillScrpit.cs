@@ -21,6 +21,15 @@ public sealed class SkillScrpit : Component
     public enemyScrpit? enemyScrpit;
     public Vector3 pos;
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (SkillScrpit)asBuilt;
+        Explosion = b.Explosion;
+        rb = b.rb;
+        enemyScrpit = b.enemyScrpit;
+        pos = b.pos;
+    }
+
     public override void OnFirstFrame()
     {
         rb = Authored.OnSameObject<Body>(this);

@@ -6,6 +6,8 @@ namespace Bowhold.Game.Rules.Battle;
 /// <summary>Grows its object in until the x scale reaches 1: twice the physics step per frame, not per second.</summary>
 public sealed class animationK : Component
 {
+    protected override void RestoreAsBuilt(Component asBuilt) { }
+
     public override void OnFrame()
     {
         var s = Transform.LocalScale;

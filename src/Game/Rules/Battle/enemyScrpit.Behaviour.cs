@@ -26,6 +26,7 @@ public sealed partial class enemyScrpit
         var kind = enemyType ?? throw new InvalidOperationException($"enemy '{Owner.Name}': enemyType is not set");
         speed = kind.speed;
         localscalex = healthBar?.Transform.LocalScale.X ?? 1f;
+        shownOn = null;
         gm = GetComponentInParent<GameManagager>();
         body = GetComponent<Body>();
         animator = GetComponentInChildren<Animator>();
@@ -61,10 +62,18 @@ public sealed partial class enemyScrpit
         var g = Game;
         if (healthBar is not null)
         {
-            var s = healthBar.Transform.LocalScale;
             // A kind authored with no health has nothing to show.
             float left = fullhealth != 0 ? health / fullhealth : 0f;
-            healthBar.Transform.LocalScale = new Vector3(left * localscalex, s.Y, s.Z);
+            // Only this script scales the bar: an unchanged share leaves it as it stands, and the bar's
+            // object is not visited (most enemies take no hit in a frame).
+            float width = left * localscalex;
+            if (width != shownWidth || !ReferenceEquals(healthBar, shownOn))
+            {
+                var s = healthBar.Transform.LocalScale;
+                healthBar.Transform.LocalScale = new Vector3(width, s.Y, s.Z);
+                shownWidth = width;
+                shownOn = healthBar;
+            }
         }
 
         if (!(health > 0))

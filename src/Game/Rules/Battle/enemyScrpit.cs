@@ -37,6 +37,9 @@ public sealed partial class enemyScrpit : Component
     public SceneObject? healthBar;
     private float fullhealth;
     private float localscalex;
+    // The width the health bar was last given and the bar it was written on.
+    private float shownWidth;
+    private SceneObject? shownOn;
 
     /// <summary>Full health of this enemy (its kind's health).</summary>
     public float FullHealth => fullhealth;

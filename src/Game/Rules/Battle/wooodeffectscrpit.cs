@@ -8,4 +8,6 @@ namespace Bowhold.Game.Rules.Battle;
 public sealed class wooodeffectscrpit : Component
 {
     public override void OnFirstFrame() => Transform.SetEuler(0f, 180f, 0f);
+
+    protected override void RestoreAsBuilt(Component asBuilt) { }
 }

@@ -13,6 +13,8 @@ public sealed class AlignToVelocity : Component
 {
     private Body? _body;
 
+    protected override void RestoreAsBuilt(Component asBuilt) => _body = ((AlignToVelocity)asBuilt)._body;
+
     public override void OnFirstFrame() => _body = GetComponentInParent<Body>();
 
     public override void OnFrame()

@@ -19,6 +19,18 @@ public sealed class EffectFade : Component
     private System.Numerics.Vector3 _startScale;
     private bool _scales;
 
+    protected override void RestoreAsBuilt(Component asBuilt)
+    {
+        var b = (EffectFade)asBuilt;
+        lifetime = b.lifetime;
+        hold = b.hold;
+        grow = b.grow;
+        _age = b._age;
+        _views.Clear(); // the copy shares the list: filled again by OnCreate
+        _startScale = b._startScale;
+        _scales = b._scales;
+    }
+
     public override void OnCreate()
     {
         Owner.GetComponents(_views);

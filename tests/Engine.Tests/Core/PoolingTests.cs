@@ -1,0 +1,295 @@
+using System.Numerics;
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Scenes;
+using Bowhold.Engine.Timing;
+
+namespace Bowhold.Engine.Tests.Core;
+
+public class PoolingTests
+{
+    /// <summary>A shot with authored values, state of its own and a list it fills, writing its hooks into a journal.</summary>
+    private sealed class Shot : Component
+    {
+        public int Damage = 5;
+        public string Label = "";
+        public List<string>? Journal;
+        private int _frames;
+        private readonly List<int> _seen = [];
+
+        public int FramesLived => _frames;
+
+        private string Who => $"{Label}#{Owner.Id}";
+
+        public override void OnCreate() => Journal?.Add($"{Who}.create dmg={Damage} frames={_frames} seen={_seen.Count}");
+        public override void OnFirstFrame() => Journal?.Add($"{Who}.first");
+
+        public override void OnFrame()
+        {
+            _frames++;
+            _seen.Add(_frames);
+            Journal?.Add($"{Who}.frame");
+        }
+
+        public override void OnContactBegin(BoxCollider other) => Journal?.Add($"{Who}+{other.Owner.Name}#{other.Owner.Id}");
+        public override void OnContactEnd(BoxCollider other) => Journal?.Add($"{Who}-{other.Owner.Name}#{other.Owner.Id}");
+
+        protected override void RestoreAsBuilt(Component asBuilt)
+        {
+            var b = (Shot)asBuilt;
+            Damage = b.Damage;
+            Label = b.Label;
+            Journal = b.Journal;
+            _frames = b._frames;
+            _seen.Clear();
+        }
+    }
+
+    /// <summary>A component with a field and no restore of its own: it cannot be part of a pooled template.</summary>
+    private sealed class Unrestorable : Component
+    {
+        public int Value = 1;
+    }
+
+    /// <summary>A scene on a manual clock with frames of one physics step, no gravity, a journal, and the shot template.</summary>
+    private sealed class Field
+    {
+        public Field(bool pooling)
+        {
+            Context = EngineContext.CreateDetached(clock: new ManualClockSource(0.02));
+            Scene = new Scene(Context, "pool") { PoolingEnabled = pooling };
+            Scene.Physics.Gravity = Vector2.Zero;
+            Shot = ShotTemplate(Journal);
+        }
+
+        public EngineContext Context { get; }
+        public Scene Scene { get; }
+        public List<string> Journal { get; } = [];
+        public Template Shot { get; }
+
+        public void Frames(int n = 1)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Context.Clock.Tick();
+                Scene.RunSceneSteps();
+            }
+        }
+
+        public SceneObject Spawn(float x = 0) => Scene.Spawn(Shot, new Vector3(x, 0, 0), Quaternion.Identity);
+
+        public SceneObject Zone(string name, float x)
+        {
+            var zone = Scene.CreateObject(name);
+            zone.Transform.Position = new Vector3(x, 0, 0);
+            zone.AddComponent(new BoxCollider { Size = Vector2.One });
+            zone.AddComponent(new Shot { Label = name, Journal = Journal });
+            return zone;
+        }
+    }
+
+    private static readonly SoundClip Clip = new("hit", new float[8], 22050);
+
+    private static Template ShotTemplate(List<string> journal) => new("shot", root =>
+    {
+        root.Tag = "Shot";
+        root.Layer = 3;
+        root.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        root.AddComponent(new Body { GravityScale = 0, Mass = 0.25f });
+        root.AddComponent(new BoxCollider { Size = new Vector2(0.4f, 0.2f) });
+        root.AddComponent(new Shot { Label = "shot", Journal = journal, Damage = 7 });
+        root.AddComponent(new SoundSource { Clip = Clip, Volume = 0.7f });
+        var look = root.CreateChild("look");
+        look.Transform.LocalPosition = new Vector3(0.1f, 0, 0);
+        look.AddComponent(new SpriteView { SortOrder = 4 });
+        look.AddComponent(new Shot { Label = "look", Journal = journal });
+    })
+    { Pooled = true };
+
+    [Fact]
+    public void A_copy_used_again_is_a_new_life_old_references_read_it_missing_and_its_hooks_run_again()
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var first = f.Spawn();
+        ObjectRef firstLife = first;
+        var child = first.Children[0];
+        ObjectRef childLife = child;
+        f.Frames(2);
+        f.Scene.Destroy(first);
+        f.Frames(1);
+        Assert.True(firstLife.IsMissing);
+        Assert.Equal(1, f.Scene.PooledCount);
+        long newest = f.Scene.CreateObject("plain").Id;
+
+        f.Frames(1);
+        f.Journal.Clear();
+        var second = f.Spawn();
+
+        Assert.Same(first, second); // the pooled copy was used
+        Assert.Same(child, second.Children[0]);
+        Assert.Equal(0, f.Scene.PooledCount);
+        Assert.True(firstLife.IsMissing);
+        Assert.True(childLife.IsMissing);
+        Assert.False(new ObjectRef(second).IsMissing);
+        Assert.True(second.Id > newest && second.Children[0].Id > second.Id);
+        Assert.True(second.IsAlive && second.IsActiveInScene);
+        Assert.Equal(3, f.Scene.ObjectCount);
+        Assert.Same(second, f.Scene.FindWithTag("Shot"));
+        // Created again with the values as built (not the earlier life's frames), then its first frame again.
+        Assert.Equal([$"shot#{second.Id}.create dmg=7 frames=0 seen=0", $"look#{second.Children[0].Id}.create dmg=5 frames=0 seen=0"], f.Journal);
+        f.Frames(1);
+        Assert.Equal($"shot#{second.Id}.first", f.Journal[2]);
+        Assert.Equal(1, second.GetComponent<Shot>()!.FramesLived);
+    }
+
+    [Fact]
+    public void A_copy_used_again_comes_last_in_creation_order_like_a_new_one()
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var pooled = f.Spawn();
+        var later = f.Scene.CreateObject("later");
+        later.Tag = "Shot";
+        later.AddComponent(new Shot { Label = "later", Journal = f.Journal });
+        var laterView = later.AddComponent(new SpriteView { SortOrder = 4 });
+        f.Frames(1);
+        var pooledView = pooled.Children[0].GetComponent<SpriteView>()!;
+        Assert.Equal([pooledView, laterView], f.Scene.Graphics.ViewsInOrder); // drawn in creation order at the same sort order
+        f.Scene.Destroy(pooled);
+        f.Frames(2);
+        Assert.Same(pooled, f.Spawn());
+        f.Frames(1);
+        f.Journal.Clear();
+        f.Frames(1);
+
+        Assert.Equal([$"later#{later.Id}.frame", $"shot#{pooled.Id}.frame", $"look#{pooled.Children[0].Id}.frame"], f.Journal);
+        var tagged = f.Scene.FindAllWithTag("Shot");
+        Assert.Equal([later, pooled], tagged);
+        Assert.Equal([laterView, pooledView], f.Scene.Graphics.ViewsInOrder);
+        Assert.Equal([later.GetComponent<Shot>()!.Owner, pooled], f.Scene.FindComponents<Shot>().Select(s => s.Owner).Where(o => o.Parent is null));
+    }
+
+    /// <summary>
+    /// The same life story played twice, pooling on and off: every hook, contact and value the scene shows is the same.
+    /// The copy lives, is changed in every way a rule could change it, hits a zone, leaves and is used again.
+    /// </summary>
+    private static (List<string> Journal, string State, SceneObject First, SceneObject Last) Story(bool pooling)
+    {
+        var f = new Field(pooling);
+        var zone = f.Zone("zone", 3);
+        f.Scene.Start();
+        var first = f.Spawn();
+        f.Frames(1);
+        // Everything a life can change: values, flags, name, tag, layer, transforms, sort order, colours, physics.
+        var shot = first.GetComponent<Shot>()!;
+        shot.Damage = 99;
+        first.Name = "renamed";
+        first.Tag = "Spent";
+        first.Layer = 5;
+        var look = first.Children[0];
+        look.SetActive(false);
+        look.Transform.LocalPosition = new Vector3(2, 2, 0);
+        look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1);
+        var view = look.GetComponent<SpriteView>()!;
+        view.SortOrder = 9;
+        view.Color = Color.FromHex("#ff0000");
+        view.FlipX = true;
+        first.GetComponent<BoxCollider>()!.Size = new Vector2(1, 1);
+        first.GetComponent<SoundSource>()!.Volume = 0.1f;
+        var body = first.GetComponent<Body>()!;
+        body.Velocity = new Vector2(50, 0); // into the zone within a step
+        body.ApplyForce(new Vector2(1, 0));
+        f.Frames(3);
+        f.Scene.Destroy(first);
+        f.Frames(2);
+        // Used again inside the zone: a contact begins again; then left to fly out of it.
+        var second = f.Scene.Spawn(f.Shot, new Vector3(3, 0, 0), Quaternion.Identity);
+        f.Frames(2);
+        second.GetComponent<Body>()!.Velocity = new Vector2(60, 0);
+        f.Frames(3);
+        f.Scene.Destroy(second);
+        f.Frames(2);
+        var third = f.Spawn(-2);
+        f.Frames(1);
+        return (f.Journal, StateDump.Of(third) + StateDump.Of(zone), first, third);
+    }
+
+    [Fact]
+    public void A_pooled_life_story_shows_the_same_hooks_contacts_and_values_as_with_new_copies()
+    {
+        var pooled = Story(pooling: true);
+        var fresh = Story(pooling: false);
+
+        Assert.Same(pooled.First, pooled.Last);
+        Assert.NotSame(fresh.First, fresh.Last);
+        Assert.Equal(fresh.Journal, pooled.Journal);
+        Assert.Equal(fresh.State, pooled.State);
+        // The contacts the story is about: each life that met the zone began and ended its contact there
+        // (the first life was renamed; its end reaches only the zone, as it had left).
+        Assert.Equal(["zone#1+renamed#2", "shot#2+zone#1", "zone#1-renamed#2", "zone#1+shot#4", "shot#4+zone#1", "zone#1-shot#4", "shot#4-zone#1"],
+            pooled.Journal.Where(l => l.Contains('+') || l.Contains('-')));
+    }
+
+    public enum Reshape { ComponentDestroyed, ComponentAdded, ChildAdded, ChildDestroyed, ChildMovedOut }
+
+    [Theory]
+    [InlineData(Reshape.ComponentDestroyed)]
+    [InlineData(Reshape.ComponentAdded)]
+    [InlineData(Reshape.ChildAdded)]
+    [InlineData(Reshape.ChildDestroyed)]
+    [InlineData(Reshape.ChildMovedOut)]
+    public void A_copy_that_leaves_with_another_shape_than_built_is_not_used_again(Reshape change)
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var first = f.Spawn();
+        f.Frames(1);
+        switch (change)
+        {
+            case Reshape.ComponentDestroyed: f.Scene.Destroy(first.GetComponent<SoundSource>()); break;
+            case Reshape.ComponentAdded: first.AddComponent(new Shot()); break;
+            case Reshape.ChildAdded: f.Scene.CreateObject("extra", first); break;
+            case Reshape.ChildDestroyed: f.Scene.Destroy(first.Children[0]); break;
+            case Reshape.ChildMovedOut: first.Children[0].SetParent(null); break;
+        }
+        f.Frames(1);
+        f.Scene.Destroy(first);
+        f.Frames(2);
+
+        Assert.Equal(0, f.Scene.PooledCount);
+        var next = f.Spawn();
+        Assert.NotSame(first, next);
+        Assert.Equal(2, next.Components.Count(c => c is Shot) + next.Children[0].Components.Count(c => c is Shot));
+    }
+
+    [Fact]
+    public void A_copy_is_used_again_only_after_a_physics_step_has_ended_its_contacts()
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var first = f.Spawn();
+        f.Frames(1);
+        f.Scene.Destroy(first);
+        f.Frames(1);
+
+        var between = f.Spawn(); // the frame's physics has not run since it left
+        Assert.NotSame(first, between);
+        f.Frames(1);
+        Assert.Same(first, f.Spawn());
+    }
+
+    [Fact]
+    public void A_pooled_template_with_a_component_that_cannot_be_restored_is_refused_with_its_name()
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var bad = new Template("bad", root => root.AddComponent<Unrestorable>()) { Pooled = true };
+
+        var e = Assert.Throws<InvalidOperationException>(() => f.Scene.Spawn(bad, Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("'bad'", e.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(Unrestorable), e.Message, StringComparison.Ordinal);
+        Assert.Equal(0, f.Scene.ObjectCount); // nothing half-made is left behind
+    }
+}
