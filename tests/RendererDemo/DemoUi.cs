@@ -72,7 +72,7 @@ internal sealed class DemoUi : Component
                 var look = obj.AddComponent<ImageWidget>();
                 look.Color = w.Color;
                 look.CornerRadius = w.Radius;
-                obj.AddComponent<Button>().Bind(this, nameof(Pressed));
+                obj.AddComponent<Button>().Bind(Pressed, "DemoUi.Pressed");
                 var caption = Scene.CreateObject("caption", obj);
                 var captionRect = caption.AddComponent<LayoutRect>();
                 captionRect.AnchorMin = Vector2.Zero;

@@ -14,6 +14,13 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class ControlsScreen : Component
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonOperation<ControlsScreen, int> Rebind = new("ControlsScreen.Rebind", (c, a) => c.Rebind(a));
+        public static readonly ButtonBinding<ControlsScreen> ResetToDefaults = new("ControlsScreen.ResetToDefaults", c => c.ResetToDefaults());
+    }
+
     public SceneObject? panel;
     public TextLabel? message, padNote;
     public readonly List<(ControlAction Action, Button Button, TextLabel Caption)> rows = [];

@@ -1,4 +1,5 @@
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
 
@@ -14,6 +15,12 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class FirstRunHints : Component
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<FirstRunHints> SkipAll = new("FirstRunHints.SkipAll", c => c.SkipAll());
+    }
+
     public GameSettings? settings;
     public GameManagager? gm;
     public PauseMenu? pause;

@@ -14,6 +14,12 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class StartNotice : Component
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<StartNotice> Dismiss = new("StartNotice.Dismiss", c => c.Dismiss());
+    }
+
     /// <summary>Height of one line of the notice's text, in reference pixels.</summary>
     internal const float LineHeight = 40f;
 

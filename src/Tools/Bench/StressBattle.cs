@@ -189,7 +189,7 @@ public sealed class StressBattle
         // Towers owned: the menu's refresh activates them and hands them their stats, as after a purchase.
         gm.tower = Setup.Towers;
         Frames(1);
-        var next = scene.Ui.FindButton("GameManagager.NextDayButton") ?? throw new InvalidOperationException("the battlefield has no next-day button");
+        var next = scene.Ui.FindButton(GameManagager.Buttons.NextDay) ?? throw new InvalidOperationException("the battlefield has no next-day button");
         if (!next.Press()) throw new InvalidOperationException("the next-day button did not press");
         Frames(1);
 

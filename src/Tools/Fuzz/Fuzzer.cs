@@ -246,7 +246,7 @@ public static class Fuzzer
             // The chest and its menu are on screen only now and then: when they are, they get a fair share of the presses.
             bool adButtons = random.Range(0, 3) == 0;
             foreach (var b in scene.Ui.Buttons)
-                if (b.IsLive && b.Interactable && (!adButtons || b.BindingName?.StartsWith("BonusAdScript.", StringComparison.Ordinal) == true)) _live.Add(b);
+                if (b.IsLive && b.Interactable && (!adButtons || b.Binding?.TargetType == typeof(Bowhold.Game.Rules.Ads.BonusAdScript))) _live.Add(b);
             if (_live.Count == 0 && adButtons)
                 foreach (var b in scene.Ui.Buttons)
                     if (b.IsLive && b.Interactable) _live.Add(b);

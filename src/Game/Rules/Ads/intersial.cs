@@ -15,6 +15,13 @@ namespace Bowhold.Game.Rules.Ads;
 /// </summary>
 public sealed class intersial : Component, IAdListener
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        /// <summary>The sponsor's ad between days.</summary>
+        public static readonly ButtonBinding<intersial> ShowAd = new("intersial.ShowInterstitialAd", c => c.ShowInterstitialAd());
+    }
+
     private InterstitialAd? interstitialAd;
     public TextLabel? reklamtext;
     public string adUnitId = "";
