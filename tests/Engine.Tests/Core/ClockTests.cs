@@ -56,29 +56,29 @@ public class ClockTests
         Assert.Equal(1f, clock.GameSpeed);
     }
 
-    public enum Step { Write0, Write2, Write3, HoldA, HoldB, ReleaseA, ReleaseB }
+    public enum Act { Write0, Write2, Write3, HoldA, HoldB, ReleaseA, ReleaseB }
 
     // Each case: steps, then (game speed read, rules' speed, frame time per 1/60 s of real time x 60).
-    public static TheoryData<Step[], float, float, float> HoldCases => new()
+    public static TheoryData<Act[], float, float, float> HoldCases => new()
     {
         // A write while held does not unpause; the release brings the last write back.
-        { [Step.HoldA, Step.Write3], 0f, 3f, 0f },
-        { [Step.HoldA, Step.Write3, Step.ReleaseA], 3f, 3f, 3f },
+        { [Act.HoldA, Act.Write3], 0f, 3f, 0f },
+        { [Act.HoldA, Act.Write3, Act.ReleaseA], 3f, 3f, 3f },
         // The rules' own pause stays a pause when the hold goes.
-        { [Step.HoldA, Step.Write0, Step.ReleaseA], 0f, 0f, 0f },
-        { [Step.Write0, Step.HoldA, Step.Write2, Step.ReleaseA], 2f, 2f, 2f },
+        { [Act.HoldA, Act.Write0, Act.ReleaseA], 0f, 0f, 0f },
+        { [Act.Write0, Act.HoldA, Act.Write2, Act.ReleaseA], 2f, 2f, 2f },
         // Two holds: time stands still until both are released, whatever the order.
-        { [Step.HoldA, Step.HoldB, Step.Write2, Step.ReleaseA], 0f, 2f, 0f },
-        { [Step.HoldA, Step.HoldB, Step.Write2, Step.ReleaseB, Step.ReleaseA], 2f, 2f, 2f },
+        { [Act.HoldA, Act.HoldB, Act.Write2, Act.ReleaseA], 0f, 2f, 0f },
+        { [Act.HoldA, Act.HoldB, Act.Write2, Act.ReleaseB, Act.ReleaseA], 2f, 2f, 2f },
         // Taking one hold twice needs one release; releasing a hold that is off changes nothing.
-        { [Step.HoldA, Step.HoldA, Step.ReleaseA], 1f, 1f, 1f },
-        { [Step.ReleaseB, Step.Write2], 2f, 2f, 2f },
-        { [Step.HoldA, Step.ReleaseB], 0f, 1f, 0f },
+        { [Act.HoldA, Act.HoldA, Act.ReleaseA], 1f, 1f, 1f },
+        { [Act.ReleaseB, Act.Write2], 2f, 2f, 2f },
+        { [Act.HoldA, Act.ReleaseB], 0f, 1f, 0f },
     };
 
     [Theory]
     [MemberData(nameof(HoldCases))]
-    public void A_hold_stops_game_time_and_the_rules_speed_comes_back_when_the_last_hold_goes(Step[] steps, float read, float rules, float frames)
+    public void A_hold_stops_game_time_and_the_rules_speed_comes_back_when_the_last_hold_goes(Act[] steps, float read, float rules, float frames)
     {
         var clock = new Clock(new ManualClockSource(1.0 / 60.0));
         ClockHold a = new("menu"), b = new("ad");
@@ -86,13 +86,13 @@ public class ClockTests
         {
             switch (step)
             {
-                case Step.Write0: clock.GameSpeed = 0; break;
-                case Step.Write2: clock.GameSpeed = 2; break;
-                case Step.Write3: clock.GameSpeed = 3; break;
-                case Step.HoldA: clock.Hold(a); break;
-                case Step.HoldB: clock.Hold(b); break;
-                case Step.ReleaseA: clock.Release(a); break;
-                case Step.ReleaseB: clock.Release(b); break;
+                case Act.Write0: clock.GameSpeed = 0; break;
+                case Act.Write2: clock.GameSpeed = 2; break;
+                case Act.Write3: clock.GameSpeed = 3; break;
+                case Act.HoldA: clock.Hold(a); break;
+                case Act.HoldB: clock.Hold(b); break;
+                case Act.ReleaseA: clock.Release(a); break;
+                case Act.ReleaseB: clock.Release(b); break;
             }
         }
         double gameBefore = clock.GameTime;
