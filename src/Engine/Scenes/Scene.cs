@@ -54,6 +54,7 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Graphics = new GraphicsRegistry(this);
         Ui = new UiSystem(this);
+        Services = new Services($"scene '{name}'");
     }
 
     internal static Scene TemplateShelf => Shelf.Value;
@@ -69,6 +70,9 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public GraphicsRegistry Graphics { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>What the scene's features share, by type (registered by the scene's builder).</summary>
+    public Services Services { get; }
     internal TagIndex Tags { get; } = new();
     internal RoutineRunner Routines { get; } = new();
 

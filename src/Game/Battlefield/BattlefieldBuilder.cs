@@ -126,7 +126,7 @@ internal static class BattlefieldBuilder
             BetweenDaysButtons.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
             Screens.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
-            Feedback.FeedbackScene.Build(ui, hud, menuCanvas, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
+            Feedback.FeedbackScene.Build(ui, hud.Canvas, menuCanvas, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
             var cues = gmObject.AddComponent<Feedback.SoundCues>();
             (cues.gm, cues.spawner) = (gm, spawner);
             (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);

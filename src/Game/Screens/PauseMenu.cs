@@ -1,7 +1,9 @@
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules;
 
 namespace Bowhold.Game.Screens;
 
@@ -16,6 +18,22 @@ public enum PausePage { None, Pause, Settings, HowToPlay, ConfirmReset, Controls
 /// </summary>
 public sealed class PauseMenu : Component
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<PauseMenu> OpenPause = new("PauseMenu.OpenPause", c => c.OpenPause());
+        public static readonly ButtonBinding<PauseMenu> Resume = new("PauseMenu.Resume", c => c.Resume());
+        public static readonly ButtonBinding<PauseMenu> OpenSettings = new("PauseMenu.OpenSettings", c => c.OpenSettings());
+        public static readonly ButtonBinding<PauseMenu> OpenHowToPlay = new("PauseMenu.OpenHowToPlay", c => c.OpenHowToPlay());
+        public static readonly ButtonBinding<PauseMenu> AskReset = new("PauseMenu.AskReset", c => c.AskReset());
+        public static readonly ButtonBinding<PauseMenu> OpenControls = new("PauseMenu.OpenControls", c => c.OpenControls());
+        public static readonly ButtonBinding<PauseMenu> Back = new("PauseMenu.Back", c => c.Back());
+        /// <summary>Esc (a key, no button: its presses are named like a button's).</summary>
+        public static readonly ButtonBinding<PauseMenu> Escape = new("PauseMenu.Escape", c => c.Escape());
+        public static readonly ButtonBinding<PauseMenu> Quit = new("PauseMenu.Quit", c => c.Quit());
+        public static readonly ButtonBinding<PauseMenu> ConfirmReset = new("PauseMenu.ConfirmReset", c => c.ConfirmReset());
+    }
+
     public GameManagager? gm;
 
     /// <summary>The dimmed backdrop and the panels of each page.</summary>
@@ -129,5 +147,5 @@ public sealed class PauseMenu : Component
         if (o is not null && o.ActiveSelf != active) o.SetActive(active);
     }
 
-    private GameManagager Game => gm ?? throw new InvalidOperationException($"PauseMenu on '{Owner.Name}': 'gm' is not set");
+    private GameManagager Game => Authored.Require(this, gm, nameof(gm));
 }
