@@ -48,6 +48,9 @@ public sealed class EngineContext
     public IAdNetwork Ads { get; set; }
     public MainThreadQueue MainThread { get; }
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>What lives as long as the context, by type (e.g. the game's input in front of <see cref="InputSource"/>).</summary>
+    public Services Services { get; } = new("the engine context");
     public SceneLoader Scenes { get; }
 
     /// <summary>Set once a component asked the game to close (the pause menu's quit); the desktop ends its loop on it.</summary>

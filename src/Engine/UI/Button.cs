@@ -1,13 +1,10 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
-using System.Reflection;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.UI;
 
 /// <summary>
-/// Calls its bound operation, with its one argument, when the pointer is released over it
+/// Calls its bound operation (a <see cref="ButtonBinding"/>) when the pointer is released over it
 /// (after the press began over it). The look comes from an ImageWidget on the same object.
 /// </summary>
 public sealed class Button : Component
@@ -29,10 +26,13 @@ public sealed class Button : Component
     /// <summary>The tint the button's image gets now: pressed, hovered, disabled or none.</summary>
     public Color CurrentTint => !Interactable ? DisabledTint : IsPressed ? PressTint : IsHovered ? HoverTint : Color.White;
 
+    /// <summary>What the button calls (null: an engine screen's plain action, or not bound yet).</summary>
+    public ButtonBinding? Binding { get; private set; }
+
     /// <summary>Readable name of the bound operation, e.g. "UprageMenu.BuyUpgrade(damage)".</summary>
     public string? BindingName { get; private set; }
 
-    public object? Argument { get; private set; }
+    public object? Argument => Binding?.Argument;
 
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
@@ -40,40 +40,14 @@ public sealed class Button : Component
     /// <summary>Raised after every press, with the button (recording, the click sound of a screen).</summary>
     public event Action<Button>? Clicked;
 
-    /// <summary>Binds a public operation of <paramref name="target"/> by name, with no argument or one.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A missing argument of a value type is its default, which needs no constructor kept.")]
-    public Button Bind(Component target, string operation, object? argument = null)
+    /// <summary>Binds <paramref name="binding"/>, called on <paramref name="target"/>.</summary>
+    public Button Bind<T>(T target, ButtonBinding<T> binding) where T : class
     {
-        var type = target.GetType();
-        var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == operation && m.GetParameters().Length == (argument is null ? 0 : 1))
-            .ToArray();
-        if (methods.Length == 0)
-        {
-            methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                .Where(m => m.Name == operation && m.GetParameters().Length <= 1).ToArray();
-            if (methods.Length == 0)
-                throw new ArgumentException($"button '{Owner?.Name}': {type.Name} has no public operation '{operation}'");
-        }
-        var method = methods[0];
-        var parameters = method.GetParameters();
-        object?[] args;
-        if (parameters.Length == 0) args = [];
-        else
-        {
-            var pt = parameters[0].ParameterType;
-            try
-            {
-                args = [argument is null ? (pt.IsValueType ? Activator.CreateInstance(pt) : null) : Convert.ChangeType(argument, pt, CultureInfo.InvariantCulture)];
-            }
-            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
-            {
-                throw new ArgumentException($"button '{Owner?.Name}': argument '{argument}' does not fit {type.Name}.{operation}({pt.Name})", e);
-            }
-        }
-        _invoke = () => method.Invoke(target, args);
-        Argument = argument;
-        BindingName = argument is null ? $"{type.Name}.{operation}" : $"{type.Name}.{operation}({argument})";
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(binding);
+        _invoke = () => binding.Call(target);
+        Binding = binding;
+        BindingName = binding.Name;
         return this;
     }
 
@@ -81,7 +55,7 @@ public sealed class Button : Component
     public Button Bind(Action action, string name)
     {
         _invoke = action;
-        Argument = null;
+        Binding = null;
         BindingName = name;
         return this;
     }
@@ -90,14 +64,7 @@ public sealed class Button : Component
     public bool Press()
     {
         if (!Interactable || !IsLive || _invoke is null) return false;
-        try
-        {
-            _invoke();
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-        }
+        _invoke();
         Clicked?.Invoke(this);
         Scene.Ui.NotifyPressed(this);
         return true;

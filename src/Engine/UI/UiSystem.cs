@@ -50,6 +50,9 @@ public sealed partial class UiSystem(Scene scene)
             if (b.BindingName == bindingName && b.IsLive) return b;
         return null;
     }
+
+    /// <summary>Finds a live button bound to <paramref name="binding"/> (or to a binding of the same name).</summary>
+    public Button? FindButton(ButtonBinding binding) => FindButton(binding.Name);
 }
 
 public enum UiDrawKind { Image, Text, Slider }

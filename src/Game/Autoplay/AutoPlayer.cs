@@ -76,7 +76,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             if (_gm.speed != Speed && Speed is >= 1 and <= 3 && _cooldown-- <= 0)
             {
                 _cooldown = FramesBetweenPresses;
-                Press("GameManagager.SpeedButton");
+                Press(GameManagager.Buttons.Speed);
             }
             else if (_gm.IsWaitingInMenu) BetweenDays();
             else if (Model.Exact) Aim();
@@ -222,7 +222,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         var menu = _gm!.uprageMenu;
         if (menu is null || !_gm.menuOpen)
         {
-            Press("GameManagager.NextDayButton");
+            Press(GameManagager.Buttons.NextDay);
             return;
         }
         int money = _gm.money;
@@ -238,41 +238,41 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         var shop = Model.Shop;
         if (Model.PurchasesPerBreak > 0 && _boughtThisBreak >= Model.PurchasesPerBreak)
         {
-            if (menu.selectedArrow != BestOwnedArrow(menu) && Press($"UprageMenu.BuyArrow({BestOwnedArrow(menu)})", 2)) return;
-            Press("GameManagager.NextDayButton");
+            if (menu.selectedArrow != BestOwnedArrow(menu) && Press(UprageMenu.Buttons.BuyArrow.With(BestOwnedArrow(menu)), 2)) return;
+            Press(GameManagager.Buttons.NextDay);
             return;
         }
-        if (shop != ShopPolicy.Sensible && _gm.tower > 0 && menu.intC.selectedTower != _towerCursor && Press($"UprageMenu.SelectTower({_towerCursor})", 3)) return;
+        if (shop != ShopPolicy.Sensible && _gm.tower > 0 && menu.intC.selectedTower != _towerCursor && Press(UprageMenu.Buttons.SelectTower.With(_towerCursor), 3)) return;
 
         int best = BestOwnedArrow(menu);
         if (shop == ShopPolicy.CheapestFirst)
         {
             // Whatever costs least, as someone who does not yet know what matters buys.
             var all = UpgradeRows(menu, towers: true);
-            all.Insert(0, (t.towerCostText, "UprageMenu.BuyUpgrade(tower)", 1));
-            (string binding, int tab, int price)? pick = Cheapest(all, money);
+            all.Insert(0, (t.towerCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.Tower), 1));
+            (ButtonBinding binding, int tab, int price)? pick = Cheapest(all, money);
             foreach (var a in SpecialArrows(menu))
-                if (!a.bought && a.price <= money && (pick is null || a.price < pick.Value.price)) pick = ($"UprageMenu.BuyArrow({a.n})", 2, a.price);
+                if (!a.bought && a.price <= money && (pick is null || a.price < pick.Value.price)) pick = (UprageMenu.Buttons.BuyArrow.With(a.n), 2, a.price);
             if (pick is { } p && Buy(p.binding, p.tab)) return;
         }
         else
         {
-            if (Affordable(t.towerCostText, money) && Buy("UprageMenu.BuyUpgrade(tower)", 1)) return;
+            if (Affordable(t.towerCostText, money) && Buy(UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.Tower), 1)) return;
 
             // Special arrows, best first: fire, poison, ice (the sensible player knows only of fire).
             foreach (var a in SpecialArrows(menu))
             {
                 if (Rank(a.n) <= Rank(best) || (shop == ShopPolicy.Sensible && a.n != 2)) break;
-                if (!a.bought && money >= a.price && Buy($"UprageMenu.BuyArrow({a.n})", 2)) return;
+                if (!a.bought && money >= a.price && Buy(UprageMenu.Buttons.BuyArrow.With(a.n), 2)) return;
             }
 
             // The cheapest useful upgrade of the castle or (thorough) of the tower shown.
             if (Cheapest(UpgradeRows(menu, towers: shop == ShopPolicy.Thorough), money) is { } c && Buy(c.binding, c.tab)) return;
         }
 
-        if (menu.selectedArrow != best && Press($"UprageMenu.BuyArrow({best})", 2)) return;
+        if (menu.selectedArrow != best && Press(UprageMenu.Buttons.BuyArrow.With(best), 2)) return;
 
-        Press("GameManagager.NextDayButton");
+        Press(GameManagager.Buttons.NextDay);
     }
 
     private static (int n, bool bought, int price)[] SpecialArrows(UprageMenu menu) =>
@@ -283,31 +283,31 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     ];
 
     /// <summary>The castle's five upgrade rows and, with <paramref name="towers"/>, the four of the tower shown.</summary>
-    private List<(TextLabel? label, string binding, int tab)> UpgradeRows(UprageMenu menu, bool towers)
+    private List<(TextLabel? label, ButtonBinding binding, int tab)> UpgradeRows(UprageMenu menu, bool towers)
     {
         var t = menu.textClass;
-        var rows = new List<(TextLabel? label, string binding, int tab)>
+        var rows = new List<(TextLabel? label, ButtonBinding binding, int tab)>
         {
-            (t.damageCostText, "UprageMenu.BuyUpgrade(damage)", 1),
-            (t.attackSpeedCostText, "UprageMenu.BuyUpgrade(attackspeed)", 1),
-            (t.healthCostText, "UprageMenu.BuyUpgrade(health)", 1),
-            (t.armorPenCostText, "UprageMenu.BuyUpgrade(armorpen)", 1),
-            (t.criticalChangeCostText, "UprageMenu.BuyUpgrade(criticalchange)", 1),
+            (t.damageCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.Damage), 1),
+            (t.attackSpeedCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.AttackSpeed), 1),
+            (t.healthCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.Health), 1),
+            (t.armorPenCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.ArmorPen), 1),
+            (t.criticalChangeCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.CriticalChange), 1),
         };
         if (towers && _gm!.tower > 0 && menu.intC.selectedTower >= 1 && menu.intC.selectedTower <= _gm.tower)
         {
-            rows.Add((t.towerDamageCostText, "UprageMenu.BuyUpgrade(towerdamage)", 3));
-            rows.Add((t.towerattackSpeedCostText, "UprageMenu.BuyUpgrade(towerattackspeed)", 3));
-            rows.Add((t.towerArmorPenCostText, "UprageMenu.BuyUpgrade(towerarmorpen)", 3));
-            rows.Add((t.towerCriticalChangeCostText, "UprageMenu.BuyUpgrade(towercriticalchange)", 3));
+            rows.Add((t.towerDamageCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.TowerDamage), 3));
+            rows.Add((t.towerattackSpeedCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.TowerAttackSpeed), 3));
+            rows.Add((t.towerArmorPenCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.TowerArmorPen), 3));
+            rows.Add((t.towerCriticalChangeCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.TowerCriticalChange), 3));
         }
         return rows;
     }
 
     /// <summary>The cheapest affordable row (rows at their maximum show no price); ties to the first.</summary>
-    private static (string binding, int tab, int price)? Cheapest(List<(TextLabel? label, string binding, int tab)> rows, int money)
+    private static (ButtonBinding binding, int tab, int price)? Cheapest(List<(TextLabel? label, ButtonBinding binding, int tab)> rows, int money)
     {
-        (string binding, int tab, int price)? cheapest = null;
+        (ButtonBinding binding, int tab, int price)? cheapest = null;
         foreach (var (label, binding, tab) in rows)
         {
             if (!TryPrice(label, out int price) || price > money) continue;
@@ -329,7 +329,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
 
     private static bool Affordable(TextLabel? label, int money) => TryPrice(label, out int p) && p <= money;
 
-    private bool Buy(string binding, int tab)
+    private bool Buy(ButtonBinding binding, int tab)
     {
         int before = _gm!.money;
         if (!Press(binding, tab, out bool pressedIt)) return false;
@@ -341,27 +341,27 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         return true;
     }
 
-    private bool Press(string binding, int tab = 0) => Press(binding, tab, out _);
+    private bool Press(ButtonBinding binding, int tab = 0) => Press(binding, tab, out _);
 
     /// <summary>
     /// Presses a button; if it is on a tab that is not shown, opens that tab instead and the press waits for
     /// the next round. True when anything was pressed (one press a round, as a person clicks).
     /// </summary>
-    private bool Press(string binding, int tab, out bool pressedIt)
+    private bool Press(ButtonBinding binding, int tab, out bool pressedIt)
     {
         pressedIt = false;
         var ui = _scene!.Ui;
         var button = ui.FindButton(binding);
         if (button is null && tab > 0)
         {
-            var tabButton = ui.FindButton($"UprageMenu.ActiveTab({tab})");
+            var tabButton = ui.FindButton(UprageMenu.Buttons.ActiveTab.With(tab));
             if (tabButton is null || !tabButton.Press()) return false;
             Pressed?.Invoke(tabButton.BindingName!);
             _cooldown = 1;
             return true;
         }
         if (button is null || !button.Press()) return false;
-        Pressed?.Invoke(binding);
+        Pressed?.Invoke(binding.Name);
         pressedIt = true;
         return true;
     }

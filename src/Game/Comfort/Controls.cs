@@ -86,20 +86,6 @@ public static class Controls
         _ => null,
     };
 
-    /// <summary>The action a button of the game stands for, from its binding (null: none).</summary>
-    public static ControlAction? ForBinding(string? binding) => binding switch
-    {
-        "GameManagager.SpeedButton" => ControlAction.Speed,
-        "GameManagager.NextDayButton" => ControlAction.NextDay,
-        "GameManagager.OpenUpgradeMenu" => ControlAction.Shop,
-        "PauseMenu.OpenPause" => ControlAction.Pause,
-        "UprageMenu.BuyArrow(1)" => ControlAction.Arrow1,
-        "UprageMenu.BuyArrow(2)" => ControlAction.Arrow2,
-        "UprageMenu.BuyArrow(3)" => ControlAction.Arrow3,
-        "UprageMenu.BuyArrow(4)" => ControlAction.Arrow4,
-        _ => null,
-    };
-
     /// <summary>How a key is printed on a keycap and in the controls list.</summary>
     public static string KeyLabel(Key key) => key switch
     {

@@ -13,6 +13,8 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class PadView : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public const int Sort = 30;
     public static readonly Color Ring = Color.FromHex("#ffd257");
     public static readonly Color RingEdge = new(0.1f, 0.06f, 0.02f, 0.9f);
@@ -23,7 +25,7 @@ public sealed class PadView : Component
     public GameSettings? settings;
 
     /// <summary>Each keycap with its label, its button and the width it was made at.</summary>
-    public readonly List<(SceneObject Cap, TextLabel Label, Button Button, float Scale)> keycaps = [];
+    public readonly List<(SceneObject Cap, TextLabel Label, Button Button, float Scale, ControlAction? Action)> keycaps = [];
 
     private bool? _shownPad;
     private int _keysVersion = -1, _seenVersion;
@@ -109,10 +111,9 @@ public sealed class PadView : Component
     private void ShowHints(bool pad)
     {
         var keys = settings?.Keys;
-        foreach (var (cap, label, button, scale) in keycaps)
+        foreach (var (cap, label, button, scale, action) in keycaps)
         {
             string? text;
-            var action = Controls.ForBinding(button.BindingName);
             if (pad) text = action is { } a ? Controls.PadHint(a) : button.Hint == "Esc" ? "B" : null;
             else if (action is { } a2 && keys is not null) text = keys.KeyOf(a2) is var k && k != Engine.Input.Key.None ? Controls.KeyLabel(k) : null;
             else text = button.Hint;

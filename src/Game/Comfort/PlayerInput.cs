@@ -392,14 +392,14 @@ public sealed class PlayerInput : IInputSource
         return false;
     }
 
-    private static readonly string[] FirstChoices = ["PauseMenu.Resume", "GameManagager.NextDayButton", "PauseMenu.Back"];
+    private static readonly ButtonBinding[] FirstChoices = [PauseMenu.Buttons.Resume, GameManagager.Buttons.NextDay, PauseMenu.Buttons.Back];
 
     /// <summary>Where the focus starts: the page's main way on, else the top-left button.</summary>
     private static Component? Preferred(List<Candidate> candidates)
     {
-        foreach (var name in FirstChoices)
+        foreach (var binding in FirstChoices)
             foreach (var c in candidates)
-                if (c.Button?.BindingName == name) return c.Target;
+                if (ReferenceEquals(c.Button?.Binding, binding)) return c.Target;
         Candidate? best = null;
         foreach (var c in candidates)
             if (best is null || c.Rect.Top > best.Value.Rect.Top + 8 || (MathF.Abs(c.Rect.Top - best.Value.Rect.Top) <= 8 && c.Rect.X < best.Value.Rect.X)) best = c;

@@ -1,8 +1,10 @@
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Upgrades;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
@@ -31,6 +33,9 @@ public sealed record ControlLine(string Keys, string Does, params ControlAction[
 /// </summary>
 public sealed class ShortcutKeys : Component
 {
+    // A key acts before the rules' frame loop, as a click (handled before it) does.
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public GameManagager? gm;
     public PauseMenu? pause;
     public BonusAdScript? bonus;
@@ -58,7 +63,7 @@ public sealed class ShortcutKeys : Component
 
     public override void OnFrame()
     {
-        var game = Need(gm, nameof(gm));
+        var game = Authored.Require(this, gm, nameof(gm));
         if (game.uprageMenu is { } owned)
             for (int n = 1; n <= 4; n++)
                 if (arrowKeycaps[n] is { } cap && cap.ActiveSelf != Owns(owned, n)) cap.SetActive(!cap.ActiveSelf);
@@ -66,11 +71,11 @@ public sealed class ShortcutKeys : Component
         if (input.KeysDown.Count == 0) return;
         // The controls page is waiting for a new key: that key is its, not a shortcut.
         if (PlayerInput.Of(Context) is { CapturingKey: true }) return;
-        var menu = Need(pause, nameof(pause));
+        var menu = Authored.Require(this, pause, nameof(pause));
 
         if (input.KeyWentDown(Key.Escape))
         {
-            Run("PauseMenu.Escape", menu.Escape);
+            Run(PauseMenu.Buttons.Escape, menu.Escape);
             return;
         }
         // Behind the pause menu, the bonus ad menu or a fallen castle no button of the game can be reached.
@@ -80,16 +85,16 @@ public sealed class ShortcutKeys : Component
         {
             int number = i + 1;
             if (input.KeyWentDown(ArrowKeys[i]) && game.uprageMenu is { } shop && Owns(shop, number))
-                Run($"UprageMenu.BuyArrow({number})", () => shop.BuyArrow(number));
+                Run(UprageMenu.Buttons.BuyArrow.With(number), () => shop.BuyArrow(number));
         }
         if (input.KeyWentDown(Key.Tab) || input.KeyWentDown(Key.S))
-            Run("GameManagager.SpeedButton", game.SpeedButton);
+            Run(GameManagager.Buttons.Speed, game.SpeedButton);
         if (input.KeyWentDown(Key.N) && game.IsWaitingInMenu)
-            Run("GameManagager.NextDayButton", null);
+            Run(GameManagager.Buttons.NextDay, null);
         // Between days the Shop button is hidden and nothing on screen closes the menu, so U does not either
         // (the game would run on behind the next-day button); it only brings back a menu closed some other way.
         if (input.KeyWentDown(Key.U) && !(game.IsWaitingInMenu && game.menuOpen))
-            Run("GameManagager.OpenUpgradeMenu", game.IsWaitingInMenu ? game.OpenUpgradeMenu : null);
+            Run(GameManagager.Buttons.OpenShop, game.IsWaitingInMenu ? game.OpenUpgradeMenu : null);
     }
 
     /// <summary>Arrow 1 is always there; the others once bought in the arrow shop.</summary>
@@ -103,7 +108,7 @@ public sealed class ShortcutKeys : Component
     };
 
     /// <summary>Presses the live button bound to <paramref name="binding"/>, or runs <paramref name="operation"/> when none is on screen.</summary>
-    private void Run(string binding, Action? operation)
+    private void Run(ButtonBinding binding, Action? operation)
     {
         var button = Scene.Ui.FindButton(binding);
         if (button is not null)
@@ -112,9 +117,6 @@ public sealed class ShortcutKeys : Component
         }
         else if (operation is not null) operation();
         else return;
-        Pressed?.Invoke(binding);
+        Pressed?.Invoke(binding.Name);
     }
-
-    private T Need<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"ShortcutKeys on '{Owner.Name}': '{field}' is not set");
 }

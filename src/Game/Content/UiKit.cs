@@ -77,13 +77,13 @@ public sealed class UiKit(Scene scene, ArtLibrary art)
         => Text(Rect(name, parent, anchor, position, size), text, fontSize, color, align, outline);
 
     /// <summary>A button with an image and an optional caption, bound to a public operation.</summary>
-    public Button Button(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string sprite, string? caption, float fontSize,
-        Component target, string operation, object? argument = null, Color? captionColor = null)
+    public Button Button<T>(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string sprite, string? caption, float fontSize,
+        T target, ButtonBinding<T> binding, Color? captionColor = null) where T : class
     {
         var o = Rect(name, parent, anchor, position, size);
         Image(o, sprite);
         var b = o.AddComponent<Button>();
-        b.Bind(target, operation, argument);
+        b.Bind(target, binding);
         if (caption is not null)
             Text(Fill(name + "Caption", o), caption, fontSize, captionColor ?? Color.White, TextAlign.Center, outline: 3);
         return b;

@@ -3,6 +3,7 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
 
 namespace Bowhold.Game.Feedback;
 
@@ -14,6 +15,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class PurchaseRefusal : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     /// <summary>Seconds of real time from the click to the refusal sound.</summary>
     public const float Delay = 0.06f;
 
@@ -45,14 +48,13 @@ public sealed class PurchaseRefusal : Component
 
     private void OnPressed(Button b)
     {
-        if (!IsLive || gm is not { } g || b.BindingName is not { } binding) return;
-        bool purchase = binding.StartsWith("UprageMenu.BuyUpgrade(", StringComparison.Ordinal) || binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal);
+        if (!IsLive || gm is not { } g || b.Binding is not { } binding) return;
+        bool purchase = UprageMenu.Buttons.BuyUpgrade.Holds(binding) || UprageMenu.Buttons.BuyArrow.Holds(binding);
         int before = _money;
         _money = g.money;
         if (!purchase || g.money != before) return;
         // An arrow owned is equipped by its button: no gold is due.
-        if (b.Argument is int arrow && binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal)
-            && g.uprageMenu is { } shop && ShortcutKeys.Owns(shop, arrow)) return;
+        if (UprageMenu.Buttons.BuyArrow.Holds(binding, out int arrow) && g.uprageMenu is { } shop && ShortcutKeys.Owns(shop, arrow)) return;
         Count++;
         _playAt = Clock.RealTimeDouble + Delay;
         Refused?.Invoke(b);

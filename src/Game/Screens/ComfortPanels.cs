@@ -54,15 +54,15 @@ internal static class ComfortPanels
     private static SceneObject PausePanel(UiKit ui, SceneObject canvas, PauseMenu pause)
     {
         var panel = Panel(ui, canvas, "PausePanel", PauseSize, "PAUSED");
-        var resume = ui.Button("ResumeButton", panel, Center, new Vector2(0, 150), new Vector2(540, 104), "ui_button", "Resume", 44, pause, nameof(PauseMenu.Resume));
+        var resume = ui.Button("ResumeButton", panel, Center, new Vector2(0, 150), new Vector2(540, 104), "ui_button", "Resume", 44, pause, PauseMenu.Buttons.Resume);
         resume.Hint = "Esc";
-        IconButton(ui, panel, "SettingsButton", new Vector2(0, 26), "ui_gear", "Settings", pause, nameof(PauseMenu.OpenSettings));
-        IconButton(ui, panel, "HowToPlayButton", new Vector2(0, -98), "ui_play", "How to play", pause, nameof(PauseMenu.OpenHowToPlay));
-        ui.Button("QuitButton", panel, Center, new Vector2(0, -236), new Vector2(800, 96), "ui_button_red", QuitCaption, 25, pause, nameof(PauseMenu.Quit));
+        IconButton(ui, panel, "SettingsButton", new Vector2(0, 26), "ui_gear", "Settings", pause, PauseMenu.Buttons.OpenSettings);
+        IconButton(ui, panel, "HowToPlayButton", new Vector2(0, -98), "ui_play", "How to play", pause, PauseMenu.Buttons.OpenHowToPlay);
+        ui.Button("QuitButton", panel, Center, new Vector2(0, -236), new Vector2(800, 96), "ui_button_red", QuitCaption, 25, pause, PauseMenu.Buttons.Quit);
         return panel;
     }
 
-    private static void IconButton(UiKit ui, SceneObject panel, string name, Vector2 position, string icon, string caption, PauseMenu pause, string operation)
+    private static void IconButton(UiKit ui, SceneObject panel, string name, Vector2 position, string icon, string caption, PauseMenu pause, ButtonBinding<PauseMenu> operation)
     {
         var b = ui.Button(name, panel, Center, position, new Vector2(540, 104), "ui_button_blue", caption, 40, pause, operation);
         ui.Image("Icon", b.Owner, Left, new Vector2(26, 4), new Vector2(62, 62), icon).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
@@ -94,9 +94,9 @@ internal static class ComfortPanels
         Options(ui, shooting, screen, SettingsScreen.ShootingSetting, [("Hold", 0), ("Toggle", 1)]);
 
         var more = Row(ui, rows, "MoreRow", ref y, 66, "Keys & progress");
-        var controlsButton = ui.Button("ControlsButton", more, Left, new Vector2(400, 0), new Vector2(300, 56), "ui_button_blue", "Controls\u2026", 28, pause, nameof(PauseMenu.OpenControls));
+        var controlsButton = ui.Button("ControlsButton", more, Left, new Vector2(400, 0), new Vector2(300, 56), "ui_button_blue", "Controls\u2026", 28, pause, PauseMenu.Buttons.OpenControls);
         controlsButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-        var resetButton = ui.Button("ResetButton", more, Left, new Vector2(714, 0), new Vector2(316, 56), "ui_button_red", "Reset progress\u2026", 26, pause, nameof(PauseMenu.AskReset));
+        var resetButton = ui.Button("ResetButton", more, Left, new Vector2(714, 0), new Vector2(316, 56), "ui_button_red", "Reset progress\u2026", 26, pause, PauseMenu.Buttons.AskReset);
         resetButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
 
         BackButton(ui, panel, pause);
@@ -133,18 +133,18 @@ internal static class ComfortPanels
     {
         const float left = 400, span = 630, gap = 14;
         float w = (span - gap * (choices.Length - 1)) / choices.Length;
-        string operation = setting switch
+        var operation = setting switch
         {
-            SettingsScreen.FullScreenSetting => nameof(SettingsScreen.SetFullScreen),
-            SettingsScreen.UiScaleSetting => nameof(SettingsScreen.SetUiScale),
-            SettingsScreen.DamageNumbersSetting => nameof(SettingsScreen.SetDamageNumbers),
-            SettingsScreen.ShootingSetting => nameof(SettingsScreen.SetShooting),
-            _ => nameof(SettingsScreen.SetScreenShake),
+            SettingsScreen.FullScreenSetting => SettingsScreen.Buttons.SetFullScreen,
+            SettingsScreen.UiScaleSetting => SettingsScreen.Buttons.SetUiScale,
+            SettingsScreen.DamageNumbersSetting => SettingsScreen.Buttons.SetDamageNumbers,
+            SettingsScreen.ShootingSetting => SettingsScreen.Buttons.SetShooting,
+            _ => SettingsScreen.Buttons.SetScreenShake,
         };
         for (int i = 0; i < choices.Length; i++)
         {
             var (caption, value) = choices[i];
-            var b = ui.Button($"{setting}-{value}", row, Left, new Vector2(left + i * (w + gap), 0), new Vector2(w, 60), SettingsScreen.NotSelected, caption, 28, screen, operation, value);
+            var b = ui.Button($"{setting}-{value}", row, Left, new Vector2(left + i * (w + gap), 0), new Vector2(w, 60), SettingsScreen.NotSelected, caption, 28, screen, operation.With(value));
             b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             screen.options.Add((setting, value, b.Owner.GetComponent<ImageWidget>()!));
         }
@@ -152,7 +152,7 @@ internal static class ComfortPanels
 
     private static void BackButton(UiKit ui, SceneObject panel, PauseMenu pause)
     {
-        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(0, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, nameof(PauseMenu.Back));
+        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(0, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, PauseMenu.Buttons.Back);
         back.Hint = "Esc";
     }
 
@@ -222,7 +222,7 @@ internal static class ComfortPanels
             ui.Image(row, null, ComfortScene.RowBack, corner: 14);
             ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(440, 50), Controls.Name(action), 27, Cream, TextAlign.Left, outline: 2)
                 .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            var key = ui.Button("KeyButton", row, Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue", "", 26, screen, nameof(ControlsScreen.Rebind), (int)action);
+            var key = ui.Button("KeyButton", row, Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue", "", 26, screen, ControlsScreen.Buttons.Rebind.With((int)action));
             key.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             var caption = key.Owner.Children.First(c => c.Name == "KeyButtonCaption").GetComponent<TextLabel>()!;
             var pad = ui.Text("Pad", row, Left, new Vector2(790, 0), new Vector2(240, 50), Controls.PadLabel(action), 26, Color.White, TextAlign.Center, outline: 2);
@@ -231,8 +231,8 @@ internal static class ComfortPanels
             y -= 52;
         }
         screen.message = ui.Text("Message", panel, BottomCenter, new Vector2(0, 166), new Vector2(1060, 40), "", 26, Cream, TextAlign.Center, outline: 2);
-        ui.Button("ResetKeysButton", panel, BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red", "Reset to defaults", 32, screen, nameof(ControlsScreen.ResetToDefaults));
-        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, nameof(PauseMenu.Back));
+        ui.Button("ResetKeysButton", panel, BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red", "Reset to defaults", 32, screen, ControlsScreen.Buttons.ResetToDefaults);
+        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, PauseMenu.Buttons.Back);
         back.Hint = "Esc";
         return panel;
     }
@@ -247,8 +247,8 @@ internal static class ComfortPanels
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
         ui.Text("Text", box, Center, new Vector2(0, 20), new Vector2(740, 110),
             "The day, the gold and every upgrade are erased\nand the game starts again from day 1.\nYour settings are kept.", 26, Color.White, TextAlign.Center, outline: 2);
-        ui.Button("EraseButton", box, BottomCenter, new Vector2(-185, 40), new Vector2(340, 92), "ui_button_red", "Erase progress", 32, pause, nameof(PauseMenu.ConfirmReset));
-        ui.Button("CancelButton", box, BottomCenter, new Vector2(185, 40), new Vector2(340, 92), "ui_button_blue", "Cancel", 34, pause, nameof(PauseMenu.Back));
+        ui.Button("EraseButton", box, BottomCenter, new Vector2(-185, 40), new Vector2(340, 92), "ui_button_red", "Erase progress", 32, pause, PauseMenu.Buttons.ConfirmReset);
+        ui.Button("CancelButton", box, BottomCenter, new Vector2(185, 40), new Vector2(340, 92), "ui_button_blue", "Cancel", 34, pause, PauseMenu.Buttons.Back);
         return page;
     }
 

@@ -8,6 +8,7 @@ using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Presentation;
+using Bowhold.Game.Rules.Upgrades;
 using static Bowhold.Game.Content.UiKit;
 
 namespace Bowhold.Game.Screens;
@@ -21,8 +22,8 @@ internal static class ComfortScene
     public const int HintSort = 15, PauseSort = 20;
 
     /// <summary>
-    /// Creates the comfort object as the scene's first object, so that the shortcut keys and the pause
-    /// act before the rules' frame loop in every frame, as a click (handled before it) does.
+    /// Creates the comfort object. Its components act in the input phase, so the shortcut keys and the pause act
+    /// before the rules' frame loop in every frame, as a click (handled before it) does, wherever the build creates it.
     /// </summary>
     public static SceneObject Begin(Scene scene)
     {
@@ -40,7 +41,7 @@ internal static class ComfortScene
 
     /// <summary>Builds the comfort screens once the battlefield's own screens stand, and wires them to the game.</summary>
     public static void Build(SceneObject comfort, UiKit ui, GameOptions options, GameManagager gm, BonusAdScript bonus, sound music,
-        SceneObject hudCanvas, SceneObject menuCanvas)
+        HudWidgets hud, SceneObject menuCanvas)
     {
         var settings = options.Settings ??= GameSettings.InMemory();
         gm.Owner.AddComponent<SettingsKeeper>().Settings = settings;
@@ -58,21 +59,18 @@ internal static class ComfortScene
         controls.settings = settings;
         padView.settings = settings;
         (keys.gm, keys.pause, keys.bonus) = (gm, pause, bonus);
-        (pause.gm, pause.adMenu) = (gm, bonus.Admenu);
+        pause.gm = gm;
         (screen.settings, screen.music) = (settings, music);
         (hints.settings, hints.gm, hints.pause) = (settings, gm, pause);
         (notice.gm, notice.settings) = (gm, settings);
         scaler.settings = settings;
 
-        var topBar = hudCanvas.Children.FirstOrDefault(c => c.Name == "TopBar")
-            ?? throw new InvalidOperationException($"the play display '{hudCanvas.Name}' has no 'TopBar' to put the pause button on");
-        scaler.topBar = topBar.GetComponent<LayoutRect>();
+        scaler.topBar = hud.TopBar;
         scaler.Limit(Need<Canvas>(menuCanvas), new Vector2(1920, 1080));
-        PauseButton(ui, topBar, pause);
+        PauseButton(ui, hud.TopBar.Owner, pause);
         // The volume buttons sit in the corner beside the between-days menu: grown, they would run into it.
-        foreach (var binding in new[] { nameof(sound.NoSound), nameof(sound.LowSound) })
-            if (hudCanvas.Children.FirstOrDefault(c => c.GetComponent<Button>()?.BindingName == "sound." + binding)?.GetComponent<LayoutRect>() is { } volume)
-                scaler.Keep(volume);
+        foreach (var volume in new[] { hud.Mute, hud.Low })
+            scaler.Keep(volume.Owner.GetComponent<LayoutRect>()!);
 
         ComfortPanels.Build(ui, pause, screen, controls, scaler);
         var hintCanvas = BuildHints(ui, hints, scaler);
@@ -80,13 +78,25 @@ internal static class ComfortScene
         foreach (var cap in Keycaps.AddToAll(ui))
         {
             var button = cap.Parent!.GetComponent<Button>()!;
-            padView.keycaps.Add((cap, Keycaps.LabelOf(cap), button, Keycaps.SizeScale(button)));
-            if (button.BindingName is { } binding && binding.StartsWith("UprageMenu.BuyArrow(", StringComparison.Ordinal))
-                keys.arrowKeycaps[binding[^2] - '0'] = cap;
+            padView.keycaps.Add((cap, Keycaps.LabelOf(cap), button, Keycaps.SizeScale(button), ActionOf(button.Binding)));
+            if (UprageMenu.Buttons.BuyArrow.Holds(button.Binding, out int arrow))
+                keys.arrowKeycaps[arrow] = cap;
         }
         PadMarks(ui, padView);
 
         if (options.OpenScreen is { Length: > 0 } name) comfort.AddComponent<OpenScreenOnStart>().screen = name;
+    }
+
+    /// <summary>The action a button of the game stands for, from its binding (null: none).</summary>
+    internal static ControlAction? ActionOf(ButtonBinding? binding)
+    {
+        if (binding is null) return null;
+        if (UprageMenu.Buttons.BuyArrow.Holds(binding, out int arrow)) return arrow is >= 1 and <= 4 ? ControlAction.Arrow1 + (arrow - 1) : null;
+        return ReferenceEquals(binding, GameManagager.Buttons.Speed) ? ControlAction.Speed
+            : ReferenceEquals(binding, GameManagager.Buttons.NextDay) ? ControlAction.NextDay
+            : ReferenceEquals(binding, GameManagager.Buttons.OpenShop) ? ControlAction.Shop
+            : ReferenceEquals(binding, PauseMenu.Buttons.OpenPause) ? ControlAction.Pause
+            : null;
     }
 
     /// <summary>The focus ring and the aiming crosshair of the pad, above every other canvas.</summary>
@@ -136,7 +146,7 @@ internal static class ComfortScene
     private static void PauseButton(UiKit ui, SceneObject topBar, PauseMenu pause)
     {
         // Hangs below the bar's right end, under the speed button.
-        var b = ui.Button("PauseButton", topBar, BottomRight, new Vector2(-30, -14), new Vector2(96, 90), "ui_button_blue", null, 0, pause, nameof(PauseMenu.OpenPause));
+        var b = ui.Button("PauseButton", topBar, BottomRight, new Vector2(-30, -14), new Vector2(96, 90), "ui_button_blue", null, 0, pause, PauseMenu.Buttons.OpenPause);
         b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
         b.Hint = "Esc";
         ui.Image(ui.Fill("Icon", b.Owner, 20), "ui_pause");
@@ -152,7 +162,7 @@ internal static class ComfortScene
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
         notice.text = ui.Text("Text", panel, TopCenter, new Vector2(0, -84), new Vector2(1040, 120), "", 30, Cream, TextAlign.Center, outline: 3);
         notice.text.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
-        var ok = ui.Button("Ok", panel, BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue", "OK", 28, notice, nameof(StartNotice.Dismiss));
+        var ok = ui.Button("Ok", panel, BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue", "OK", 28, notice, StartNotice.Buttons.Dismiss);
         ok.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 0);
         notice.panel = panel;
         panel.SetActive(false);
@@ -185,7 +195,7 @@ internal static class ComfortScene
             text, 32, Cream, TextAlign.Center, outline: 3);
         ui.Text("Dismiss", panel, BottomLeft, new Vector2(34, 22), new Vector2(360, 40), "Click anywhere to close", 22, new Color(1, 0.96f, 0.86f, 0.75f), TextAlign.Left, outline: 2)
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0);
-        var skip = ui.Button("Skip", panel, BottomRight, new Vector2(-24, 16), new Vector2(220, 58), "ui_button_blue", "Skip hints", 24, hints, nameof(FirstRunHints.SkipAll));
+        var skip = ui.Button("Skip", panel, BottomRight, new Vector2(-24, 16), new Vector2(220, 58), "ui_button_blue", "Skip hints", 24, hints, FirstRunHints.Buttons.SkipAll);
         skip.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 0);
         return panel;
     }
@@ -201,6 +211,8 @@ internal static class ComfortScene
 /// <summary>Opens one comfort screen a few frames in, once the scene has settled (screenshots).</summary>
 internal sealed class OpenScreenOnStart : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public string screen = "";
     private int _frames;
 

@@ -10,6 +10,9 @@ using static Bowhold.Game.Content.UiKit;
 
 namespace Bowhold.Game.Screens;
 
+/// <summary>What the play display's builder hands on: the widgets other features place themselves by.</summary>
+internal sealed record HudWidgets(SceneObject Canvas, LayoutRect TopBar, Button Speed, Button Shop, Button Mute, Button Low, Button Chest);
+
 /// <summary>The play display: the top bar with the castle's health, money, day, enemies left and speed; the chest; the day banner.</summary>
 internal static class Hud
 {
@@ -19,7 +22,7 @@ internal static class Hud
     /// <summary>The top bar's money and day boxes, in reference units: side by side, the money's ending 5 short of the day's.</summary>
     internal const float MoneyWidth = 188, DayWidth = 130;
 
-    public static SceneObject Build(UiKit ui, GameManagager gm, BonusAdScript bonus, sound music)
+    public static HudWidgets Build(UiKit ui, GameManagager gm, BonusAdScript bonus, sound music)
     {
         var canvas = ui.Canvas("Canvas", sortOrder: 0);
         gm.objectC.canvas = canvas;
@@ -58,16 +61,16 @@ internal static class Hud
         t.enemyHealthText = ui.Text(ui.Fill("EnemyText", enBack), "0", 30, Color.White, TextAlign.Center, outline: 3);
 
         // Speed and shop
-        var speedButton = ui.Button("SpeedButton", bar, Right, new Vector2(-30, 0), new Vector2(150, 84), "ui_button_blue", null, 0, gm, nameof(GameManagager.SpeedButton));
+        var speedButton = ui.Button("SpeedButton", bar, Right, new Vector2(-30, 0), new Vector2(150, 84), "ui_button_blue", null, 0, gm, GameManagager.Buttons.Speed);
         speedButton.Hint = "Tab";
         t.speedText = ui.Text(ui.Fill("SpeedText", speedButton.Owner), "1X", 44, Color.White, TextAlign.Center, outline: 3);
-        var market = ui.Button("MarketButton", bar, Right, new Vector2(-200, 0), new Vector2(170, 84), "ui_button_gold", "Shop", 34, gm, nameof(GameManagager.OpenUpgradeMenu));
+        var market = ui.Button("MarketButton", bar, Right, new Vector2(-200, 0), new Vector2(170, 84), "ui_button_gold", "Shop", 34, gm, GameManagager.Buttons.OpenShop);
         market.Hint = "U";
         gm.objectC.marketButton = market.Owner;
 
         // Volume buttons (music)
-        var mute = ui.Button("MuteButton", canvas, BottomRight, new Vector2(-24, 24), new Vector2(96, 96), "ui_button_blue", "MUTE", 26, music, nameof(sound.NoSound));
-        var low = ui.Button("LowButton", canvas, BottomRight, new Vector2(-132, 24), new Vector2(96, 96), "ui_button_blue", "LOW", 26, music, nameof(sound.LowSound));
+        var mute = ui.Button("MuteButton", canvas, BottomRight, new Vector2(-24, 24), new Vector2(96, 96), "ui_button_blue", "MUTE", 26, music, sound.Buttons.Mute);
+        var low = ui.Button("LowButton", canvas, BottomRight, new Vector2(-132, 24), new Vector2(96, 96), "ui_button_blue", "LOW", 26, music, sound.Buttons.Low);
         // The button in force is lit, so its state shows where it is pressed.
         var looks = canvas.AddComponent<Feedback.VolumeButtonLooks>();
         looks.music = music;
@@ -83,7 +86,7 @@ internal static class Hud
         gm.objectC.nextLevelImage = banner;
 
         // The chest that offers bonus money for an ad
-        var chest = ui.Button("Chest", canvas, TopLeft, new Vector2(40, -140), new Vector2(150, 122), "ui_chest", null, 0, bonus, nameof(BonusAdScript.AdMenuOpened));
+        var chest = ui.Button("Chest", canvas, TopLeft, new Vector2(40, -140), new Vector2(150, 122), "ui_chest", null, 0, bonus, BonusAdScript.Buttons.OpenMenu);
         chest.Owner.SetActive(false);
         bonus.Chest = chest.Owner;
 
@@ -93,6 +96,6 @@ internal static class Hud
         ui.Text(ui.Fill("GameOverText", over), "The castle has fallen", 60, Cream, TextAlign.Center, outline: 3);
         over.SetActive(false);
         gm.objectC.gameOverScreen = over;
-        return canvas;
+        return new HudWidgets(canvas, bar.GetComponent<LayoutRect>()!, speedButton, market, mute, low, chest);
     }
 }

@@ -3,6 +3,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Screens;
@@ -14,6 +15,18 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonOperation<SettingsScreen, int> SetFullScreen = new("SettingsScreen.SetFullScreen", (c, a) => c.SetFullScreen(a));
+        public static readonly ButtonOperation<SettingsScreen, int> SetUiScale = new("SettingsScreen.SetUiScale", (c, a) => c.SetUiScale(a));
+        public static readonly ButtonOperation<SettingsScreen, int> SetDamageNumbers = new("SettingsScreen.SetDamageNumbers", (c, a) => c.SetDamageNumbers(a));
+        public static readonly ButtonOperation<SettingsScreen, int> SetScreenShake = new("SettingsScreen.SetScreenShake", (c, a) => c.SetScreenShake(a));
+        public static readonly ButtonOperation<SettingsScreen, int> SetShooting = new("SettingsScreen.SetShooting", (c, a) => c.SetShooting(a));
+    }
+
     public SceneObject? panel;
     public Slider? musicSlider, effectsSlider;
     public TextLabel? musicValue, effectsValue, musicButtonsNote;
@@ -32,7 +45,7 @@ public sealed class SettingsScreen : Component
 
     public GameSettings? settings;
 
-    private GameSettings Settings => settings ?? throw new InvalidOperationException($"SettingsScreen on '{Owner.Name}': 'settings' is not set");
+    private GameSettings Settings => Authored.Require(this, settings, nameof(settings));
 
     public override void OnCreate()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Screens;
@@ -14,6 +15,14 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class StartNotice : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<StartNotice> Dismiss = new("StartNotice.Dismiss", c => c.Dismiss());
+    }
+
     /// <summary>Height of one line of the notice's text, in reference pixels.</summary>
     internal const float LineHeight = 40f;
 
@@ -40,7 +49,7 @@ public sealed class StartNotice : Component
     public override void OnFrame()
     {
         if (_done) return;
-        var game = gm ?? throw new InvalidOperationException($"StartNotice on '{Owner.Name}': 'gm' is not set");
+        var game = Authored.Require(this, gm, nameof(gm));
         bool waiting = game.IsWaitingInMenu;
         if (Showing is not null)
         {

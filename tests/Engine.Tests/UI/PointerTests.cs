@@ -10,6 +10,8 @@ public sealed class Shop : Component
 {
     public readonly List<string> Bought = [];
     public void Buy(string what) => Bought.Add(what);
+
+    public static readonly ButtonOperation<Shop, string> BuyButton = new("Shop.Buy", (s, what) => s.Buy(what));
 }
 
 /// <summary>What the game saw of the pointer in each frame.</summary>
@@ -47,7 +49,7 @@ public class PointerTests
         var obj = u.Centered("buy", null, 300, 100);
         u.Image(obj, new Color(0.5f, 0.5f, 0.5f, 1));
         var button = obj.AddComponent<Button>();
-        button.Bind(shop, nameof(Shop.Buy), "damage");
+        button.Bind(shop, Shop.BuyButton.With("damage"));
         return new Setup { U = u, Shop = shop, Button = button, Game = game };
     }
 
@@ -132,7 +134,7 @@ public class PointerTests
     {
         var s = Make();
         var cover = s.U.Centered("cover", null, 300, 100); // a later sibling, drawn over the button
-        cover.AddComponent<Button>().Bind(s.Shop, nameof(Shop.Buy), "cover");
+        cover.AddComponent<Button>().Bind(s.Shop, Shop.BuyButton.With("cover"));
         s.U.F.Start();
         s.U.F.Pointer.Click(s.OnButton);
         s.U.F.Frames(3);
@@ -202,7 +204,7 @@ public class PointerTests
             var row = s.U.Widget($"row{i}", null, new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -5 * i), new Vector2(300, 4));
             s.U.Image(row);
             row.AddComponent<TextLabel>().Text = $"row {i}";
-            if (i % 4 == 0) row.AddComponent<Button>().Bind(s.Shop, nameof(Shop.Buy), $"row{i}");
+            if (i % 4 == 0) row.AddComponent<Button>().Bind(s.Shop, Shop.BuyButton.With($"row{i}"));
         }
         s.U.F.Start();
         var draws = new List<UiDraw>();

@@ -1,13 +1,23 @@
 using System.Globalization;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Rules.Control;
-using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Rules.Ads;
 
 public sealed partial class BonusAdScript
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        /// <summary>The chest.</summary>
+        public static readonly ButtonBinding<BonusAdScript> OpenMenu = new("BonusAdScript.AdMenuOpened", c => c.AdMenuOpened());
+        /// <summary>"No thanks".</summary>
+        public static readonly ButtonBinding<BonusAdScript> CloseMenu = new("BonusAdScript.AdMenuClosed", c => c.AdMenuClosed());
+        public static readonly ButtonOperation<BonusAdScript, int> Watch = new("BonusAdScript.UserChoseToWatchAd", (c, a) => c.UserChoseToWatchAd(a));
+    }
+
     /// <summary>
     /// The bonus on offer for <paramref name="money"/>: 15 up to 50, otherwise 30 % truncated. Worked in 64 bits
     /// and held to what <c>money</c> can still take, so a rich player's bonus never wraps around.

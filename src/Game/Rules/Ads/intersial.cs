@@ -3,7 +3,6 @@ using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Rules.Ads;
 
@@ -15,6 +14,13 @@ namespace Bowhold.Game.Rules.Ads;
 /// </summary>
 public sealed class intersial : Component, IAdListener
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        /// <summary>The sponsor's ad between days.</summary>
+        public static readonly ButtonBinding<intersial> ShowAd = new("intersial.ShowInterstitialAd", c => c.ShowInterstitialAd());
+    }
+
     private InterstitialAd? interstitialAd;
     public TextLabel? reklamtext;
     public string adUnitId = "";

@@ -1,12 +1,24 @@
 using System.Collections;
 using System.Numerics;
 using Bowhold.Engine.Timing;
+using Bowhold.Engine.UI;
 
 namespace Bowhold.Game.Rules.Control;
 
 /// <summary>The day end, the between-days menu, the speed button, defeat and the test hooks.</summary>
 public sealed partial class GameManagager
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        /// <summary>The speed button: 1X → 2X → 3X.</summary>
+        public static readonly ButtonBinding<GameManagager> Speed = new("GameManagager.SpeedButton", c => c.SpeedButton());
+        /// <summary>The Shop button of the top bar.</summary>
+        public static readonly ButtonBinding<GameManagager> OpenShop = new("GameManagager.OpenUpgradeMenu", c => c.OpenUpgradeMenu());
+        /// <summary>The next-day button between days.</summary>
+        public static readonly ButtonBinding<GameManagager> NextDay = new("GameManagager.NextDayButton", c => c.NextDayButton());
+    }
+
     private const float NextDayBannerSeconds = 2.5f;
 
     /// <summary>

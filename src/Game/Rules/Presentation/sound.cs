@@ -1,5 +1,6 @@
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.UI;
 
 namespace Bowhold.Game.Rules.Presentation;
 
@@ -11,6 +12,15 @@ namespace Bowhold.Game.Rules.Presentation;
 /// </summary>
 public sealed class sound : Component
 {
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        /// <summary>MUTE.</summary>
+        public static readonly ButtonBinding<sound> Mute = new("sound.NoSound", c => c.NoSound());
+        /// <summary>LOW.</summary>
+        public static readonly ButtonBinding<sound> Low = new("sound.LowSound", c => c.LowSound());
+    }
+
     /// <summary>The normal level the buttons restore.</summary>
     public const float NormalVolume = 0.041f;
 

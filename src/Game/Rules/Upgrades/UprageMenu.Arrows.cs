@@ -6,6 +6,12 @@ namespace Bowhold.Game.Rules.Upgrades;
 /// <summary>The arrow shop: buying and equipping the wooden, fire, ice and poison arrows, and their labels.</summary>
 public sealed partial class UprageMenu
 {
+    /// <summary>The buttons that call the menu's operations, by the names recordings carry (one part beside each part's operations).</summary>
+    public static partial class Buttons
+    {
+        public static readonly ButtonOperation<UprageMenu, int> BuyArrow = new("UprageMenu.BuyArrow", (c, a) => c.BuyArrow(a));
+    }
+
     internal const int FireArrowPrice = 2500, IceArrowPrice = 1500, PoisonArrowPrice = 2000;
 
     /// <summary>Equips arrow 1 (wooden), or buys once and equips arrow 2 (fire), 3 (ice) or 4 (poison).</summary>

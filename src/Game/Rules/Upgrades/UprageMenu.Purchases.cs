@@ -1,3 +1,4 @@
+using Bowhold.Engine.UI;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
 
@@ -6,6 +7,12 @@ namespace Bowhold.Game.Rules.Upgrades;
 /// <summary>The upgrade rules: prices, conditions and effects of every purchase, and the towers' stats.</summary>
 public sealed partial class UprageMenu
 {
+    /// <summary>The buttons that call the menu's operations, by the names recordings carry (one part beside each part's operations).</summary>
+    public static partial class Buttons
+    {
+        public static readonly ButtonOperation<UprageMenu, string> BuyUpgrade = new("UprageMenu.BuyUpgrade", (c, a) => c.BuyUpgrade(a));
+    }
+
     internal const int DamageStep = 10, AttackSpeedStep = 10, HealthStep = 50, TowerStep = 500, ArmorPenStep = 25, CriticalChangeStep = 400;
     internal const int MaxTowers = 6;
     internal const int MaxTowerCriticalLevel = 20;
@@ -36,7 +43,7 @@ public sealed partial class UprageMenu
     }
 
     private GameManagager Game =>
-        gm ?? throw new InvalidOperationException($"UprageMenu on '{Owner.Name}': gm (the GameManagager) is not set");
+        Authored.Require(this, gm, nameof(gm));
 
     /// <summary>One attack-speed purchase: takes 5 % off the seconds between shots, in single precision.</summary>
     internal static float FasterFireRate(float rate) => rate + (rate * -5f) / 100f;
@@ -50,6 +57,21 @@ public sealed partial class UprageMenu
     internal int ArmorPenPrice(int level) => intC.armorPenCost + level * ArmorPenStep;
     internal int CriticalChangePrice(int level) => intC.criticalChangeCost + level * CriticalChangeStep;
 
+    /// <summary>The upgrades a buy button names (its argument, so part of the press's recorded name).</summary>
+    public static class Upgrade
+    {
+        public const string Damage = "damage";
+        public const string AttackSpeed = "attackspeed";
+        public const string Health = "health";
+        public const string Tower = "tower";
+        public const string ArmorPen = "armorpen";
+        public const string CriticalChange = "criticalchange";
+        public const string TowerDamage = "towerdamage";
+        public const string TowerAttackSpeed = "towerattackspeed";
+        public const string TowerArmorPen = "towerarmorpen";
+        public const string TowerCriticalChange = "towercriticalchange";
+    }
+
     /// <summary>Buys the upgrade named by a buy button; refused purchases change nothing but the click still sounds.</summary>
     public void BuyUpgrade(string updatename)
     {
@@ -58,31 +80,31 @@ public sealed partial class UprageMenu
         var c = intC;
         switch (updatename)
         {
-            case "damage":
+            case Upgrade.Damage:
                 if (TryPay(DamagePrice(c.damageLevel)))
                 {
                     g.damage += 1;
                     c.damageLevel++;
                 }
                 return;
-            case "attackspeed":
+            case Upgrade.AttackSpeed:
                 if (TryPay(AttackSpeedPrice(c.attackSpeedLevel)))
                 {
                     g.fireRate = FasterFireRate(g.fireRate);
                     c.attackSpeedLevel++;
                 }
                 return;
-            case "health":
+            case Upgrade.Health:
                 if (TryPay(HealthPrice))
                 {
                     g.Health += HealthPerPurchase;
                     c.healthLevel++;
                 }
                 return;
-            case "tower":
+            case Upgrade.Tower:
                 if (g.tower <= MaxTowers - 1 && TryPay(TowerPrice)) g.tower += 1;
                 return;
-            case "armorpen":
+            case Upgrade.ArmorPen:
                 if (g.money >= ArmorPenPrice(c.armorPenLevel) && g.armorPen < ArmorPenLimit)
                 {
                     Pay(ArmorPenPrice(c.armorPenLevel));
@@ -90,7 +112,7 @@ public sealed partial class UprageMenu
                     c.armorPenLevel++;
                 }
                 return;
-            case "criticalchange":
+            case Upgrade.CriticalChange:
                 if (g.money >= CriticalChangePrice(c.criticalChangeLevel) && g.criticalChange < CriticalChangeLimit)
                 {
                     Pay(CriticalChangePrice(c.criticalChangeLevel));
@@ -104,13 +126,13 @@ public sealed partial class UprageMenu
         if (!IsTowerNumber(n)) return;
         switch (updatename)
         {
-            case "towerdamage":
+            case Upgrade.TowerDamage:
             {
                 ref int level = ref TowerLevel(n, TowerStat.Damage);
                 if (TryPay(DamagePrice(level))) level++;
                 return;
             }
-            case "towerattackspeed":
+            case Upgrade.TowerAttackSpeed:
             {
                 ref int level = ref TowerLevel(n, TowerStat.AttackSpeed);
                 if (TryPay(AttackSpeedPrice(level)))
@@ -121,7 +143,7 @@ public sealed partial class UprageMenu
                 }
                 return;
             }
-            case "towerarmorpen":
+            case Upgrade.TowerArmorPen:
             {
                 ref int level = ref TowerLevel(n, TowerStat.ArmorPen);
                 if (g.money >= ArmorPenPrice(level) && TowerArmorPen(level) < ArmorPenLimit)
@@ -131,7 +153,7 @@ public sealed partial class UprageMenu
                 }
                 return;
             }
-            case "towercriticalchange":
+            case Upgrade.TowerCriticalChange:
             {
                 ref int level = ref TowerLevel(n, TowerStat.CriticalChange);
                 if (level < MaxTowerCriticalLevel && TryPay(CriticalChangePrice(level))) level++;

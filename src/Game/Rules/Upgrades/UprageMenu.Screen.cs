@@ -8,6 +8,13 @@ namespace Bowhold.Game.Rules.Upgrades;
 /// <summary>The menu screen: the per-frame refresh of every label, the tower tabs and the tab buttons.</summary>
 public sealed partial class UprageMenu
 {
+    /// <summary>The buttons that call the menu's operations, by the names recordings carry (one part beside each part's operations).</summary>
+    public static partial class Buttons
+    {
+        public static readonly ButtonOperation<UprageMenu, int> SelectTower = new("UprageMenu.SelectTower", (c, a) => c.SelectTower(a));
+        public static readonly ButtonOperation<UprageMenu, int> ActiveTab = new("UprageMenu.ActiveTab", (c, a) => c.ActiveTab(a));
+    }
+
     internal const string MaximumLevel = "Maximum Level";
 
     private static readonly Vector3 SelectedTabScale = new(0.5f, 0.75f, 1f);

@@ -18,6 +18,14 @@ namespace Bowhold.Game.Screens.BetweenDays;
 /// </summary>
 public sealed class BetweenDaysReport : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonOperation<BetweenDaysReport, int> ShowTab = new("BetweenDaysReport.ShowTab", (c, a) => c.ShowTab(a));
+    }
+
     private const float K = 2f;
     public const int PreviewCells = 8;
     private const int PreviewColumns = 4;
@@ -125,7 +133,7 @@ public sealed class BetweenDaysReport : Component
         }
         r.previewMore = ui.Text("PreviewMore", page, TopRight, V(-14, -566), V(200, 24), "", 16 * K, Cream, TextAlign.Right, outline: 1 * K);
 
-        var open = ui.Button("CodexButton", page, BottomCenter, V(0, 14), V(300, 62), "ui_button_blue", "ENEMY CODEX", 24 * K, codex, nameof(EnemyCodex.Open));
+        var open = ui.Button("CodexButton", page, BottomCenter, V(0, 14), V(300, 62), "ui_button_blue", "ENEMY CODEX", 24 * K, codex, EnemyCodex.Buttons.Open);
         _ = open;
 
         r.ShowTab(1);
@@ -134,7 +142,7 @@ public sealed class BetweenDaysReport : Component
 
     private static ImageWidget TabButton(UiKit ui, SceneObject tabs, BetweenDaysReport r, string name, float x, string caption, int tab)
     {
-        var b = ui.Button(name, tabs, Left, V(x, 0), V(188, 50), "ui_tab", caption, 24 * K, r, nameof(ShowTab), tab, Cream);
+        var b = ui.Button(name, tabs, Left, V(x, 0), V(188, 50), "ui_tab", caption, 24 * K, r, Buttons.ShowTab.With(tab), Cream);
         b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         return b.Owner.GetComponent<ImageWidget>()!;
     }

@@ -21,6 +21,15 @@ public enum CodexState { Met, New, Unknown }
 /// </summary>
 public sealed class EnemyCodex : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
+    /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
+    public static class Buttons
+    {
+        public static readonly ButtonBinding<EnemyCodex> Open = new("EnemyCodex.Open", c => c.Open());
+        public static readonly ButtonBinding<EnemyCodex> Close = new("EnemyCodex.Close", c => c.Close());
+    }
+
     // The size and place of the upgrade menu, so the codex lies over it like another page; the grid keeps inside the parchment.
     public const float Width = 1500, Height = 820;
     private const float GridTop = 150, GridBottom = 66, Side = 84, Gap = 16, RowGap = 12;
@@ -57,7 +66,7 @@ public sealed class EnemyCodex : Component
         codex.spawner = spawner;
         ui.Text("Title", panel, TopCenter, new Vector2(0, -38), new Vector2(800, 70), "ENEMY CODEX", 46, Cream, TextAlign.Center, outline: 3);
         codex.subtitle = ui.Text("Subtitle", panel, TopCenter, new Vector2(0, -104), new Vector2(800, 36), "", 24, Ink, TextAlign.Center);
-        ui.Button("CloseButton", panel, TopRight, new Vector2(-84, -64), new Vector2(190, 72), "ui_button_red", "Close", 32, codex, nameof(Close));
+        ui.Button("CloseButton", panel, TopRight, new Vector2(-84, -64), new Vector2(190, 72), "ui_button_red", "Close", 32, codex, Buttons.Close);
 
         int n = spawner.enemies.Length;
         int cols = n <= 8 ? 2 : 3;

@@ -64,7 +64,7 @@ internal static class UpgradeMenuScreen
 
     private static Button TabButton(UiKit ui, SceneObject parent, string name, float x, string caption, UprageMenu menu, int number)
     {
-        var b = ui.Button(name, parent, Left, V(x, 0), V(310, 80), "ui_tab", caption, 32 * K, menu, nameof(UprageMenu.ActiveTab), number, Ink);
+        var b = ui.Button(name, parent, Left, V(x, 0), V(310, 80), "ui_tab", caption, 32 * K, menu, UprageMenu.Buttons.ActiveTab.With(number), Ink);
         b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         return b;
     }
@@ -86,7 +86,7 @@ internal static class UpgradeMenuScreen
         ui.Text("LevelCaption", row, Left, V(730, 22), V(100, 24), "LEVEL", 15 * K, new Color(1f, 0.95f, 0.85f, 0.75f), TextAlign.Center).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         foreach (var l in new[] { back, next, level }) l.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
 
-        var buy = ui.Button("Buy", row, Right, V(-12, 0), V(180, 78), "ui_button", null, 0, menu, nameof(UprageMenu.BuyUpgrade), upgrade);
+        var buy = ui.Button("Buy", row, Right, V(-12, 0), V(180, 78), "ui_button", null, 0, menu, UprageMenu.Buttons.BuyUpgrade.With(upgrade));
         buy.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 0.5f);
         var plate = ui.Image("PricePlate", buy.Owner, Center, V(0, 0), V(150, 50), "ui_price_plate");
         ui.Image("Coin", plate.Owner, Left, V(6, 0), V(36, 36), "ui_coin").Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
@@ -100,17 +100,17 @@ internal static class UpgradeMenuScreen
         menu.objectC.activeTab1 = tab;
         var tc = menu.textClass;
         var ic = menu.imageClass;
-        var r = UpgradeRow(ui, tab, 0, "DamageRow", "icon_damage", "Damage", menu, "damage");
+        var r = UpgradeRow(ui, tab, 0, "DamageRow", "icon_damage", "Damage", menu, UprageMenu.Upgrade.Damage);
         (tc.damageBackText, tc.damageNextText, tc.damageCostText, tc.damageLevelText, ic.damageCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 1, "AttackSpeedRow", "icon_attackspeed", "Attack Speed", menu, "attackspeed");
+        r = UpgradeRow(ui, tab, 1, "AttackSpeedRow", "icon_attackspeed", "Attack Speed", menu, UprageMenu.Upgrade.AttackSpeed);
         (tc.attackSpeedBackText, tc.attackSpeedNextText, tc.attackSpeedCostText, tc.attackSpeedLevelText, ic.attackSpeedCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 2, "HealthRow", "icon_health", "Castle Health", menu, "health");
+        r = UpgradeRow(ui, tab, 2, "HealthRow", "icon_health", "Castle Health", menu, UprageMenu.Upgrade.Health);
         (tc.healthBackText, tc.healthNextText, tc.healthCostText, tc.healthLevelText, ic.healthCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 3, "TowerRow", "icon_tower", "Towers", menu, "tower");
+        r = UpgradeRow(ui, tab, 3, "TowerRow", "icon_tower", "Towers", menu, UprageMenu.Upgrade.Tower);
         (tc.towerBackText, tc.towerNextText, tc.towerCostText, tc.towerLevelText, ic.towerCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 4, "ArmorPenRow", "icon_armorpen", "Armour Pierce", menu, "armorpen");
+        r = UpgradeRow(ui, tab, 4, "ArmorPenRow", "icon_armorpen", "Armour Pierce", menu, UprageMenu.Upgrade.ArmorPen);
         (tc.armorPenBackText, tc.armorPenNextText, tc.armorPenCostText, tc.armorPenLevelText, ic.armorPenCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 5, "CriticalRow", "icon_critical", "Critical Chance", menu, "criticalchange");
+        r = UpgradeRow(ui, tab, 5, "CriticalRow", "icon_critical", "Critical Chance", menu, UprageMenu.Upgrade.CriticalChange);
         (tc.criticalChangeBackText, tc.criticalChangeNextText, tc.criticalChangeCostText, tc.criticalChangeLevelText, ic.criticalChangeCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
     }
 
@@ -134,7 +134,7 @@ internal static class UpgradeMenuScreen
             ui.Image("Icon", card, TopCenter, V(0, -30), V(170, 170), a.icon);
             ui.Text("Name", card, TopCenter, V(0, -220), V(220, 60), a.name, 36 * K, Cream, TextAlign.Center, outline: 2 * K);
             ui.Text("Effect", card, TopCenter, V(0, -290), V(220, 90), a.effect, 24 * K, Color.White, TextAlign.Center, outline: 2 * K);
-            var buy = ui.Button("Buy", card, BottomCenter, V(0, 30), V(204, 86), a.number == 1 ? "ui_button" : "ui_button_gold", null, 0, menu, nameof(UprageMenu.BuyArrow), a.number);
+            var buy = ui.Button("Buy", card, BottomCenter, V(0, 30), V(204, 86), a.number == 1 ? "ui_button" : "ui_button_gold", null, 0, menu, UprageMenu.Buttons.BuyArrow.With(a.number));
             buy.Hint = a.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var label = ui.Text(ui.Fill("Label", buy.Owner, 6 * K), a.price, 30 * K, Color.White, TextAlign.Center, outline: 2 * K);
             switch (a.number)
@@ -157,7 +157,7 @@ internal static class UpgradeMenuScreen
         for (int n = 1; n <= 6; n++)
         {
             // Drawn at its own 0.5 scale (0.75 tall when selected), so authored at twice the menu's units.
-            var b = ui.Button($"TowerTab{n}", tabs, BottomLeft, V((n - 1) * 160 + 70, 0), V(300, 150), "ui_tab", null, 0, menu, nameof(UprageMenu.SelectTower), n);
+            var b = ui.Button($"TowerTab{n}", tabs, BottomLeft, V((n - 1) * 160 + 70, 0), V(300, 150), "ui_tab", null, 0, menu, UprageMenu.Buttons.SelectTower.With(n));
             var rect = b.Owner.GetComponent<LayoutRect>()!;
             rect.Pivot = new Vector2(0.5f, 0);
             b.Owner.Transform.LocalScale = new Vector3(0.5f, n == 1 ? 0.75f : 0.5f, 1f);
@@ -177,13 +177,13 @@ internal static class UpgradeMenuScreen
         }
         tc.selectedTurretName = ui.Text("SelectedTurretName", tab, TopLeft, V(0, -96), V(1010, 64), "Turret 1 Upgrades", 36 * K, Gold, TextAlign.Center, outline: 2 * K);
         var rows = ui.Rect("Rows", tab, TopLeft, V(0, -170), V(1010, 430), new Vector2(0, 1));
-        var r = UpgradeRow(ui, rows, 0, "TowerDamageRow", "icon_damage", "Damage", menu, "towerdamage");
+        var r = UpgradeRow(ui, rows, 0, "TowerDamageRow", "icon_damage", "Damage", menu, UprageMenu.Upgrade.TowerDamage);
         (tc.towerDamageBackText, tc.towerDamageNextText, tc.towerDamageCostText, tc.towerDamageLevelText, ic.towerDamageCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, rows, 1, "TowerAttackSpeedRow", "icon_attackspeed", "Attack Speed", menu, "towerattackspeed");
+        r = UpgradeRow(ui, rows, 1, "TowerAttackSpeedRow", "icon_attackspeed", "Attack Speed", menu, UprageMenu.Upgrade.TowerAttackSpeed);
         (tc.towerattackSpeedBackText, tc.towerAttackSpeedNextText, tc.towerattackSpeedCostText, tc.towerAttackSpeedLevelText, ic.towerattackSpeedCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, rows, 2, "TowerArmorPenRow", "icon_armorpen", "Armour Pierce", menu, "towerarmorpen");
+        r = UpgradeRow(ui, rows, 2, "TowerArmorPenRow", "icon_armorpen", "Armour Pierce", menu, UprageMenu.Upgrade.TowerArmorPen);
         (tc.towerArmorPenBackText, tc.towerArmorPenNextText, tc.towerArmorPenCostText, tc.towerArmorPenLevelText, ic.towerArmorPenCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, rows, 3, "TowerCriticalRow", "icon_critical", "Critical Chance", menu, "towercriticalchange");
+        r = UpgradeRow(ui, rows, 3, "TowerCriticalRow", "icon_critical", "Critical Chance", menu, UprageMenu.Upgrade.TowerCriticalChange);
         (tc.towerCriticalChangeBackText, tc.towerCriticalChangeNextText, tc.towerCriticalChangeCostText, tc.towerCriticalChangeLevelText, ic.towerCriticalChangeCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
     }
 
