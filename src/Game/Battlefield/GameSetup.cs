@@ -5,6 +5,9 @@ namespace Bowhold.Game.Battlefield;
 /// <summary>How a run of the game was asked for on the command line.</summary>
 public sealed class GameOptions
 {
+    /// <summary>The order in which the battlefield's parts are built; null: production's. Tests build the others.</summary>
+    internal IReadOnlyList<BattlefieldPart>? BuildOrder { get; set; }
+
     public ulong Seed { get; set; } = 1;
     public string DataDir { get; set; } = "";
 
@@ -19,6 +22,9 @@ public sealed class GameOptions
 
     /// <summary>An enemy catalogue file to use instead of the built-in one.</summary>
     public string? CataloguePath { get; set; }
+
+    /// <summary>The catalogue, already read and checked (the window reads it before any window work); null: read from <see cref="CataloguePath"/>.</summary>
+    public Content.EnemyCatalogue? Catalogue { get; set; }
 
     /// <summary>The player's settings (the desktop keeps them in settings.json); null: kept in memory for the run.</summary>
     public Comfort.GameSettings? Settings { get; set; }

@@ -3,6 +3,7 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 
 namespace Bowhold.Game.Screens;
 
@@ -14,6 +15,8 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class ControlsScreen : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
     public static class Buttons
     {
@@ -36,7 +39,7 @@ public sealed class ControlsScreen : Component
     /// <summary>The action waiting for its new key, or null.</summary>
     public ControlAction? WaitingFor { get; private set; }
 
-    private GameSettings Settings => settings ?? throw new InvalidOperationException($"ControlsScreen on '{Owner.Name}': 'settings' is not set");
+    private GameSettings Settings => Authored.Require(this, settings, nameof(settings));
 
     private PlayerInput? Player => PlayerInput.Of(Context);
 

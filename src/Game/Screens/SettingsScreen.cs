@@ -3,6 +3,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Screens;
@@ -14,6 +15,8 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
     public static class Buttons
     {
@@ -42,7 +45,7 @@ public sealed class SettingsScreen : Component
 
     public GameSettings? settings;
 
-    private GameSettings Settings => settings ?? throw new InvalidOperationException($"SettingsScreen on '{Owner.Name}': 'settings' is not set");
+    private GameSettings Settings => Authored.Require(this, settings, nameof(settings));
 
     public override void OnCreate()
     {

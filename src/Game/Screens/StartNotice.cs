@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Screens;
@@ -14,6 +15,8 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class StartNotice : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
     public static class Buttons
     {
@@ -46,7 +49,7 @@ public sealed class StartNotice : Component
     public override void OnFrame()
     {
         if (_done) return;
-        var game = gm ?? throw new InvalidOperationException($"StartNotice on '{Owner.Name}': 'gm' is not set");
+        var game = Authored.Require(this, gm, nameof(gm));
         bool waiting = game.IsWaitingInMenu;
         if (Showing is not null)
         {
