@@ -1,6 +1,7 @@
 using Bowhold.Desktop.Cli;
 using Bowhold.Tools.Cli;
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
+using Bowhold.Backend.Rendering;
 using Bowhold.Desktop.Rendering;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
@@ -107,7 +108,7 @@ public sealed class DesktopApp
         var ctx = CreateContext(window, sound, recorder, out var input);
         player.ApplyVolumes(sound);
         using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(window.UpdateViewport().Height));
-        using var fonts = new FontSet(_log);
+        using var fonts = new FontSet(_log, GameTexts.CodePoints);
         ctx.AssetPreparer = new AssetPreparer(textures, sound);
         var host = new GameHost(ctx);
         if (_settings.Autoplay) ctx.InputSource = new AutoPlayer(host) { Model = _settings.Player, NoiseSeed = PlayerModel.NoiseSeedFor(_seed) };
