@@ -165,8 +165,6 @@ public sealed class DesktopApp
         var options = new GameOptions
         {
             Seed = _seed,
-            DataDir = _dataDir,
-            Autoplay = _settings.Autoplay,
             OpenTab = _settings.Tab,
             SkipLoadingScreen = _settings.SkipLoading,
             CataloguePath = _settings.Catalogue,
