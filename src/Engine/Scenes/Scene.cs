@@ -545,6 +545,9 @@ public sealed class Scene
         Routines.BeginFrame(_frame);
     }
 
+    // How far ahead of the frame loop components are fetched.
+    private const int ReadAheadSlots = 6;
+
     /// <summary>Steps 4 to 8 of a frame: first-frame hooks, fixed physics steps, frame hooks, routines, removal.</summary>
     public void RunSceneSteps()
     {
@@ -583,6 +586,7 @@ public sealed class Scene
         int count = slots.End;
         for (int i = 0; i < count; i++)
         {
+            if (i + ReadAheadSlots < count) ReadAhead.Object(slots[i + ReadAheadSlots]);
             var c = slots[i];
             if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
         }
