@@ -16,4 +16,19 @@ internal static class ReadAhead
         if (!Sse.IsSupported || o is null) return;
         Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
+
+    /// <summary>The first <paramref name="count"/> items of an array, a cache line at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Items<T>(T[]? array, int count)
+    {
+        if (!Sse.IsSupported || array is null) return;
+        count = Math.Min(count, array.Length);
+        if (count <= 0) return;
+        byte* start = (byte*)Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(array));
+        nint bytes = (nint)count * Unsafe.SizeOf<T>();
+        for (nint at = 0; at < bytes; at += CacheLine) Sse.Prefetch0(start + at);
+        Sse.Prefetch0(start + bytes - 1);
+    }
+
+    private const int CacheLine = 64;
 }
