@@ -36,7 +36,6 @@ public class ArchitectureTests
     /// </summary>
     internal static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Bowhold.Game.Rules.Battle.ArrowScrpit -> Bowhold.Game.Feedback"] = "the arrow reports its hit to the feedback hub itself instead of raising an event the feedback listens to",
         ["Bowhold.Game.Feedback.DamageNumbers -> Bowhold.Game.Screens.BetweenDays"] = "formats amounts with the day summary's number format",
         ["Bowhold.Game.Feedback.FeedbackScene -> Bowhold.Game.Screens.BetweenDays"] = "builds the enemy codex and the between-days report along with the battle feedback",
         ["Bowhold.Game.Feedback.SoundCues -> Bowhold.Game.Screens.BetweenDays"] = "asks the day preview which kinds the player has met, for the new-kind cue",

@@ -31,6 +31,7 @@ internal static class BattlefieldBuilder
         var characters = new Characters(art, ctx.Log);
         var templates = new Templates(art, sounds, characters);
         ConfigureLayers(scene.Physics.Layers);
+        Feedback.FeedbackHub.AddTo(scene);
 
         scene.Construct(() =>
         {
@@ -122,17 +123,17 @@ internal static class BattlefieldBuilder
             var hud = Hud.Build(ui, gm, bonus, music);
             var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
             var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
-            AuthorUpgradeState(menu, turrets, sounds);
+            AuthorUpgradeState(menu.Menu, turrets, sounds);
             BetweenDaysButtons.Build(ui, menuCanvas, gm, interstitial);
             AdMenu.Build(ui, menuCanvas, bonus);
             Screens.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
-            Feedback.FeedbackScene.Build(ui, hud.Canvas, menuCanvas, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
+            Feedback.FeedbackScene.Build(ui, hud.Canvas, menuCanvas, menu, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
             var cues = gmObject.AddComponent<Feedback.SoundCues>();
             (cues.gm, cues.spawner) = (gm, spawner);
             (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
             var refusal = gmObject.AddComponent<Feedback.PurchaseRefusal>();
             (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
-            menu.Owner.GetComponent<Feedback.PricePlates>()?.Watch(refusal);
+            menu.Plates.Watch(refusal);
             if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
@@ -22,8 +21,6 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class PlayerInput : IInputSource
 {
-    private static readonly ConditionalWeakTable<EngineContext, PlayerInput> Installed = new();
-
     /// <summary>Stick travel ignored around the centre.</summary>
     public const float DeadZone = 0.2f;
 
@@ -57,18 +54,20 @@ public sealed class PlayerInput : IInputSource
         _settings = settings;
     }
 
-    /// <summary>Puts the player's input in front of the context's input source (once; a second call keeps the first).</summary>
+    /// <summary>
+    /// Puts the player's input in front of the context's input source and registers it as a service of the
+    /// context (once; a second call keeps the first).
+    /// </summary>
     public static PlayerInput Install(EngineContext ctx, GameSettings settings)
     {
-        if (ctx.InputSource is PlayerInput already) return already;
-        var input = new PlayerInput(ctx.InputSource, ctx, settings);
+        if (ctx.Services.Find<PlayerInput>() is { } already) return already;
+        var input = ctx.Services.Add(new PlayerInput(ctx.InputSource, ctx, settings));
         ctx.InputSource = input;
-        Installed.AddOrUpdate(ctx, input);
         return input;
     }
 
     /// <summary>The player's input of the context, when one was installed.</summary>
-    public static PlayerInput? Of(EngineContext ctx) => Installed.TryGetValue(ctx, out var p) ? p : null;
+    public static PlayerInput? Of(EngineContext ctx) => ctx.Services.Find<PlayerInput>();
 
     public IInputSource Inner { get; }
 

@@ -73,7 +73,7 @@ public sealed class ArrowLook : Component
 
     public override void OnCreate()
     {
-        if (FeedbackHub.For(Scene).Game is not { } gm || GetComponentInChildren<SpriteView>() is not { } view) return;
+        if (Scene.Services.Find<FeedbackHub>()?.Game is not { } gm || GetComponentInChildren<SpriteView>() is not { } view) return;
         Kind = ArrowKinds.InForce(gm);
         view.Sprite = Kind switch
         {

@@ -89,7 +89,7 @@ public sealed class DamageNumbers : Component
                 ?? throw new InvalidOperationException($"damage number label '{labels[i].Owner.Name}' has no LayoutRect to place it with");
             labels[i].Text = "";
         }
-        _hub = FeedbackHub.For(Scene);
+        _hub = Scene.Services.Get<FeedbackHub>();
         _hub.Hit += OnHit;
     }
 

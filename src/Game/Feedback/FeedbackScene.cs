@@ -13,9 +13,9 @@ internal static class FeedbackScene
     /// Adds the damage numbers, the camera shake, the health bar's flash, the arrow badge, the towers'
     /// share of the day's kills, the between-days report column and the codex.
     /// </summary>
-    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, GameManagager gm, WaveSpawner spawner, DayLedger ledger, SceneObject camera, PlayerStats stats)
+    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, UpgradeMenuWidgets menu, GameManagager gm, WaveSpawner spawner, DayLedger ledger, SceneObject camera, PlayerStats stats)
     {
-        var hub = FeedbackHub.For(ui.Scene);
+        var hub = ui.Scene.Services.Get<FeedbackHub>();
         hub.Game = gm;
 
         DamageNumbers.Build(ui, gm);
@@ -26,11 +26,9 @@ internal static class FeedbackScene
         EquippedArrowBadge.Build(ui, hudCanvas, gm);
         gm.Owner.AddComponent<TowerKillCredit>().ledger = ledger;
 
-        var menuRoot = gm.objectC.upgradeMenu
-            ?? throw new InvalidOperationException("the feedback needs the upgrade menu built first (GameManagager.objectC.upgradeMenu is not set)");
         var codex = EnemyCodex.Build(ui, menuCanvas, gm, spawner);
         CastleFallen.Build(ui, gm);
-        var report = BetweenDaysReport.Build(ui, menuRoot, gm, spawner, ledger, codex);
+        var report = BetweenDaysReport.Build(ui, menu, gm, spawner, ledger, codex);
         report.stats = stats;
         // Each finished day is graded into the player's record as it ends.
         ledger.DayEnded += day => stats.Record(day.Day, DayGrades.For(day));
@@ -42,7 +40,7 @@ public sealed class TowerKillCredit : Component
 {
     public DayLedger? ledger;
 
-    public override void OnCreate() => FeedbackHub.For(Scene).Hit += OnHit;
+    public override void OnCreate() => Scene.Services.Get<FeedbackHub>().Hit += OnHit;
 
     private void OnHit(HitReport hit)
     {

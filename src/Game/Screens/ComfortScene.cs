@@ -46,7 +46,7 @@ internal static class ComfortScene
         var settings = options.Settings ??= GameSettings.InMemory();
         gm.Owner.AddComponent<SettingsKeeper>().Settings = settings;
         // The damage numbers and the shake follow the player's switches, read live.
-        Feedback.FeedbackHub.For(gm.Scene).Switches = Feedback.FeedbackSwitches.From(() => settings.DamageNumbers, () => settings.ScreenShake);
+        gm.Scene.Services.Get<Feedback.FeedbackHub>().Switches = Feedback.FeedbackSwitches.From(() => settings.DamageNumbers, () => settings.ScreenShake);
 
         var keys = Need<ShortcutKeys>(comfort);
         var pause = Need<PauseMenu>(comfort);

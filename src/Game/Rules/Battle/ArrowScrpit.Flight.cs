@@ -50,7 +50,7 @@ public sealed partial class ArrowScrpit
             e.health -= hit + hit;
             Log.Info("Critic!!");
         }
-        Feedback.FeedbackHub.Report(this, e, hit, !(r + criticalChange < 100), head, healthBefore);
+        Scene.Services.Find<ArrowHits>()?.Report(new ArrowHit(this, e, hit, !(r + criticalChange < 100), head, healthBefore));
         if (fire is not null) Spawn(fire, Transform.Position, Transform.Rotation);
         e.control2 = true;
         if (head && slow) e.slow = true;

@@ -69,10 +69,10 @@ public sealed class BetweenDaysReport : Component
         public SceneObject? NewTag;
     }
 
-    public static BetweenDaysReport Build(UiKit ui, SceneObject menuRoot, GameManagager gm, WaveSpawner spawner, DayLedger ledger, EnemyCodex codex)
+    /// <summary>Builds the report column on the upgrade menu, sharing the menu's column with its enemy information panel.</summary>
+    internal static BetweenDaysReport Build(UiKit ui, UpgradeMenuWidgets menu, GameManagager gm, WaveSpawner spawner, DayLedger ledger, EnemyCodex codex)
     {
-        var intel = menuRoot.FindChild("EnemyIntel")
-            ?? throw new InvalidOperationException("the upgrade menu has no 'EnemyIntel' panel to share its column with");
+        var (menuRoot, intel) = (menu.Root, menu.Intel);
 
         // The tabs sit on top of the column like file tabs; the component lives on them, so it runs whichever page is up.
         var tabs = ui.Rect("SideTabs", menuRoot, TopRight, V(-46, -62), V(380, 50), new Vector2(1, 1));

@@ -13,6 +13,9 @@ namespace Bowhold.Game.Screens.BetweenDays;
 /// The between-days upgrade menu. Its root opens at scale 0.5, so everything below it is authored
 /// at twice its size on screen; the tower tabs carry their own 0.5 scale and are authored at four times.
 /// </summary>
+/// <summary>The between-days upgrade menu as built: its rule component, its root, the enemy information column and the price plates.</summary>
+internal sealed record UpgradeMenuWidgets(UprageMenu Menu, SceneObject Root, SceneObject Intel, Feedback.PricePlates Plates);
+
 internal static class UpgradeMenuScreen
 {
     private const float K = 2f;          // authoring units per screen pixel below the menu root
@@ -20,7 +23,7 @@ internal static class UpgradeMenuScreen
 
     private static Vector2 V(float x, float y) => new(x * K, y * K);
 
-    public static UprageMenu Build(UiKit ui, SceneObject menuCanvas, GameManagager gm)
+    public static UpgradeMenuWidgets Build(UiKit ui, SceneObject menuCanvas, GameManagager gm)
     {
         var root = ui.Rect("UpgradeMenu", menuCanvas, Center, new Vector2(0, 0), new Vector2(Width * K, Height * K));
         root.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0f);
@@ -52,14 +55,15 @@ internal static class UpgradeMenuScreen
         BuildArrowTab(ui, content, menu);
         BuildTowerTab(ui, content, menu);
 
-        BuildIntelPanel(ui, root, gm);
+        var intel = BuildIntelPanel(ui, root, gm);
 
         // After the menu itself, so the plates' looks follow the texts its refresh has just written.
-        root.AddComponent<Feedback.PricePlates>().Collect(root);
+        var plates = root.AddComponent<Feedback.PricePlates>();
+        plates.Collect(root);
 
         menu.objectC.activeTab2!.SetActive(false);
         menu.objectC.activeTab3!.SetActive(false);
-        return menu;
+        return new UpgradeMenuWidgets(menu, root, intel, plates);
     }
 
     private static Button TabButton(UiKit ui, SceneObject parent, string name, float x, string caption, UprageMenu menu, int number)
@@ -188,7 +192,7 @@ internal static class UpgradeMenuScreen
     }
 
     /// <summary>The enemy information panel on the right of the menu.</summary>
-    private static void BuildIntelPanel(UiKit ui, SceneObject root, GameManagager gm)
+    private static SceneObject BuildIntelPanel(UiKit ui, SceneObject root, GameManagager gm)
     {
         var panel = ui.Rect("EnemyIntel", root, TopRight, V(-46, -110), V(380, 660), new Vector2(1, 1));
         ui.Image(panel, null, new Color(0.18f, 0.12f, 0.07f, 0.7f), corner: 24 * K);
@@ -202,5 +206,6 @@ internal static class UpgradeMenuScreen
         t.enemyInfoText1 = ui.Text("EnemyInfo1", panel, TopCenter, V(0, -420), V(350, 44), "", 22 * K, Color.White, TextAlign.Center, outline: 2 * K);
         t.enemyInfoText2 = ui.Text("EnemyInfo2", panel, TopCenter, V(0, -466), V(350, 44), "", 22 * K, Color.White, TextAlign.Center, outline: 2 * K);
         t.enemyInfoText3 = ui.Text("EnemyInfo3", panel, TopCenter, V(0, -512), V(350, 44), "", 22 * K, Gold, TextAlign.Center, outline: 2 * K);
+        return panel;
     }
 }
