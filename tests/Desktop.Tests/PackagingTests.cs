@@ -34,7 +34,8 @@ public class IconFileTests
     [Fact]
     public void The_ico_directory_points_at_each_png_with_its_size()
     {
-        var images = new[] { 16, 48, 256 }.Select(s => (s, SvgPng.Render(Halves, s))).ToList();
+        int[] sizes = [16, 48, 256];
+        var images = sizes.Select(s => (s, SvgPng.Render(Halves, s))).ToList();
         byte[] ico = IconFiles.Ico(images);
         var s = ico.AsSpan();
         Assert.Equal(0, BinaryPrimitives.ReadUInt16LittleEndian(s));

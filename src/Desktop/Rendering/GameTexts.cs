@@ -62,7 +62,7 @@ public static class GameTexts
         return true;
     }
 
-    private static IReadOnlySet<int> Collect()
+    private static HashSet<int> Collect()
     {
         var set = new HashSet<int>();
         foreach (var text in All())

@@ -29,6 +29,7 @@ public struct RenderStats
 /// their world size placed by their pivot and carried by their world matrix; everything is blended
 /// with premultiplied alpha, so the tint is premultiplied too.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The renderer lives as long as the window, whose closing frees the text cache's texture with the rest.")]
 public sealed class Renderer(SpriteTextures textures, FontSet fonts)
 {
     /// <summary>The window behind a scene with no camera yet.</summary>

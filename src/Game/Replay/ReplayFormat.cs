@@ -322,11 +322,12 @@ public sealed class ReplayWriter : IDisposable
     public void Dispose()
     {
         Finish();
+        _buffer.Dispose();
         if (_ownsWriter) _out.Dispose();
     }
 
     /// <summary>One reusable buffer and JSON writer for the lines.</summary>
-    private sealed class ArrayBufferWriterPool
+    private sealed class ArrayBufferWriterPool : IDisposable
     {
         private readonly System.Buffers.ArrayBufferWriter<byte> _bytes = new(256);
         private readonly Utf8JsonWriter _json;
@@ -351,6 +352,8 @@ public sealed class ReplayWriter : IDisposable
             output.Write(_chars, 0, written);
             output.Write('\n');
         }
+
+        public void Dispose() => _json.Dispose();
     }
 }
 

@@ -85,9 +85,9 @@ public class FramePathTests
 
     public static TheoryData<float[]> TimeRuns => new()
     {
-        new[] { 0f, 0.1f, 0.2f, 0.35f, 0.5f, 0.9f, 1.2f },      // forward, a key at a time and past several
-        new[] { 0.9f, 0.1f, 0.6f, 0.6f, 0.05f, 1f, 0.25f },     // back to the start of a loop and about
-        new[] { -1f, 2f, 0.5f, 0.25f, 0.5f, 0.75f, 1f },        // before the first key, after the last, on keys
+        { [0f, 0.1f, 0.2f, 0.35f, 0.5f, 0.9f, 1.2f] },      // forward, a key at a time and past several
+        { [0.9f, 0.1f, 0.6f, 0.6f, 0.05f, 1f, 0.25f] },     // back to the start of a loop and about
+        { [-1f, 2f, 0.5f, 0.25f, 0.5f, 0.75f, 1f] },        // before the first key, after the last, on keys
     };
 
     [Theory]

@@ -7,11 +7,18 @@ using Bowhold.Engine.Timing;
 namespace Bowhold.Engine.Tests.Core;
 
 /// <summary>Prepares on a worker thread in steps the test releases one at a time.</summary>
-internal sealed class SteppedPreparer(params float[] reports) : IAssetPreparer
+internal sealed class SteppedPreparer(params float[] reports) : IAssetPreparer, IDisposable
 {
     private readonly SemaphoreSlim _release = new(0);
     private readonly SemaphoreSlim _reported = new(0);
     private readonly ManualResetEventSlim _finished = new();
+
+    public void Dispose()
+    {
+        _release.Dispose();
+        _reported.Dispose();
+        _finished.Dispose();
+    }
     public Task? Work { get; private set; }
     public int? WorkerThread { get; private set; }
 
@@ -84,7 +91,7 @@ public class SceneLoadTests
         var loading = rig.Host.Scene!;
         IEnumerator Forever() { while (true) yield return Wait.NextFrame; }
         loading.FindComponent<Probe>()!.Run(Forever());
-        var preparer = new SteppedPreparer(0.3f, 0.7f, 1f);
+        using var preparer = new SteppedPreparer(0.3f, 0.7f, 1f);
         rig.Context.AssetPreparer = preparer;
 
         var load = rig.Context.Scenes.LoadInBackground(1);

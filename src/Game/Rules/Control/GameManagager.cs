@@ -40,9 +40,12 @@ public sealed partial class GameManagager : Component
     public bool reklam = true;
     public bool deletesave;
     private bool isWaitinginMenu;
+    // The component declares these three; nothing reads them.
+#pragma warning disable CS0169, CS0414
     private float timer;
     private float lastRepaired;
     private float repairRate = 1.0f;
+#pragma warning restore CS0169, CS0414
     public int damage;
     public int tower;
     public int criticalChange;

@@ -39,7 +39,7 @@ public sealed class loadLevel : Component
         }
     }
 
-    private IBackgroundLoad StartEngineLoad(int level) => new EngineLoad(Context.Scenes.LoadInBackground(level));
+    private EngineLoad StartEngineLoad(int level) => new EngineLoad(Context.Scenes.LoadInBackground(level));
 
     private sealed class EngineLoad(SceneLoad load) : IBackgroundLoad
     {

@@ -18,8 +18,7 @@ public sealed partial class NewResourceManager
         foreach (var item in allItems)
         {
             string name = item.AssetName;
-            if (itemDict.ContainsKey(name)) log.Error("Bu isimde birden çok item var " + name);
-            else itemDict.Add(name, item);
+            if (!itemDict.TryAdd(name, item)) log.Error("Bu isimde birden çok item var " + name);
         }
     }
 

@@ -64,7 +64,7 @@ public class SavedRangeTests
             if (limits.Max < int.MaxValue) beyond.Add(limits.Max + 1);
             if (limits.Min > int.MinValue) beyond.Add(limits.Min - 1);
         }
-        if (inside.Contains(absent)) inside.Remove(absent); // indistinguishable from a reset
+        inside.Remove(absent); // indistinguishable from a reset
 
         bool flag = key.EndsWith("PurchasedPrefs", StringComparison.Ordinal);
         foreach (double v in inside)

@@ -115,7 +115,8 @@ public class PreviewAndCodexTests
     [Fact]
     public void A_preview_longer_than_its_cells_shows_the_first_comers_and_the_latest_kinds()
     {
-        var kinds = new[] { "goblin", "orc", "archer", "wolf", "shaman", "troll", "knight", "raider", "warden" }.Select(k => (k, 0, 1f)).ToList();
+        string[] names = ["goblin", "orc", "archer", "wolf", "shaman", "troll", "knight", "raider", "warden"];
+        var kinds = names.Select(k => (k, 0, 1f)).ToList();
         kinds.Add(("catapult", 1, 1f));
         var b = new FeedbackBattle(new MemorySettingsStore(), catalogue: FeedbackBattle.Catalogue("overfull", [.. kinds]));
         int room = b.Report.cells.Length - 1;
