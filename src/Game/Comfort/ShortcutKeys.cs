@@ -4,6 +4,7 @@ using Bowhold.Engine.UI;
 using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Upgrades;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
@@ -59,7 +60,7 @@ public sealed class ShortcutKeys : Component
 
     public override void OnFrame()
     {
-        var game = Need(gm, nameof(gm));
+        var game = Authored.Require(this, gm, nameof(gm));
         if (game.uprageMenu is { } owned)
             for (int n = 1; n <= 4; n++)
                 if (arrowKeycaps[n] is { } cap && cap.ActiveSelf != Owns(owned, n)) cap.SetActive(!cap.ActiveSelf);
@@ -67,7 +68,7 @@ public sealed class ShortcutKeys : Component
         if (input.KeysDown.Count == 0) return;
         // The controls page is waiting for a new key: that key is its, not a shortcut.
         if (PlayerInput.Of(Context) is { CapturingKey: true }) return;
-        var menu = Need(pause, nameof(pause));
+        var menu = Authored.Require(this, pause, nameof(pause));
 
         if (input.KeyWentDown(Key.Escape))
         {
@@ -115,7 +116,4 @@ public sealed class ShortcutKeys : Component
         else return;
         Pressed?.Invoke(binding.Name);
     }
-
-    private T Need<T>(T? value, string field) where T : class =>
-        value ?? throw new InvalidOperationException($"ShortcutKeys on '{Owner.Name}': '{field}' is not set");
 }

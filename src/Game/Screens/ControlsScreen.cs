@@ -3,6 +3,7 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 
 namespace Bowhold.Game.Screens;
 
@@ -36,7 +37,7 @@ public sealed class ControlsScreen : Component
     /// <summary>The action waiting for its new key, or null.</summary>
     public ControlAction? WaitingFor { get; private set; }
 
-    private GameSettings Settings => settings ?? throw new InvalidOperationException($"ControlsScreen on '{Owner.Name}': 'settings' is not set");
+    private GameSettings Settings => Authored.Require(this, settings, nameof(settings));
 
     private PlayerInput? Player => PlayerInput.Of(Context);
 

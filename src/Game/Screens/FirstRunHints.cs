@@ -2,6 +2,7 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules;
 
 namespace Bowhold.Game.Screens;
 
@@ -38,7 +39,7 @@ public sealed class FirstRunHints : Component
 
     public override void OnFrame()
     {
-        var game = gm ?? throw new InvalidOperationException($"FirstRunHints on '{Owner.Name}': 'gm' is not set");
+        var game = Authored.Require(this, gm, nameof(gm));
         // A day end asked for this frame counts already: it runs later in this frame, before anything is drawn.
         bool waiting = game.IsWaitingInMenu || game.nextDay;
         bool down = Input.PointerHeld || Scene.Ui.IsCapturing;
@@ -102,7 +103,7 @@ public sealed class FirstRunHints : Component
         HideAll();
     }
 
-    private GameSettings Settings => settings ?? throw new InvalidOperationException($"FirstRunHints on '{Owner.Name}': 'settings' is not set");
+    private GameSettings Settings => Authored.Require(this, settings, nameof(settings));
 
     private SceneObject? ObjectOf(FirstRunHint hint) => hint switch
     {

@@ -3,6 +3,7 @@ using Bowhold.Engine.UI;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules;
 
 namespace Bowhold.Game.Screens;
 
@@ -146,5 +147,5 @@ public sealed class PauseMenu : Component
         if (o is not null && o.ActiveSelf != active) o.SetActive(active);
     }
 
-    private GameManagager Game => gm ?? throw new InvalidOperationException($"PauseMenu on '{Owner.Name}': 'gm' is not set");
+    private GameManagager Game => Authored.Require(this, gm, nameof(gm));
 }

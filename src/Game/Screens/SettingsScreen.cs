@@ -3,6 +3,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Screens;
@@ -42,7 +43,7 @@ public sealed class SettingsScreen : Component
 
     public GameSettings? settings;
 
-    private GameSettings Settings => settings ?? throw new InvalidOperationException($"SettingsScreen on '{Owner.Name}': 'settings' is not set");
+    private GameSettings Settings => Authored.Require(this, settings, nameof(settings));
 
     public override void OnCreate()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Comfort;
+using Bowhold.Game.Rules;
 using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Screens;
@@ -46,7 +47,7 @@ public sealed class StartNotice : Component
     public override void OnFrame()
     {
         if (_done) return;
-        var game = gm ?? throw new InvalidOperationException($"StartNotice on '{Owner.Name}': 'gm' is not set");
+        var game = Authored.Require(this, gm, nameof(gm));
         bool waiting = game.IsWaitingInMenu;
         if (Showing is not null)
         {

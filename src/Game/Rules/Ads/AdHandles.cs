@@ -1,7 +1,6 @@
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
 using Bowhold.Game.Rules.Control;
-using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Rules.Ads;
 

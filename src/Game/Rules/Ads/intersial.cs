@@ -3,7 +3,6 @@ using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Rules.Ads;
 

@@ -14,7 +14,7 @@ public sealed partial class ArrowScrpit
 
     public override void OnFirstFrame()
     {
-        rb = GetComponent<Body>() ?? throw new InvalidOperationException($"arrow '{Owner.Name}' has no Body on its root");
+        rb = Authored.OnSameObject<Body>(this);
         var camera = Scene.MainCamera ?? throw new InvalidOperationException($"arrow '{Owner.Name}': the scene has no main camera to aim with");
         var s = camera.WorldToScreen(Transform.Position);
         float a = MathF.Atan2(pos.Y - s.Y, pos.X - s.X) * RadiansToDegrees;

@@ -1,5 +1,4 @@
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Rules.Battle;
 

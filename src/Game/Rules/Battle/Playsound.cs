@@ -1,6 +1,5 @@
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Rules.Battle;
 

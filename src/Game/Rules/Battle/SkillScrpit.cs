@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
-using Bowhold.Game.Rules.Presentation;
 
 namespace Bowhold.Game.Rules.Battle;
 

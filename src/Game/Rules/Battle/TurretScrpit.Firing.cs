@@ -15,7 +15,7 @@ public sealed partial class TurretScrpit
 
     public override void OnFrame()
     {
-        var g = gm ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': gm (the GameManagager) is not set");
+        var g = Authored.Require(this, gm, nameof(gm));
         var list = g.enemies;
         if (list.Count <= 0) return;
 
@@ -30,8 +30,8 @@ public sealed partial class TurretScrpit
         float now = Clock.RealTime;
         if (!(now - lastFired > fireRate)) return;
         lastFired = now - Random.Range(0f, MaxShotJitter);
-        var template = arrow ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': arrow (the tower's arrow template) is not set");
-        var from = arrowStartPosition ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': arrowStartPosition is not set");
+        var template = Authored.Require(this, arrow, nameof(arrow));
+        var from = Authored.Require(this, arrowStartPosition, nameof(arrowStartPosition));
         var camera = Scene.MainCamera ?? throw new InvalidOperationException($"TurretScrpit on '{Owner.Name}': the scene has no main camera to aim with");
         cArrow = Spawn(template, from.Position, from.Rotation);
         var a = cArrow.GetComponent<ArrowScrpit>()

@@ -12,7 +12,7 @@ public sealed partial class WaveSpawner
     /// <summary>Plans the waves of the day from the current day number of the game record.</summary>
     public void CalculteTheWieght()
     {
-        var g = gm ?? throw new InvalidOperationException($"WaveSpawner on '{Owner.Name}': gm (the GameManagager) is not set");
+        var g = Authored.Require(this, gm, nameof(gm));
         int day = g.day;
         float d = day;
         waves.Clear();

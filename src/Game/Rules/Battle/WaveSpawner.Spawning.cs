@@ -10,7 +10,7 @@ public sealed partial class WaveSpawner
 {
     public override void OnFirstFrame()
     {
-        var g = gm ?? throw new InvalidOperationException($"WaveSpawner on '{Owner.Name}': gm (the GameManagager) is not set");
+        var g = Authored.Require(this, gm, nameof(gm));
         if (enemies.Length > 0)
         {
             var first = enemies[0];

@@ -23,7 +23,7 @@ public sealed partial class enemyScrpit
 
     public override void OnFirstFrame()
     {
-        var kind = enemyType ?? throw new InvalidOperationException($"enemy '{Owner.Name}': enemyType is not set");
+        var kind = Authored.Require(this, enemyType, nameof(enemyType));
         speed = kind.speed;
         localscalex = healthBar?.Transform.LocalScale.X ?? 1f;
         shownOn = null;

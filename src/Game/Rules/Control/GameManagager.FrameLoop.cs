@@ -187,8 +187,8 @@ public sealed partial class GameManagager
         float now = Clock.RealTime;
         if (!(now - lastFired > fireRate / speed)) return;
 
-        var template = arrow ?? throw new InvalidOperationException($"GameManagager on '{Owner.Name}': arrow (the player's arrow template) is not set");
-        var from = arrowPosition ?? throw new InvalidOperationException($"GameManagager on '{Owner.Name}': arrowPosition is not set");
+        var template = Authored.Require(this, arrow, nameof(arrow));
+        var from = Authored.Require(this, arrowPosition, nameof(arrowPosition));
         lastFired = now;
         var shot = Spawn(template, from.Position, from.Rotation);
         objectC.arrowClone = shot;

@@ -118,9 +118,9 @@ public sealed partial class GameManagager
     /// <summary>Erases every saved key. The fields in memory stay, so the next day end writes them all again.</summary>
     public void DeleteSave() => Context.Settings.DeleteAll();
 
+    // The saved progress holds the upgrade state, so the upgrade menu must be referenced.
     private UprageMenu ProgressMenu =>
-        uprageMenu ?? throw new InvalidOperationException(
-            $"GameManagager on '{Owner.Name}': uprageMenu is not set; the saved progress holds the upgrade state, so the upgrade menu must be referenced");
+        Authored.Require(this, uprageMenu, nameof(uprageMenu));
 
     /// <summary>
     /// Reads the 47 keys into their fields. A value that is damaged in the file (the store left it out), of

@@ -43,7 +43,7 @@ public sealed partial class UprageMenu
     }
 
     private GameManagager Game =>
-        gm ?? throw new InvalidOperationException($"UprageMenu on '{Owner.Name}': gm (the GameManagager) is not set");
+        Authored.Require(this, gm, nameof(gm));
 
     /// <summary>One attack-speed purchase: takes 5 % off the seconds between shots, in single precision.</summary>
     internal static float FasterFireRate(float rate) => rate + (rate * -5f) / 100f;

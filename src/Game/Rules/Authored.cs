@@ -1,7 +1,7 @@
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 
-namespace Bowhold.Game.Rules.Presentation;
+namespace Bowhold.Game.Rules;
 
 /// <summary>
 /// Reads the authored references of a component. The rules leave missing authored data unguarded;
