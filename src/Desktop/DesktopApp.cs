@@ -1,20 +1,19 @@
-using System.Diagnostics;
 using Bowhold.Desktop.Cli;
 using Bowhold.Tools.Cli;
-using Bowhold.Desktop.Demo;
 using Bowhold.Desktop.Platform;
 using Bowhold.Desktop.Rendering;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;
-using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
-using Bowhold.Engine.UI;
+using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
-using Raylib_cs;
+using Bowhold.Game.Content;
+using Bowhold.Game.Feedback;
+using Bowhold.Game.Replay;
 
 namespace Bowhold.Desktop;
 
@@ -24,7 +23,18 @@ public sealed class DesktopApp
     /// <summary>Exit code when the game stopped on an error (start-up or a frame).</summary>
     public const int Failure = ExitCodes.Failure;
 
-    public static int Run(PlaySettings settings, TextWriter stderr)
+    /// <summary>Plays the game in a window.</summary>
+    public static int Run(PlaySettings settings, TextWriter stderr) => Run(settings, stderr, GameScenes);
+
+    /// <summary>The game's own scenes: registered with the engine, the first one to load returned.</summary>
+    public static int GameScenes(EngineContext ctx, GameOptions options)
+    {
+        GameSetup.Configure(ctx, options);
+        return GameSetup.FirstScene(options);
+    }
+
+    /// <summary>Runs <paramref name="scenes"/> in the window (the window tests show the renderer's demo scenes so).</summary>
+    public static int Run(PlaySettings settings, TextWriter stderr, WindowScenes scenes)
     {
         string dataDir;
         try
@@ -45,7 +55,7 @@ public sealed class DesktopApp
         if (folderLock.Problem is { } problem) log.Warning(problem);
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
-        return new DesktopApp(settings, dataDir, log, seed).Run(stderr);
+        return new DesktopApp(settings, dataDir, log, seed).Run(stderr, scenes);
     }
 
     /// <summary>
@@ -61,17 +71,6 @@ public sealed class DesktopApp
         log.AddSink(Log.FileSink(logPath, why => refused = why));
         if (refused is not null) log.Warning($"the log file '{logPath}' cannot be used ({refused}); the log goes to the terminal only");
         return log;
-    }
-
-    /// <summary>
-    /// A key the window keeps for itself (full screen, screenshot) went down: the player's key for it,
-    /// F11 and F12 by default; never while the controls page waits for a new key.
-    /// </summary>
-    private static bool WindowKey(GameSettings? player, EngineContext ctx, InputState frame, ControlAction action)
-    {
-        if (PlayerInput.Of(ctx) is { CapturingKey: true }) return false;
-        var key = player?.Keys.KeyOf(action) ?? Controls.DefaultKey(action);
-        return frame.KeyWentDown(key);
     }
 
     /// <summary>The player's settings of a window run: settings.json beside the save, never among the saved progress.</summary>
@@ -90,110 +89,128 @@ public sealed class DesktopApp
         _seed = seed;
     }
 
-    private int Run(TextWriter stderr)
+    private int Run(TextWriter stderr, WindowScenes scenes)
     {
         // Without the loading screen the battlefield comes first: its music has to start rendering at once.
-        if (!_settings.Demo && _settings.SkipLoading) StartRenderingMusic();
-        // A broken catalogue stops the game before any window work.
-        if (!_settings.Demo)
-        {
-            try
-            {
-                _ = Bowhold.Game.Content.ContentLint.Load(_settings.Catalogue);
-            }
-            catch (Bowhold.Game.Content.CatalogueException e)
-            {
-                _log.Error(e.Message);
-                stderr.WriteLine($"bowhold: {e.Message.ReplaceLineEndings(Environment.NewLine + "bowhold: ")}");
-                return BowholdCli.UsageError;
-            }
-        }
+        if (_settings.SkipLoading) StartRenderingMusic();
+        // A broken catalogue, or a recording that cannot be written, stops the game before any window work, as a wrong flag does.
+        if (LoadCatalogue(stderr) is not { } catalogue || !RecordingWritable()) return BowholdCli.UsageError;
 
-        // A recording that cannot be written stops the game before any window opens, as a wrong flag does.
-        if (_settings.Record is { } recordPath && !_settings.Demo && WindowRecording.CheckWritable(recordPath) is { } recordProblem)
-        {
-            _log.Error(recordProblem);
-            return BowholdCli.UsageError;
-        }
-
-        var player = _settings.Demo ? null : CreatePlayerSettings(_dataDir, _log);
-        var stats = _settings.Demo ? null : new Bowhold.Game.Feedback.PlayerStats(new FileSettingsStore(_dataDir, Bowhold.Game.Feedback.PlayerStats.FileName, _log));
+        var player = CreatePlayerSettings(_dataDir, _log);
+        var stats = new PlayerStats(new FileSettingsStore(_dataDir, PlayerStats.FileName, _log));
         using var quitSignals = new QuitSignals();
         using var window = new GameWindow();
+        if (!OpenWindow(window, player)) return BowholdCli.UsageError;
+        using var sound = new RaylibSoundDevice(_log);
+        using var recorder = _settings.Record is null ? null : new ReplayRecorder();
+        WatchDisplayLoss(player, recorder);
+        var ctx = CreateContext(window, sound, recorder, out var input);
+        player.ApplyVolumes(sound);
+        using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(window.UpdateViewport().Height));
+        using var fonts = new FontSet(_log);
+        ctx.AssetPreparer = new AssetPreparer(textures, sound);
+        var host = new GameHost(ctx);
+        if (_settings.Autoplay) ctx.InputSource = new AutoPlayer(host) { Model = _settings.Player, NoiseSeed = PlayerModel.NoiseSeedFor(_seed) };
+        var options = CreateOptions(player, stats, catalogue);
+        if (StartScenes(scenes, host, options, recorder, stderr) is int startFailure) return startFailure;
+
+        var game = new WindowGame(_settings, _dataDir, _log, window, input, sound, textures, fonts, host, player, recorder);
+        int exitCode = game.RunFrames(quitSignals, stderr, StartRenderingMusic);
+        host.Scene?.Dispose();
+        player.Store.CommitNow();
+        stats.Store.CommitNow();
+        return exitCode;
+    }
+
+    /// <summary>The catalogue, read and checked once (the game is given it); null after saying what is wrong.</summary>
+    private EnemyCatalogue? LoadCatalogue(TextWriter stderr)
+    {
+        try
+        {
+            return ContentLint.Load(_settings.Catalogue);
+        }
+        catch (CatalogueException e)
+        {
+            _log.Error(e.Message);
+            stderr.WriteLine($"bowhold: {e.Message.ReplaceLineEndings(Environment.NewLine + "bowhold: ")}");
+            return null;
+        }
+    }
+
+    private bool RecordingWritable()
+    {
+        if (_settings.Record is not { } recordPath || WindowRecording.CheckWritable(recordPath) is not { } problem) return true;
+        _log.Error(problem);
+        return false;
+    }
+
+    /// <summary>Opens the window at its size and in the player's full-screen setting, with the game's icon.</summary>
+    private bool OpenWindow(GameWindow window, GameSettings player)
+    {
         var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
         if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
         {
             // Nowhere to show the game is the machine's set-up, as a wrong flag is the command's: exit code 2.
             _log.Error($"no window could be opened: {window.OpenProblem}");
-            return BowholdCli.UsageError;
+            return false;
         }
         SetWindowIcon(window);
         // The window follows the full-screen setting; F11 and the settings screen both change the setting.
-        bool fullScreen = player?.FullScreen ?? false;
-        window.SetFullScreen(fullScreen);
-        var viewport = window.UpdateViewport();
+        window.SetFullScreen(player.FullScreen);
+        return true;
+    }
 
-        using var sound = new RaylibSoundDevice(_log);
-        IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
-        using var recorder = _settings.Record is null || _settings.Demo ? null : new Bowhold.Game.Replay.ReplayRecorder();
-        // Losing the display ends the game as a quit does: settings written, the recording closed, a line saying why.
+    /// <summary>Losing the display ends the game as a quit does: settings written, the recording closed, a line saying why.</summary>
+    private void WatchDisplayLoss(GameSettings player, ReplayRecorder? recorder) =>
         DisplayLoss.Watch(() =>
         {
             _log.Error("the display was lost (the connection to the X server broke): the game ends as a quit does; "
                 + "progress since the last day end is not saved");
-            player?.Store.CommitNow();
+            player.Store.CommitNow();
             recorder?.Dispose();
         }, Failure);
+
+    /// <summary>The engine wired to the window: its clock (recorded when asked), input, sound, save store and ad network.</summary>
+    private EngineContext CreateContext(GameWindow window, RaylibSoundDevice sound, ReplayRecorder? recorder, out RaylibInput input)
+    {
+        IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
         var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
-        var input = new RaylibInput(window);
+        input = new RaylibInput(window);
         if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
         var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, DataFolders.SaveStore(_dataDir, _log));
         // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
         ctx.Ads = new SimulatedAdNetwork(
             new SimulatedAdSettings { FillRate = _settings.AdsFill, ShowFailureRate = _settings.AdsFailShow, AutoClose = _settings.Autoplay },
             ctx.MainThread, clock, _seed);
-        SetScreen(ctx, viewport);
-        player?.ApplyVolumes(sound);
+        WindowGame.SetScreen(ctx, window.UpdateViewport());
+        return ctx;
+    }
 
-        using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(viewport.Height));
-        using var fonts = new FontSet(_log);
-        ctx.AssetPreparer = new AssetPreparer(textures, sound);
-        var renderer = new Renderer(textures, fonts);
-        var adOverlay = new AdOverlay(_log);
-        var host = new GameHost(ctx);
-        if (_settings.Autoplay) ctx.InputSource = new Bowhold.Game.Autoplay.AutoPlayer(host) { Model = _settings.Player, NoiseSeed = Bowhold.Game.Autoplay.PlayerModel.NoiseSeedFor(_seed) };
-        var options = new GameOptions
-        {
-            Seed = _seed,
-            DataDir = _dataDir,
-            Autoplay = _settings.Autoplay,
-            OpenTab = _settings.Tab,
-            SkipLoadingScreen = _settings.SkipLoading,
-            CataloguePath = _settings.Catalogue,
-            Settings = player,
-            Stats = stats,
-            OpenScreen = _settings.OpenScreen,
-        };
+    private GameOptions CreateOptions(GameSettings player, PlayerStats stats, EnemyCatalogue catalogue) => new()
+    {
+        Seed = _seed,
+        DataDir = _dataDir,
+        Autoplay = _settings.Autoplay,
+        OpenTab = _settings.Tab,
+        SkipLoadingScreen = _settings.SkipLoading,
+        CataloguePath = _settings.Catalogue,
+        Catalogue = catalogue,
+        Settings = player,
+        Stats = stats,
+        OpenScreen = _settings.OpenScreen,
+    };
 
-        long frame = 0;
-        bool battlefieldShown = false;
+    /// <summary>Registers the scenes and loads the first; the exit code when that fails, else null.</summary>
+    private int? StartScenes(WindowScenes scenes, GameHost host, GameOptions options, ReplayRecorder? recorder, TextWriter stderr)
+    {
         try
         {
-            int first;
-            if (_settings.Demo)
-            {
-                DemoSetup.Configure(ctx, _settings.DemoFailAt);
-                first = DemoSetup.FirstScene;
-            }
-            else
-            {
-                GameSetup.Configure(ctx, options);
-                first = GameSetup.FirstScene(options);
-                if (recorder is not null) WindowRecording.Attach(recorder, _settings.Record!, host, _seed, _seed, options);
-            }
+            int first = scenes(host.Context, options);
+            if (recorder is not null) WindowRecording.Attach(recorder, _settings.Record!, host, _seed, _seed, options);
             host.Load(first);
+            return null;
         }
-        catch (Bowhold.Game.Content.CatalogueException e)
+        catch (CatalogueException e)
         {
             _log.Error(e.Message);
             stderr.WriteLine($"bowhold: {e.Message}");
@@ -205,125 +222,6 @@ public sealed class DesktopApp
             stderr.WriteLine($"bowhold: the game could not start: {e.Message} (details in {Path.Combine(_dataDir, "bowhold.log")})");
             return Failure;
         }
-
-        var uiDraws = new List<UiDraw>();
-        var overlayDraws = new List<UiDraw>();
-        var times = new FrameTimes();
-        var watch = Stopwatch.StartNew();
-        double updateTotal = 0, drawTotal = 0;
-        bool showDebug = false;
-        int? frames = _settings.Frames;
-        int exitCode = 0;
-        var demoAd = _settings.Demo && _settings.DemoAd ? new DemoAdPanel(clock.RealTimeDouble, rewarded: true, duration: 3) : null;
-
-        while (!window.ShouldClose)
-        {
-            try
-            {
-                input.BeginFrame();
-                if (WindowKey(player, ctx, input.Frame, ControlAction.FullScreen))
-                {
-                    if (player is not null) player.FullScreen = !player.FullScreen;
-                    else window.ToggleFullScreen();
-                }
-                if (player is not null && player.FullScreen != fullScreen)
-                {
-                    fullScreen = player.FullScreen;
-                    window.SetFullScreen(fullScreen);
-                }
-                if (input.Frame.KeyWentDown(Key.F3)) showDebug = !showDebug;
-                viewport = window.UpdateViewport();
-                SetScreen(ctx, viewport);
-                sound.Update();
-                textures.Update(viewport.Height, watch.Elapsed.TotalSeconds);
-
-                double t0 = watch.Elapsed.TotalMilliseconds;
-                host.RunFrame();
-                var presentation = ctx.Ads.Presentation;
-                AdView? ad = presentation is not null ? AdView.From(presentation) : demoAd?.View(clock.RealTimeDouble);
-                object? adIdentity = (object?)presentation ?? demoAd;
-                var pointer = viewport.FromWindow(GameWindow.MouseInRenderPixels());
-                if (ad is { } shown && (adOverlay.HandlePointer(adIdentity!, shown, input.Frame.PointerPosition, input.Frame.PointerPressed,
-                        input.Frame.PointerReleased, viewport.Width, viewport.Height)
-                    || adOverlay.HandlePad(shown, RaylibInput.PadPressed(GamepadButton.RightFaceDown, GamepadButton.RightFaceRight))))
-                {
-                    if (presentation is not null)
-                    {
-                        presentation.CloseRequested = true;
-                        recorder?.RequestAdClose();
-                    }
-                    else demoAd = null;
-                }
-                recorder?.EndFrame();
-                double t1 = watch.Elapsed.TotalMilliseconds;
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-                renderer.BeginFrame();
-                Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
-                var scene = host.Scene;
-                if (scene is not null)
-                {
-                    renderer.DrawWorld(scene, viewport);
-                    scene.Ui.Collect(uiDraws, ctx.Screen);
-                    if (_settings.Demo) DemoSetup.AddStandInUi(scene, uiDraws, ctx.Screen);
-                    renderer.DrawUi(uiDraws, viewport);
-                }
-                overlayDraws.Clear();
-                if (ad is { } view)
-                    adOverlay.Collect(overlayDraws, view, viewport.Width, viewport.Height, pointer, fonts.UsesFallback);
-                if (showDebug)
-                    DebugOverlay.Collect(overlayDraws, viewport.Height, times, renderer.LastStats, scene?.ObjectCount ?? 0, textures.PageCount, textures.PixelsPerUnit);
-                renderer.DrawUi(overlayDraws, viewport);
-                renderer.EndFrame();
-                Raylib.EndScissorMode();
-
-                frame++;
-                bool last = frames is int n && frame >= n;
-                if (last && _settings.Screenshot is { } shot && !SaveScreenshot(shot, viewport)) exitCode = Failure;
-                bool f12 = WindowKey(player, ctx, input.Frame, ControlAction.Screenshot);
-                if (f12) _ = SaveScreenshot(Screenshot.NextPath(_dataDir, DateTime.Now), viewport);
-                Raylib.EndBlendMode();
-                double t2 = watch.Elapsed.TotalMilliseconds;
-                RaylibCapture.Present();
-
-                updateTotal += t1 - t0;
-                drawTotal += t2 - t1;
-                times.Add(watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
-                if (frame == 1)
-                {
-                    _log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
-                    // The music takes most of a second to render: behind the loading screen's wait it is ready
-                    // before the battlefield plays it, without holding up the first frame.
-                    if (!_settings.Demo && !_settings.SkipLoading) StartRenderingMusic();
-                }
-                if (!battlefieldShown && scene?.BuildIndex == Bowhold.Game.Battlefield.GameSetup.BattlefieldScene)
-                {
-                    battlefieldShown = true;
-                    _log.Info($"battlefield first shown {SinceProcessStart().TotalSeconds:0.000} s after the process started (frame {frame})");
-                }
-                if (last || ctx.QuitRequested || quitSignals.Reason is not null) break;
-            }
-            catch (Exception e)
-            {
-                _log.Error($"frame {frame + 1} failed: {e}");
-                stderr.WriteLine($"bowhold: the game stopped on an error in frame {frame + 1}: {e.Message} (details in {Path.Combine(_dataDir, "bowhold.log")})");
-                return Failure;
-            }
-        }
-
-        if (quitSignals.Reason is { } signal)
-            _log.Info($"{signal} received: the game ends as a quit from the pause menu does; progress since the last day end is not saved");
-        double seconds = watch.Elapsed.TotalSeconds;
-        if (frame > 0)
-            _log.Info($"{frame} frames in {seconds:0.00} s: {frame / seconds:0} fps, {seconds * 1000 / frame:0.00} ms a frame " +
-                $"(update {updateTotal / frame:0.00} ms, drawing {drawTotal / frame:0.00} ms before present); " +
-                $"last frame {renderer.LastStats.Sprites} sprites, {renderer.LastStats.UiDraws} UI draws, {renderer.LastStats.TextureSwitches} texture switches");
-        host.Scene?.Dispose();
-        player?.Store.CommitNow();
-        stats?.Store.CommitNow();
-        return exitCode;
     }
 
     /// <summary>The game's emblem as the window's icon; a drawing that fails leaves the system's icon and a log line.</summary>
@@ -331,7 +229,7 @@ public sealed class DesktopApp
     {
         try
         {
-            string? svg = Bowhold.Game.Content.ArtLibrary.Default.Get(Bowhold.Game.Content.ArtLibrary.EmblemSprite).Svg;
+            string? svg = ArtLibrary.Default.Get(ArtLibrary.EmblemSprite).Svg;
             if (svg is not null) window.SetIcon(SvgRasterizer.Rasterize(svg, 64, 64));
         }
         catch (FormatException e)
@@ -340,29 +238,10 @@ public sealed class DesktopApp
         }
     }
 
-    /// <summary>Start-up time as the player feels it, runtime start included.</summary>
     private void StartRenderingMusic() =>
-        _ = Task.Run(() => Bowhold.Game.Content.SoundBank.Get().RenderMusicAsync()).ContinueWith(
+        _ = Task.Run(() => SoundBank.Get().RenderMusicAsync()).ContinueWith(
             t => _log.Error($"rendering the music failed: {t.Exception?.GetBaseException().Message}"), TaskContinuationOptions.OnlyOnFaulted);
-
-    private static TimeSpan SinceProcessStart()
-    {
-        using var self = Process.GetCurrentProcess();
-        return DateTime.Now - self.StartTime;
-    }
-
-    private static void SetScreen(EngineContext ctx, Viewport vp)
-    {
-        ctx.Screen.Width = vp.Width;
-        ctx.Screen.Height = vp.Height;
-    }
-
-    private bool SaveScreenshot(string path, Viewport viewport)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var error = Screenshot.Save(path, viewport);
-        if (error is null) _log.Info($"screenshot saved to {Path.GetFullPath(path)}");
-        else _log.Error($"screenshot failed: {error}");
-        return error is null;
-    }
 }
+
+/// <summary>Registers a window run's scenes with the engine and returns the first one to load.</summary>
+public delegate int WindowScenes(EngineContext ctx, GameOptions options);

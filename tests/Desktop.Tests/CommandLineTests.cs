@@ -93,7 +93,6 @@ public class CommandLineTests
         Assert.Equal(0, s.FpsCap);
         Assert.True(s.Autoplay && s.SkipLoading && s.FixedStep);
         Assert.Equal("/tmp/x", s.DataDir);
-        Assert.False(s.Demo);
     }
 
     [Fact]

@@ -52,9 +52,14 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Runs the built game with <paramref name="args"/>, under xvfb-run when there is no display of our own.</summary>
-    private (int Code, string Errors) RunGame(bool allowDisplay, params string[] args)
+    private (int Code, string Errors) RunGame(bool allowDisplay, params string[] args) => Run("bowhold.dll", allowDisplay, args);
+
+    /// <summary>Runs the game's window showing the renderer's demo scenes instead of the game.</summary>
+    private (int Code, string Errors) RunDemo(bool allowDisplay, params string[] args) => Run("RendererDemo.dll", allowDisplay, args);
+
+    private (int Code, string Errors) Run(string program, bool allowDisplay, string[] args)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "bowhold.dll");
+        string game = Path.Combine(AppContext.BaseDirectory, program);
         var start = new ProcessStartInfo { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         bool own = GameWindow.MissingDisplayReason(Environment.GetEnvironmentVariable) is null;
         if (allowDisplay && !own)
@@ -99,7 +104,7 @@ public sealed class WindowTests : IDisposable
     public void The_demo_draws_sprites_by_their_pivots_mirrored_and_tinted_under_its_ui()
     {
         string shot = Path.Combine(_folder, "demo.png");
-        var (code, errors) = RunGame(true, "--demo", "--fixed-step", "--frames", "30", "--seed", "3", "--screenshot", shot);
+        var (code, errors) = RunDemo(true, "--fixed-step", "--frames", "30", "--seed", "3", "--screenshot", shot);
         Assert.True(code == 0, errors);
         using var image = SKBitmap.Decode(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
@@ -135,7 +140,7 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void An_error_in_a_frame_is_logged_with_its_stack_and_ends_the_game_with_a_failure()
     {
-        var (code, errors) = RunGame(true, "--demo", "--fixed-step", "--frames", "200", "--demo-fail-at", "20");
+        var (code, errors) = RunDemo(true, "--fixed-step", "--frames", "200", "--fail-at", "20");
         Assert.Equal(DesktopApp.Failure, code);
         Assert.Contains("stopped on an error in frame 20", errors);
         var log = File.ReadAllText(Path.Combine(_folder, "bowhold.log"));
@@ -146,7 +151,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Without_a_display_the_game_says_so_and_fails()
     {
-        var (code, errors) = RunGame(false, "--demo", "--frames", "5");
+        var (code, errors) = RunGame(false, "--frames", "5");
         Assert.Equal(BowholdCli.UsageError, code);
         Assert.Contains("no display", errors);
     }

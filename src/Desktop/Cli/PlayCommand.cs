@@ -26,19 +26,12 @@ public sealed record PlaySettings
 
     /// <summary>An enemy catalogue file to use instead of the built-in one.</summary>
     public string? Catalogue { get; init; }
-    public bool Demo { get; init; }
 
     /// <summary>The window's size at start (at least 960×540); null: 1280×720.</summary>
     public (int Width, int Height)? Window { get; init; }
 
     /// <summary>A comfort screen to open at the start (pause, settings, howto, ...), for screenshots.</summary>
     public string? OpenScreen { get; init; }
-
-    /// <summary>With the demo: show the ad panel over it.</summary>
-    public bool DemoAd { get; init; }
-
-    /// <summary>With the demo: throw from a component in this frame (to see the error path).</summary>
-    public int? DemoFailAt { get; init; }
 
     /// <summary>Record the run into this file for <c>bowhold replay</c>.</summary>
     public string? Record { get; init; }
@@ -93,12 +86,6 @@ public sealed class PlayCommand
         HelpName = "NAME",
     };
 
-    public Option<bool> Demo { get; } = new("--demo") { Description = "Show the renderer's demo scene", Hidden = true };
-
-    public Option<bool> DemoAd { get; } = new("--demo-ad") { Description = "With --demo: show the ad panel over the demo", Hidden = true };
-
-    public Option<int?> DemoFailAt { get; } = new("--demo-fail-at") { Description = "With --demo: a component throws in frame N", Hidden = true };
-
     public Option<string?> Record { get; } = WindowRecording.CreateOption();
 
     public PlayCommand()
@@ -106,7 +93,6 @@ public sealed class PlayCommand
         Frames.CustomParser = r => CommonOptions.WholeNumber(r, "--frames", 1, int.MaxValue);
         Tab.CustomParser = r => CommonOptions.WholeNumber(r, "--tab", 1, 3) ?? 0;
         FpsCap.CustomParser = r => CommonOptions.WholeNumber(r, "--fps-cap", 0, 1000);
-        DemoFailAt.CustomParser = r => CommonOptions.WholeNumber(r, "--demo-fail-at", 1, int.MaxValue);
         Window.CustomParser = r => WindowSize(r);
         OpenScreen.Validators.Add(r =>
         {
@@ -153,9 +139,6 @@ public sealed class PlayCommand
         root.Add(FixedStep);
         root.Add(Window);
         root.Add(OpenScreen);
-        root.Add(Demo);
-        root.Add(DemoAd);
-        root.Add(DemoFailAt);
         root.Add(Record);
         root.Validators.Add(r =>
         {
@@ -163,8 +146,6 @@ public sealed class PlayCommand
                 r.AddError("--screenshot needs --frames N: the picture is taken after the last frame");
             if (r.GetResult(Player) is { Implicit: false } && r.GetResult(Autoplay) is null)
                 r.AddError("--player goes with --autoplay: it chooses who the built-in player is");
-            if ((r.GetResult(DemoAd) is not null || r.GetResult(DemoFailAt) is not null) && r.GetResult(Demo) is null)
-                r.AddError("--demo-ad and --demo-fail-at go with --demo");
         });
         root.SetAction(parse => run(new PlaySettings
         {
@@ -183,9 +164,6 @@ public sealed class PlayCommand
             FixedStep = parse.GetValue(FixedStep),
             Window = parse.GetValue(Window),
             OpenScreen = parse.GetValue(OpenScreen),
-            Demo = parse.GetValue(Demo),
-            DemoAd = parse.GetValue(DemoAd),
-            DemoFailAt = parse.GetValue(DemoFailAt),
             Record = parse.GetValue(Record),
         }));
     }

@@ -188,7 +188,7 @@ public sealed partial class GameWindow : IDisposable
     /// Borderless full screen at the monitor's size and back to the last windowed size. The picture
     /// keeps its 16:9 shape on any monitor (the viewport letterboxes).
     /// </summary>
-    public void ToggleFullScreen()
+    private void ToggleFullScreen()
     {
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {

@@ -8,7 +8,7 @@ public static partial class GameSetup
     static partial void ConfigureScenesImpl(EngineContext context, GameOptions options)
     {
         // The catalogue is read up front so that a broken file stops the game before any window work.
-        var catalogue = ContentLint.Load(options.CataloguePath);
+        var catalogue = options.Catalogue ?? ContentLint.Load(options.CataloguePath);
         var art = ArtLibrary.Default;
         context.Scenes.Register(new SceneDefinition(LoadingScene, "Loading", LoadingSceneBuilder, () => art.AllSprites()));
         context.Scenes.Register(new SceneDefinition(BattlefieldScene, "Battlefield",

@@ -20,6 +20,9 @@ public sealed class GameOptions
     /// <summary>An enemy catalogue file to use instead of the built-in one.</summary>
     public string? CataloguePath { get; set; }
 
+    /// <summary>The catalogue, already read and checked (the window reads it before any window work); null: read from <see cref="CataloguePath"/>.</summary>
+    public Content.EnemyCatalogue? Catalogue { get; set; }
+
     /// <summary>The player's settings (the desktop keeps them in settings.json); null: kept in memory for the run.</summary>
     public Comfort.GameSettings? Settings { get; set; }
 

@@ -1,7 +1,7 @@
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Scenes;
 
-namespace Bowhold.Desktop.Demo;
+namespace Bowhold.RendererDemo;
 
 /// <summary>The demo's sounds, synthesised: a blip for the button and a soft two-note hum that loops.</summary>
 internal static class DemoSounds

@@ -3,7 +3,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 
-namespace Bowhold.Desktop.Demo;
+namespace Bowhold.RendererDemo;
 
 internal enum DemoWidgetKind { Panel, Label, Button, Image, Slider, Bar }
 
@@ -36,15 +36,6 @@ internal sealed record DemoWidget(DemoWidgetKind Kind, Vector2 Anchor, Vector2 P
 
     public static DemoWidget Bar(Vector2 anchor, Vector2 pos, Vector2 size) =>
         new(DemoWidgetKind.Bar, anchor, pos, size) { Color = Color.FromHex("#06d6a0"), Radius = 8 };
-
-    /// <summary>The widget's rect on a screen, the canvas scaled from 1920×1080 by the height.</summary>
-    public ScreenRect Layout(ScreenInfo screen)
-    {
-        float k = screen.Height / 1080f;
-        float x = Anchor.X * screen.Width + Position.X * k - Anchor.X * Size.X * k;
-        float y = Anchor.Y * screen.Height + Position.Y * k - Anchor.Y * Size.Y * k;
-        return new ScreenRect(x, y, Size.X * k, Size.Y * k);
-    }
 }
 
 /// <summary>The demo canvas: builds the widget objects, animates them and logs button presses.</summary>
@@ -52,10 +43,6 @@ internal sealed class DemoUi : Component
 {
     private readonly List<(DemoWidget Setup, SceneObject Obj)> _widgets = [];
     private int _presses;
-    private bool _pressBegan;
-
-    /// <summary>The demo is drawing its own layout this frame (the engine's came back empty).</summary>
-    public bool StandInActive { get; set; }
 
     public void Add(DemoWidget w)
     {
@@ -134,66 +121,6 @@ internal sealed class DemoUi : Component
                     break;
                 case DemoWidgetKind.Label when setup.Clock:
                     obj.GetComponent<TextLabel>()!.Text = $"frame {Clock.FrameCount}   game time {Clock.GameTime:0.00} s";
-                    break;
-            }
-        }
-        if (StandInActive) ClickStandInButtons();
-    }
-
-    private void ClickStandInButtons()
-    {
-        var input = Input;
-        foreach (var (setup, obj) in _widgets)
-        {
-            if (setup.Kind != DemoWidgetKind.Button) continue;
-            bool over = setup.Layout(Context.Screen).Contains(input.PointerPosition);
-            if (input.PointerPressed) _pressBegan = over;
-            if (input.PointerReleased)
-            {
-                if (_pressBegan && over) obj.GetComponent<Button>()!.Press();
-                _pressBegan = false;
-            }
-        }
-    }
-
-    /// <summary>Draws the widgets as the canvas would, from their live component values.</summary>
-    public void CollectStandIn(List<UiDraw> into, ScreenInfo screen)
-    {
-        float k = screen.Height / 1080f;
-        foreach (var (setup, obj) in _widgets)
-        {
-            var r = setup.Layout(screen);
-            switch (setup.Kind)
-            {
-                case DemoWidgetKind.Panel:
-                    into.Add(new UiDraw(UiDrawKind.Image, r, setup.Color, CornerRadius: setup.Radius * k));
-                    break;
-                case DemoWidgetKind.Label:
-                    var label = obj.GetComponent<TextLabel>()!;
-                    into.Add(new UiDraw(UiDrawKind.Text, r, label.Color, Text: label.Text, FontSize: label.FontSize * k,
-                        Align: label.Alignment, Outline: label.Outline * k, OutlineColor: label.OutlineColor));
-                    break;
-                case DemoWidgetKind.Button:
-                    var button = obj.GetComponent<Button>()!;
-                    bool hover = r.Contains(Input.PointerPosition);
-                    var tint = hover ? (Input.PointerHeld ? button.PressTint : button.HoverTint) : Color.White;
-                    into.Add(new UiDraw(UiDrawKind.Image, r, setup.Color * tint, CornerRadius: setup.Radius * k));
-                    into.Add(new UiDraw(UiDrawKind.Text, r, Color.White, Text: setup.Text, FontSize: 36 * k));
-                    break;
-                case DemoWidgetKind.Image:
-                    var image = obj.GetComponent<ImageWidget>()!;
-                    into.Add(new UiDraw(UiDrawKind.Image, r, image.Color, Sprite: image.Sprite, FillAmount: image.FillAmount));
-                    break;
-                case DemoWidgetKind.Slider:
-                    var slider = obj.GetComponent<Slider>()!;
-                    float span = slider.MaxValue - slider.MinValue;
-                    into.Add(new UiDraw(UiDrawKind.Slider, r, Color.White, SliderValue: span > 0 ? (slider.Value - slider.MinValue) / span : 0,
-                        BackColor: slider.BackColor, FillColor: slider.FillColor));
-                    break;
-                case DemoWidgetKind.Bar:
-                    var bar = obj.GetComponent<ImageWidget>()!;
-                    into.Add(new UiDraw(UiDrawKind.Image, r, new Color(0.1f, 0.1f, 0.12f, 0.9f), CornerRadius: setup.Radius * k));
-                    into.Add(new UiDraw(UiDrawKind.Image, r, bar.Color, FillAmount: bar.FillAmount, CornerRadius: setup.Radius * k));
                     break;
             }
         }

@@ -4,10 +4,10 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 
-namespace Bowhold.Desktop.Demo;
+namespace Bowhold.RendererDemo;
 
 /// <summary>
-/// The renderer's demo (<c>bowhold --demo</c>): a loading scene that prepares the field's sprites in the
+/// The renderer's demo, a test asset the window tests show through the real window: a loading scene that prepares the field's sprites in the
 /// background, and a field with sprites turned, mirrored, tinted and pivoted, a star field to test
 /// batching, placeholders for broken art, and a canvas with text, a button, a slider and bars.
 /// </summary>
@@ -23,18 +23,6 @@ public static class DemoSetup
         _failAt = failAt;
         ctx.Scenes.Register(new SceneDefinition(0, "demo loading", BuildLoading, () => DemoArt.Loading));
         ctx.Scenes.Register(new SceneDefinition(1, "demo field", BuildField, () => DemoArt.Field, () => [DemoSounds.Blip, DemoSounds.Hum]));
-    }
-
-    /// <summary>
-    /// While the engine's canvas layout is not there yet (its draw list comes back empty), the demo lays out
-    /// its own widgets so the UI drawing can be checked; once the engine draws canvases this adds nothing.
-    /// </summary>
-    public static void AddStandInUi(Scene scene, List<UiDraw> draws, ScreenInfo screen)
-    {
-        var ui = scene.FindComponent<DemoUi>();
-        if (ui is null) return;
-        ui.StandInActive = draws.Count == 0;
-        if (ui.StandInActive) ui.CollectStandIn(draws, screen);
     }
 
     private static SceneObject Put(Scene scene, string name, Sprite sprite, float x, float y, int sort = 0, SceneObject? parent = null)

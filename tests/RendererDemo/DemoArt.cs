@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Graphics;
 
-namespace Bowhold.Desktop.Demo;
+namespace Bowhold.RendererDemo;
 
 /// <summary>The demo's sprites, drawn inline. The "F" shows at a glance whether a sprite is upright, mirrored or turned.</summary>
 internal static class DemoArt
