@@ -13,6 +13,7 @@ using Bowhold.Game.Autoplay;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 
 namespace Bowhold.Tools.Bench;
 
@@ -95,18 +96,17 @@ public sealed class StressBattle
     /// </summary>
     public const float StressHealth = 1e6f;
 
-    private StressBattle(StressSetup setup, EngineContext context, GameHost host, ManualClockSource clock)
+    private StressBattle(StressSetup setup, GameSession session)
     {
         Setup = setup;
-        Context = context;
-        Host = host;
-        ClockSource = clock;
+        Session = session;
     }
 
     public StressSetup Setup { get; }
-    public EngineContext Context { get; }
-    public GameHost Host { get; }
-    public ManualClockSource ClockSource { get; }
+    public GameSession Session { get; }
+    public EngineContext Context => Session.Context;
+    public GameHost Host => Session.Host;
+    public ManualClockSource ClockSource => Session.ClockSource!;
     public Scene Scene => Host.Scene ?? throw new InvalidOperationException("the stress battle has no scene");
     public GameManagager Gm { get; private set; } = null!;
     /// <summary>The director that keeps the field full; null for a real day.</summary>
@@ -117,15 +117,19 @@ public sealed class StressBattle
     {
         ArgumentNullException.ThrowIfNull(setup);
         setup.Validate();
-        var clock = new ManualClockSource(setup.FrameStep);
         var store = new MemorySettingsStore();
         if (setup.Kind == StressKind.Day) Upgraded(store, setup.Day, setup.Towers);
-        var ctx = HeadlessGame.Context(new Clock(clock), setup.Seed, log ?? new Log(), store, new SimulatedAdSettings { AutoClose = true }, setup.Seed ^ 0xAD5);
-        var host = new GameHost(ctx);
-        if (setup.Kind == StressKind.Day) ctx.InputSource = new AutoPlayer(host) { Speed = 1 };
-        GameSetup.Configure(ctx, new GameOptions { SkipLoadingScreen = true, Seed = setup.Seed });
-        host.Load(GameSetup.BattlefieldScene);
-        var battle = new StressBattle(setup, ctx, host, clock);
+        var session = new GameSession(new SessionOptions
+        {
+            Seed = setup.Seed,
+            AdSeed = GameSession.AdSeedFor(setup.Seed),
+            Ads = new SimulatedAdSettings { AutoClose = true },
+            Step = setup.FrameStep,
+            Store = store,
+            Log = log ?? new Log(),
+            Autoplay = setup.Kind == StressKind.Day ? p => p.Speed = 1 : null,
+        });
+        var battle = new StressBattle(setup, session);
         if (setup.Kind == StressKind.Day) battle.StartDay();
         else if (setup.Kind == StressKind.Menu) battle.OpenMenu();
         else battle.Prepare();

@@ -10,6 +10,7 @@ using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 using Bowhold.Tools.Simulate;
 
 namespace Bowhold.Tools.Fuzz;
@@ -110,17 +111,22 @@ public static class Fuzzer
     private static long Session(FuzzOptions options, GameRandom random, Log log, SettingsStore store, FuzzResult result, long from, long to,
         Action<FuzzResult>? progress, long progressEvery)
     {
-        var clockSource = new ManualClockSource(1.0 / 60);
-        var clock = new Clock(clockSource);
         var ads = new SimulatedAdSettings { AutoClose = true };
         ulong seed = options.Seed + (ulong)result.Sessions;
-        var ctx = HeadlessGame.Context(clock, seed, log, store, ads, Simulation.AdSeedFor(seed));
-        var network = (SimulatedAdNetwork)ctx.Ads;
-        var host = new GameHost(ctx);
-        var input = new FuzzInput(host, random, result);
-        ctx.InputSource = input;
-        GameSetup.Configure(ctx, new GameOptions { SkipLoadingScreen = true, Seed = seed });
-        host.Load(GameSetup.BattlefieldScene);
+        FuzzInput input = null!;
+        using var session = new GameSession(new SessionOptions
+        {
+            Seed = seed,
+            AdSeed = GameSession.AdSeedFor(seed),
+            Ads = ads,
+            Store = store,
+            Log = log,
+            Input = host => input = new FuzzInput(host, random, result),
+        });
+        var ctx = session.Context;
+        var network = session.Ads;
+        var host = session.Host;
+        var clockSource = session.ClockSource!;
 
         var checker = new FuzzInvariants(result, options.MaxMessages);
         AdPresentation? lastAd = null;
@@ -164,7 +170,6 @@ public static class Fuzzer
             result.ButtonPresses += input.ButtonPresses;
             result.PointerPresses += input.PointerPresses;
             result.KeyPresses += input.KeyPresses;
-            host.Scene?.Dispose();
         }
         return frame;
     }

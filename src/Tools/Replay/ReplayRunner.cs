@@ -11,6 +11,7 @@ using Bowhold.Engine.Timing;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Replay;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 
 namespace Bowhold.Tools.Replay;
 
@@ -49,97 +50,97 @@ public static class ReplayRunner
     {
         ArgumentNullException.ThrowIfNull(reader);
         var h = reader.Header;
-        var source = new ManualClockSource(0);
-        var clock = new Clock(source);
-        log ??= new Log();
         var store = new MemorySettingsStore();
         foreach (var (k, v) in h.SavedInts) store.SetInt(k, v);
         foreach (var (k, v) in h.SavedFloats) store.SetFloat(k, v);
         var input = new ReplayInput();
-        var ads = new SimulatedAdSettings
-        {
-            FillRate = h.AdsFill,
-            ShowFailureRate = h.AdsFailShow,
-            LoadLatency = h.AdLoadLatency,
-            AdDuration = h.AdDuration,
-            AutoClose = h.AdAutoClose,
-        };
-        var ctx = HeadlessGame.Context(clock, h.Seed, log, store, ads, h.AdSeed, input);
-        ctx.Screen.Width = h.ScreenWidth;
-        ctx.Screen.Height = h.ScreenHeight;
         var preparer = new GatedPreparer();
-        ctx.AssetPreparer = preparer;
-        var host = new GameHost(ctx);
-        input.Host = host;
-        var options = new GameOptions
+        using var session = new GameSession(new SessionOptions
         {
             Seed = h.Seed,
-            SkipLoadingScreen = h.SkipLoading,
-            OpenTab = h.OpenTab,
-            CataloguePath = h.Catalogue,
-        };
-        GameSetup.Configure(ctx, options);
-        host.Load(GameSetup.FirstScene(options));
+            AdSeed = h.AdSeed,
+            Ads = new SimulatedAdSettings
+            {
+                FillRate = h.AdsFill,
+                ShowFailureRate = h.AdsFailShow,
+                LoadLatency = h.AdLoadLatency,
+                AdDuration = h.AdDuration,
+                AutoClose = h.AdAutoClose,
+            },
+            Step = 0,
+            Store = store,
+            Log = log ?? new Log(),
+            Input = host =>
+            {
+                input.Host = host;
+                return input;
+            },
+            Screen = (h.ScreenWidth, h.ScreenHeight),
+            AssetPreparer = preparer,
+            Game = new GameOptions
+            {
+                SkipLoadingScreen = h.SkipLoading,
+                OpenTab = h.OpenTab,
+                CataloguePath = h.Catalogue,
+            },
+        });
+        var ctx = session.Context;
+        var host = session.Host;
+        var source = session.ClockSource!;
+        var clock = ctx.Clock;
 
         var result = new ReplayResult();
         var days = new DayEndWatcher();
-        try
+        while (reader.Next() is { } f)
         {
-            while (reader.Next() is { } f)
+            long frame = result.Frames + 1;
+            if (f.Screen is { } s)
             {
-                long frame = result.Frames + 1;
-                if (f.Screen is { } s)
-                {
-                    ctx.Screen.Width = s.Width;
-                    ctx.Screen.Height = s.Height;
-                }
-                source.NextStep = f.Step;
-                foreach (var r in f.Ready) preparer.Release(r);
-                input.Frame = f;
-                input.FrameNumber = frame;
-                input.Polled = false;
-                try
-                {
-                    host.RunFrame();
-                }
-                catch (ReplayDivergedException e)
-                {
-                    result.Frames = frame;
-                    result.Divergence = e.Message;
-                    break;
-                }
-                result.Frames = frame;
-                onFrame?.Invoke(host);
-                if (input.Polled != f.Polled)
-                {
-                    result.Divergence ??= f.Polled
-                        ? $"frame {frame}: the recorded run read the input here, the replay did not (a full-screen ad is on screen in the replay only)"
-                        : $"frame {frame}: the replay read the input here, the recorded run did not (a full-screen ad was on screen in the recording only)";
-                }
-                if (f.AdClose) ctx.Ads.Presentation?.CloseRequested = true;
-
-                var ended = days.Check(host);
-                if (ended is not null)
-                {
-                    var day = new ReplayDay(ended.Day, clock.FrameCount, days.Hash(host), f.Day?.Hash);
-                    result.Days.Add(day);
-                    if (day.RecordedHash is null)
-                        result.Divergence ??= $"frame {frame}: the replay ends day {day.Day} here, the recording does not";
-                    else if (!day.Matches)
-                        result.Divergence ??= $"day {day.Day} (frame {frame}): state hash {day.Hash}, the recording has {day.RecordedHash}";
-                    onDay?.Invoke(day);
-                }
-                else if (f.Day is { } recorded)
-                {
-                    result.Divergence ??= $"frame {frame}: the recording ends day {recorded.Day} here, the replay does not";
-                }
+                ctx.Screen.Width = s.Width;
+                ctx.Screen.Height = s.Height;
             }
-            result.Truncated = reader.IsTruncated;
+            source.NextStep = f.Step;
+            foreach (var r in f.Ready) preparer.Release(r);
+            input.Frame = f;
+            input.FrameNumber = frame;
+            input.Polled = false;
+            try
+            {
+                host.RunFrame();
+            }
+            catch (ReplayDivergedException e)
+            {
+                result.Frames = frame;
+                result.Divergence = e.Message;
+                break;
+            }
+            result.Frames = frame;
+            onFrame?.Invoke(host);
+            if (input.Polled != f.Polled)
+            {
+                result.Divergence ??= f.Polled
+                    ? $"frame {frame}: the recorded run read the input here, the replay did not (a full-screen ad is on screen in the replay only)"
+                    : $"frame {frame}: the replay read the input here, the recorded run did not (a full-screen ad was on screen in the recording only)";
+            }
+            if (f.AdClose) ctx.Ads.Presentation?.CloseRequested = true;
+
+            var ended = days.Check(host);
+            if (ended is not null)
+            {
+                var day = new ReplayDay(ended.Day, clock.FrameCount, days.Hash(host), f.Day?.Hash);
+                result.Days.Add(day);
+                if (day.RecordedHash is null)
+                    result.Divergence ??= $"frame {frame}: the replay ends day {day.Day} here, the recording does not";
+                else if (!day.Matches)
+                    result.Divergence ??= $"day {day.Day} (frame {frame}): state hash {day.Hash}, the recording has {day.RecordedHash}";
+                onDay?.Invoke(day);
+            }
+            else if (f.Day is { } recorded)
+            {
+                result.Divergence ??= $"frame {frame}: the recording ends day {recorded.Day} here, the replay does not";
+            }
         }
-        finally
-        {
-            host.Scene?.Dispose();
-        }
+        result.Truncated = reader.IsTruncated;
         return result;
     }
 

@@ -12,6 +12,7 @@ using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Replay;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 
 namespace Bowhold.Tools.Simulate;
 
@@ -82,29 +83,30 @@ public sealed class SimulationResult
 /// <summary>Runs the real battlefield headless on the manual clock with the built-in player, as fast as it goes.</summary>
 public static class Simulation
 {
-    /// <summary>The seed of the simulated ad network for a run seed (kept apart from the game's own draws).</summary>
-    public static ulong AdSeedFor(ulong seed) => seed ^ 0xAD5;
-
     public static SimulationResult Run(SimulationOptions options, Action<DayRecord, SimulationResult>? onDay = null, Action<GameHost>? onFrame = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Days < 0) throw new ArgumentOutOfRangeException(nameof(options), options.Days, "the number of days to simulate must be 0 or more");
-        var clockSource = new ManualClockSource(options.RealStep);
-        var log = options.Log ?? new Log { MemoryLimit = 1000 };
-        var store = options.Store ?? new MemorySettingsStore();
-        options.Game.Seed = options.Seed;
-        ulong adSeed = AdSeedFor(options.Seed);
-
-        using var recorder = options.Record is null ? null : new ReplayRecorder();
-        var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
-        var ctx = HeadlessGame.Context(clock, options.Seed, log, store, options.Ads, adSeed);
-        var host = new GameHost(ctx);
-        var player = new AutoPlayer(host) { FramesBetweenPresses = 1, Speed = options.Speed, Model = options.Player, NoiseSeed = PlayerModel.NoiseSeedFor(options.Seed) };
-        ctx.InputSource = player;
-        GameSetup.Configure(ctx, options.Game);
-        if (recorder is not null)
-            recorder.Attach(host, options.Record!(ReplayRecorder.HeaderFor("simulate", options.Seed, adSeed, options.Ads, options.Game, store, ctx.Screen)));
-        host.Load(GameSetup.BattlefieldScene);
+        using var session = new GameSession(new SessionOptions
+        {
+            Seed = options.Seed,
+            AdSeed = GameSession.AdSeedFor(options.Seed),
+            Ads = options.Ads,
+            Step = options.RealStep,
+            Store = options.Store,
+            Log = options.Log ?? new Log { MemoryLimit = 1000 },
+            Game = options.Game,
+            Autoplay = p =>
+            {
+                p.FramesBetweenPresses = 1;
+                p.Speed = options.Speed;
+                p.Model = options.Player;
+            },
+            Record = options.Record is null ? null : s => options.Record(s.RecordingHeader("simulate")),
+        });
+        var host = session.Host;
+        var clock = session.Context.Clock;
+        var recorder = session.Recorder;
 
         var result = new SimulationResult();
         var days = new DayEndWatcher();
@@ -118,8 +120,7 @@ public static class Simulation
         {
             while (result.Days.Count < options.Days)
             {
-                host.RunFrame();
-                recorder?.EndFrame();
+                session.Frame();
                 onFrame?.Invoke(host);
                 result.Frames++;
                 var ended = days.Check(host);
@@ -162,7 +163,6 @@ public static class Simulation
             result.Gen2Collections = GC.CollectionCount(2) - gen2Start - gen2Forced;
             result.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
             if (recorder is not null) result.RecordedDays.AddRange(recorder.Days);
-            host.Scene?.Dispose();
         }
         return result;
     }
