@@ -25,7 +25,7 @@ internal sealed class WindowGame(
 {
     private readonly EngineContext _ctx = host.Context;
     private readonly Renderer _renderer = new(textures, fonts);
-    private readonly AdOverlay _adOverlay = new(log);
+    private readonly AdPanel _adPanel = new(log);
     private readonly List<UiDraw> _uiDraws = [];
     private readonly List<UiDraw> _overlayDraws = [];
     private readonly FrameTimes _times = new();
@@ -83,7 +83,7 @@ internal sealed class WindowGame(
         double t0 = _watch.Elapsed.TotalMilliseconds;
         host.RunFrame();
         var ad = _ctx.Ads.Presentation;
-        HandleAdPointer(ad);
+        HandleAdInput(ad);
         recorder?.EndFrame();
         double t1 = _watch.Elapsed.TotalMilliseconds;
 
@@ -124,18 +124,12 @@ internal sealed class WindowGame(
         return input.Frame.KeyWentDown(player.Keys.KeyOf(action));
     }
 
-    /// <summary>A click on the ad panel's close button (or a pad's A or B) asks the network to close the ad.</summary>
-    private void HandleAdPointer(AdPresentation? ad)
+    /// <summary>The ad panel follows the pointer and the pad's A or B; a close it asks the network for goes into the recording too.</summary>
+    private void HandleAdInput(AdPresentation? ad)
     {
         if (ad is null) return;
-        var view = AdView.From(ad);
-        var frame = input.Frame;
-        if (_adOverlay.HandlePointer(ad, view, frame.PointerPosition, frame.PointerPressed, frame.PointerReleased, _viewport.Width, _viewport.Height)
-            || _adOverlay.HandlePad(view, RaylibInput.PadPressed(GamepadButton.RightFaceDown, GamepadButton.RightFaceRight)))
-        {
-            ad.CloseRequested = true;
-            recorder?.RequestAdClose();
-        }
+        bool padPressed = RaylibInput.PadPressed(GamepadButton.RightFaceDown, GamepadButton.RightFaceRight);
+        if (_adPanel.HandleInput(ad, input.Frame, padPressed, _viewport.Width, _viewport.Height)) recorder?.RequestAdClose();
     }
 
     /// <summary>The world, the scene's UI and the overlays (ad panel, debug), inside the letterboxed viewport.</summary>
@@ -157,7 +151,7 @@ internal sealed class WindowGame(
         if (ad is not null)
         {
             var pointer = _viewport.FromWindow(GameWindow.MouseInRenderPixels());
-            _adOverlay.Collect(_overlayDraws, AdView.From(ad), _viewport.Width, _viewport.Height, pointer, fonts.UsesFallback);
+            _adPanel.Collect(_overlayDraws, AdView.From(ad), _viewport.Width, _viewport.Height, pointer, fonts.UsesFallback);
         }
         if (_showDebug)
             DebugOverlay.Collect(_overlayDraws, _viewport.Height, _times, _renderer.LastStats, scene?.ObjectCount ?? 0, textures.PageCount, textures.PixelsPerUnit);

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Graphics;
+using Bowhold.Engine.Input;
 using Bowhold.Engine.UI;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Engine.Ads;
 
 /// <summary>What the ad panel shows of an ad being shown.</summary>
 public readonly record struct AdView(bool IsRewarded, double Elapsed, double Duration, bool RewardEarned, bool CanClose = true)
@@ -16,9 +16,10 @@ public readonly record struct AdView(bool IsRewarded, double Elapsed, double Dur
 
 /// <summary>
 /// The simulated ad on screen: a dark panel over the game with a small animated promotion, the
-/// countdown and a close button. Laid out in 1920×1080 reference pixels scaled to the viewport.
+/// countdown and a close button. Laid out in 1920×1080 reference pixels scaled to the viewport, as
+/// UI draws a backend draws over everything else; the pointer and a pad's press close it.
 /// </summary>
-public sealed class AdOverlay(Log log)
+public sealed class AdPanel(Log log)
 {
     private static readonly Color Shade = new(0.01f, 0.01f, 0.03f, 0.93f);
     private static readonly Color Panel = new(0.10f, 0.11f, 0.19f, 1f);
@@ -34,6 +35,19 @@ public sealed class AdOverlay(Log log)
 
     /// <summary>The close button's rect (game screen pixels) at the last layout.</summary>
     public ScreenRect CloseButton { get; private set; }
+
+    /// <summary>
+    /// One frame's input over the ad on screen: a press that began and ended on the close button, or a pad's
+    /// <paramref name="padPressed"/> (A or B), asks the network to close it at its next update; true when it did.
+    /// </summary>
+    public bool HandleInput(AdPresentation ad, InputState frame, bool padPressed, float viewWidth, float viewHeight)
+    {
+        var view = AdView.From(ad);
+        if (!HandlePointer(ad, view, frame.PointerPosition, frame.PointerPressed, frame.PointerReleased, viewWidth, viewHeight)
+            && !HandlePad(view, padPressed)) return false;
+        ad.CloseRequested = true;
+        return true;
+    }
 
     /// <summary>A pad's A or B pressed over the ad: it closes the ad as its close button does, once the ad can be closed.</summary>
     public bool HandlePad(AdView ad, bool pressed)
