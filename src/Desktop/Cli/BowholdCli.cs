@@ -13,9 +13,8 @@ public static class BowholdCli
     /// <summary>Exit code of a command line that could not be understood.</summary>
     public const int UsageError = ExitCodes.UsageError;
 
-    /// <summary>The subcommands: the content check, then the tools of Bowhold.Tools, given the window's part of them.</summary>
-    public static readonly List<Func<CommonOptions, Command>> Subcommands =
-        [CheckCommand.Create, .. ToolCommands.All(new WindowTools(DrawnBenchWindow.Run, SvgPng.Render))];
+    /// <summary>The subcommands: the tools of Bowhold.Tools, given the window's part of them.</summary>
+    public static readonly List<Func<CommonOptions, Command>> Subcommands = ToolCommands.All(new WindowTools(DrawnBenchWindow.Run, SvgPng.Render));
 
     public static RootCommand Build(Func<PlaySettings, int> play)
     {

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Bowhold.Tools.Balancing;
 using Bowhold.Tools.Bench;
+using Bowhold.Tools.Check;
 using Bowhold.Tools.Fuzz;
 using Bowhold.Tools.Packaging;
 using Bowhold.Tools.Picture;
@@ -27,6 +28,7 @@ public static class ToolCommands
 {
     public static List<Func<CommonOptions, Command>> All(WindowTools window) =>
     [
+        CheckCommand.Create,
         SimulateCommand.Create,
         ReplayCommand.Create,
         common => BenchCommand.Create(common, window.DrawnBench),

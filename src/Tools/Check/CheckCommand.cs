@@ -1,8 +1,8 @@
 using System.CommandLine;
-using Bowhold.Tools.Cli;
 using Bowhold.Game.Content;
+using Bowhold.Tools.Cli;
 
-namespace Bowhold.Desktop.Cli;
+namespace Bowhold.Tools.Check;
 
 /// <summary>
 /// <c>bowhold check [--catalogue FILE]</c>: reads the enemy catalogue (the built-in one without a file) and
@@ -31,7 +31,7 @@ public static class CheckCommand
         catch (CatalogueException e)
         {
             foreach (var line in e.Message.Split('\n')) error.WriteLine($"bowhold: {line.TrimEnd('\r')}");
-            return BowholdCli.UsageError;
+            return ExitCodes.UsageError;
         }
         output.WriteLine($"{c.FileName}: {c.Kinds.Count} enemy kinds, {c.SpawnPoints.Count} spawn points; every rig, sprite, skill and sound they name is there");
         return 0;
