@@ -32,6 +32,7 @@ public abstract class Component
     internal int _sceneSlot = -1;    // place in the scene's component list
     internal int _frameSlot = -1;    // place in the scene's list of frame hooks
     internal bool _ownerActive;      // the object's IsActiveInScene, kept up to date by the object
+    internal FramePhase _phase;      // FramePhase, read once when the component joined the scene
 
     public SceneObject Owner { get; private set; } = null!;
     public Transform Transform => Owner.Transform;
@@ -72,6 +73,16 @@ public abstract class Component
             return overrides;
         }
     }
+
+    /// <summary>
+    /// The phase of the frame in which the scene calls this component's hooks (<see cref="Scenes.FramePhase"/>): the
+    /// phases run in the order Input, Rules, Presentation, and the components of one phase in creation order.
+    /// That holds for <see cref="OnFrame"/>, for <see cref="OnFirstFrame"/> and for the <see cref="OnCreate"/>
+    /// calls of one batch (a scene start, a construction, a spawn). A component declares its phase by
+    /// overriding this with a constant; it is read once, when the component is added to its object. The
+    /// game's rules keep the default, <see cref="FramePhase.Rules"/>.
+    /// </summary>
+    public virtual FramePhase FramePhase => FramePhase.Rules;
 
     /// <summary>
     /// For a copy of a pooled template that is used again: puts every field of this type back to its value in

@@ -1,3 +1,5 @@
+using Bowhold.Engine.Timing;
+
 namespace Bowhold.Engine.Scenes;
 
 /// <summary>
@@ -36,17 +38,24 @@ public sealed class GameHost(EngineContext context)
     /// <summary>True while a full-screen ad is shown: the scene's frames are suspended behind it.</summary>
     public bool IsSuspended => Context.Ads.IsShowingFullScreen;
 
+    /// <summary>The hold on the clock while the scene is suspended behind a full-screen ad.</summary>
+    public static readonly ClockHold AdOnScreen = new("full-screen ad");
+
     public void RunFrame()
     {
         var ctx = Context;
-        // 1. clock
+        // 1. clock (held if the last frame was suspended behind an ad)
         ctx.Clock.Tick();
         Scene?.BeginFrame();
         // 2. events handed over from other threads (the ad network)
         ctx.Ads.Update(ctx.Clock.RealTimeDouble);
         ctx.MainThread.RunPending();
-        // Behind a full-screen ad the scene is suspended (steps 3 to 8), as a phone suspends the app.
-        if (IsSuspended) return;
+        // Behind a full-screen ad the scene is suspended (steps 3 to 8), as a phone suspends the app, and the clock
+        // is held so that the suspended frames pass no game time; an ad that closed in this step gives the clock
+        // back before the rules run.
+        bool suspended = IsSuspended;
+        ctx.Clock.SetHold(AdOnScreen, suspended);
+        if (suspended) return;
         var scene = Scene;
         if (scene is not null)
         {

@@ -19,9 +19,10 @@ public sealed class Scene
 
     private readonly List<SceneObject> _roots = [];
     private readonly ComponentSlots _components = new(frameHooks: false);
-    private readonly ComponentSlots _frameComponents = new(frameHooks: true);
+    // The components with a frame hook, one list per phase (index: FramePhase), each in creation order.
+    private readonly ComponentSlots[] _frameComponents = [new(frameHooks: true), new(frameHooks: true), new(frameHooks: true)];
     private readonly List<Component> _pendingCreation = [];
-    private readonly List<Component> _pendingFirstFrame = [];
+    private readonly List<Component>[] _pendingFirstFrame = [[], [], []];
     private readonly List<Component> _firstFrameBatch = [];
     private List<SceneObject> _destroyObjects = [];
     private List<SceneObject> _destroyObjectsWork = [];
@@ -200,7 +201,7 @@ public sealed class Scene
                 var c = components[i];
                 c.Revive(record.AsBuilt[i], ++_nextComponentIndex);
                 _components.Add(c);
-                if (c.HasFrameHook) _frameComponents.Add(c);
+                if (c.HasFrameHook) _frameComponents[(int)c._phase].Add(c);
                 QueueCreation(c);
             }
             RefreshActivity(root);
@@ -230,7 +231,7 @@ public sealed class Scene
         c._creationIndex = ++_nextComponentIndex;
         if (_isShelf) return;
         _components.Add(c);
-        if (c.HasFrameHook) _frameComponents.Add(c);
+        if (c.HasFrameHook) _frameComponents[(int)c._phase].Add(c);
         QueueCreation(c);
         // Added to an object in play outside a construction: created at once.
         FinishPendingCreation();
@@ -312,18 +313,35 @@ public sealed class Scene
         ReturnComponents(batch);
     }
 
-    /// <summary>Two passes: OnCreate of every component of the batch first, then entering play and queueing OnFirstFrame.</summary>
+    /// <summary>
+    /// Two passes: OnCreate of every component of the batch first (phase by phase, batch order within one), then
+    /// entering play and queueing OnFirstFrame.
+    /// </summary>
     private void BringToLife(List<Component> batch)
+    {
+        if (batch.Count > 0)
+        {
+            // Most batches (a spawned enemy, an arrow) hold a single phase: one pass.
+            var first = batch[0]._phase;
+            bool mixed = false;
+            for (int i = 1; i < batch.Count && !mixed; i++) mixed = batch[i]._phase != first;
+            if (!mixed) CreateAll(batch, first);
+            else
+                for (var phase = FramePhase.Input; phase <= FramePhase.Presentation; phase++) CreateAll(batch, phase);
+        }
+        for (int i = 0; i < batch.Count; i++) EnterPlay(batch[i]);
+    }
+
+    private static void CreateAll(List<Component> batch, FramePhase phase)
     {
         for (int i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
             // An earlier OnCreate may have hidden or destroyed this one's object.
-            if (c._created || c.IsRemoved || !c.Owner.IsActiveInScene) continue;
+            if (c._phase != phase || c._created || c.IsRemoved || !c.Owner.IsActiveInScene) continue;
             c._created = true;
             c.OnCreate();
         }
-        for (int i = 0; i < batch.Count; i++) EnterPlay(batch[i]);
     }
 
     private void EnterPlay(Component c)
@@ -338,7 +356,7 @@ public sealed class Scene
         {
             c._firstFrameQueued = true;
             c._firstFrameStamp = _frame;
-            _pendingFirstFrame.Add(c);
+            _pendingFirstFrame[(int)c._phase].Add(c);
         }
     }
 
@@ -396,8 +414,8 @@ public sealed class Scene
         {
             _componentsRemoved = false;
             _components.CompactIfSparse();
-            _frameComponents.CompactIfSparse();
-            _pendingFirstFrame.RemoveAll(static c => c.IsRemoved);
+            foreach (var phase in _frameComponents) phase.CompactIfSparse();
+            foreach (var pending in _pendingFirstFrame) pending.RemoveAll(static c => c.IsRemoved);
             _pendingCreation.RemoveAll(static c => c.IsRemoved);
         }
         if (_rootsRemoved)
@@ -441,7 +459,7 @@ public sealed class Scene
         if (c.IsRemoved) return;
         c.IsRemoved = true;
         _components.Remove(c);
-        _frameComponents.Remove(c);
+        _frameComponents[(int)c._phase].Remove(c);
     }
 
     private void LeaveHierarchy(SceneObject obj)
@@ -536,20 +554,17 @@ public sealed class Scene
         var clock = Context.Clock;
         try
         {
-            // 4. pending OnFirstFrame hooks (those queued in this frame wait for the next one)
-            if (_pendingFirstFrame.Count > 0) RunFirstFrameHooks();
+            // 4. pending OnFirstFrame hooks, phase by phase (those queued in this frame wait for the next one)
+            for (int p = 0; p < _pendingFirstFrame.Length; p++)
+                if (_pendingFirstFrame[p].Count > 0) RunFirstFrameHooks(_pendingFirstFrame[p]);
 
             // 5. physics in fixed steps of game time
             Physics.Advance(clock.FrameTime, clock.FixedStep);
             _physicsFrame = _frame;
 
-            // 6. OnFrame in creation order (components added during the loop start next frame)
-            int count = _frameComponents.End;
-            for (int i = 0; i < count; i++)
-            {
-                var c = _frameComponents[i];
-                if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
-            }
+            // 6. OnFrame phase by phase, in creation order within a phase (components added during the loop
+            //    start next frame)
+            for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(_frameComponents[p]);
 
             // 7. routines
             Routines.Resume(clock.FrameTime);
@@ -563,10 +578,20 @@ public sealed class Scene
         }
     }
 
-    private void RunFirstFrameHooks()
+    private static void RunFrameHooks(ComponentSlots slots)
     {
-        _firstFrameBatch.AddRange(_pendingFirstFrame);
-        _pendingFirstFrame.Clear();
+        int count = slots.End;
+        for (int i = 0; i < count; i++)
+        {
+            var c = slots[i];
+            if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
+        }
+    }
+
+    private void RunFirstFrameHooks(List<Component> pending)
+    {
+        _firstFrameBatch.AddRange(pending);
+        pending.Clear();
         int i = 0;
         try
         {
@@ -575,7 +600,7 @@ public sealed class Scene
                 var c = _firstFrameBatch[i];
                 if (c._firstFrameStamp >= _frame && !c.IsRemoved)
                 {
-                    _pendingFirstFrame.Add(c); // queued in this frame (at step 2 or 3): next frame
+                    pending.Add(c); // queued in this frame (at step 2 or 3): next frame
                     continue;
                 }
                 c._firstFrameQueued = false;
@@ -592,7 +617,7 @@ public sealed class Scene
             for (i++; i < _firstFrameBatch.Count; i++)
             {
                 var c = _firstFrameBatch[i];
-                if (c._firstFrameQueued) _pendingFirstFrame.Add(c);
+                if (c._firstFrameQueued) pending.Add(c);
             }
             _firstFrameBatch.Clear();
         }
@@ -618,7 +643,7 @@ public sealed class Scene
         // asked for the change, and the frame loop it runs in goes on over them.
         _roots.Clear();
         _pendingCreation.Clear();
-        _pendingFirstFrame.Clear();
+        foreach (var pending in _pendingFirstFrame) pending.Clear();
         _destroyObjects.Clear();
         _destroyComponents.Clear();
         _pools.Clear();

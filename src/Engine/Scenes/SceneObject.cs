@@ -211,6 +211,10 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.Owner is not null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.Owner.Name}'.");
         if (!IsAlive) throw new InvalidOperationException($"cannot add {component.GetType().Name} to '{Name}': the object has been destroyed.");
+        var phase = component.FramePhase;
+        if ((uint)phase > (uint)FramePhase.Presentation)
+            throw new InvalidOperationException($"cannot add {component.GetType().Name} to '{Name}': it declares frame phase {(int)phase}, which is none of {string.Join(", ", Enum.GetNames<FramePhase>())}.");
+        component._phase = phase;
         component.Attach(this);
         _components.Add(component);
         Scene.OnComponentAdded(component);

@@ -38,7 +38,20 @@ public sealed class ManualClockSource(double stepPerFrame = 1.0 / 60.0) : IClock
 }
 
 /// <summary>
+/// A reason from outside the game's rules to stop game time: a pause menu, an ad on screen. Each taker keeps its
+/// own hold and gives it back; the name is for logs and for a reader who wants to know why time stands still.
+/// </summary>
+public sealed class ClockHold(string name)
+{
+    public string Name { get; } = name;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
 /// The game clock: real time, the game speed (global time scale), the scaled frame time and the fixed physics step.
+/// Game time stops while any <see cref="ClockHold"/> is on: the rules go on writing their speed, which comes back
+/// when the last hold is released.
 /// </summary>
 public sealed class Clock(IClockSource source)
 {
@@ -48,13 +61,18 @@ public sealed class Clock(IClockSource source)
     private double _lastNow = source.Now;
     private float _gameSpeed = 1f;
     private float _fixedStep = 0.02f;
+    private readonly List<ClockHold> _holds = [];
 
     public IClockSource Source { get; } = source;
 
-    /// <summary>Game speed: 0 paused, 1, 2, 3 ... Game time (frame time, waits, physics, animation) is scaled by it.</summary>
+    /// <summary>
+    /// Game speed: 0 paused, 1, 2, 3 ... Game time (frame time, waits, physics, animation) is scaled by it. A write
+    /// sets the rules' speed (<see cref="SpeedUnderHolds"/>); a read gives 0 while the clock is held, so a rule
+    /// that asks whether the game is stopped sees a hold as a pause of its own.
+    /// </summary>
     public float GameSpeed
     {
-        get => _gameSpeed;
+        get => _holds.Count > 0 ? 0f : _gameSpeed;
         set
         {
             if (!float.IsFinite(value) || value < 0)
@@ -63,7 +81,35 @@ public sealed class Clock(IClockSource source)
         }
     }
 
-    /// <summary>Scaled time of this frame in seconds (real step × game speed).</summary>
+    /// <summary>The speed last written to <see cref="GameSpeed"/>: the game speed once every hold is released.</summary>
+    public float SpeedUnderHolds => _gameSpeed;
+
+    /// <summary>Some hold is on: game time stands still whatever the rules' speed.</summary>
+    public bool IsHeld => _holds.Count > 0;
+
+    /// <summary>The holds that are on, in the order they were taken.</summary>
+    public IReadOnlyList<ClockHold> Holds => _holds;
+
+    public bool IsHeldBy(ClockHold hold) => _holds.Contains(hold);
+
+    /// <summary>Puts <paramref name="hold"/> on (once: taking it again changes nothing).</summary>
+    public void Hold(ClockHold hold)
+    {
+        ArgumentNullException.ThrowIfNull(hold);
+        if (!_holds.Contains(hold)) _holds.Add(hold);
+    }
+
+    /// <summary>Takes <paramref name="hold"/> off, if it is on; the other holds stay.</summary>
+    public void Release(ClockHold hold) => _holds.Remove(hold);
+
+    /// <summary>Puts <paramref name="hold"/> on or takes it off, for a taker that follows a condition frame by frame.</summary>
+    public void SetHold(ClockHold hold, bool on)
+    {
+        if (on) Hold(hold);
+        else Release(hold);
+    }
+
+    /// <summary>Scaled time of this frame in seconds (real step × game speed; 0 while the clock is held).</summary>
     public float FrameTime { get; private set; }
 
     /// <summary>Unscaled (but clamped) time of this frame in seconds.</summary>
@@ -101,7 +147,7 @@ public sealed class Clock(IClockSource source)
         _lastNow = now;
         RealTimeDouble = now;
         RealFrameTime = (float)Math.Min(step, MaxFrameStep);
-        FrameTime = RealFrameTime * _gameSpeed;
+        FrameTime = RealFrameTime * GameSpeed;
         GameTime += FrameTime;
         FrameCount++;
     }

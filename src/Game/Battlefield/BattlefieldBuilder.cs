@@ -16,6 +16,13 @@ using static Bowhold.Game.Content.UiKit;
 
 namespace Bowhold.Game.Battlefield;
 
+/// <summary>
+/// The parts of the battlefield's build. Only the rules' order among themselves matters to the game; the other
+/// parts act in their own frame phases (the comfort layer in the input phase, the music and the feedback in
+/// the presentation phase), so where they are created changes nothing.
+/// </summary>
+public enum BattlefieldPart { Comfort, Rules, Music, Feedback }
+
 /// <summary>Builds the battlefield scene (scene 1) as an authored scene: the world, the game's components and their widgets.</summary>
 internal static class BattlefieldBuilder
 {
@@ -35,108 +42,172 @@ internal static class BattlefieldBuilder
 
         scene.Construct(() =>
         {
-            var comfort = Screens.ComfortScene.Begin(scene);
-            var cameraObject = scene.CreateObject("Main Camera");
-            cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.OrthographicSize = Layout.CameraSize;
-            camera.Background = Color.FromHex("#8ec5ea");
-
-            BuildBackdrop(scene, art);
-            var world = BuildCastle(scene, art);
-
-            // The game record and its helpers
-            var gmObject = scene.CreateObject("GameManager");
-            var gm = gmObject.AddComponent<GameManagager>();
-            gm.day = 0;
-            gm.money = 0;
-            gm.speed = 1;
-            gm.Health = 100f;
-            gm.fireRate = 0.55f;
-            gm.damage = 5;
-            gm.armorPen = 0f;
-            gm.criticalChange = 5;
-            gm.tower = 0;
-            gm.arrow = templates.PlayerArrow;
-            gm.arrowPosition = world.ArrowPosition;
-            gm.firesound = sounds.BowShot;
-            gm.hitsound = sounds.ArrowHit;
-            gm.buySound = sounds.Coin;
-            gm.resourcesManager = WeaponRecords(ctx);
-            // The castle's own bow record, copied when the castle starts.
-            world.Castle.AddComponent<Deneme>().gun = gm.resourcesManager.GetItemInstance("Shortbow");
-            Feedback.CastleDamage.Build(world.Castle, art, gm);
-            var shotAudio = gmObject.AddComponent<SoundSource>();
-            shotAudio.Clip = sounds.BowShot;
-            shotAudio.Volume = 0.5f;
-            gm.audioC.audio = shotAudio;
-
-            var ledger = gmObject.AddComponent<DayLedger>();
-
-            var spawnerObject = scene.CreateObject("Spawner", gmObject);
-            var spawner = spawnerObject.AddComponent<WaveSpawner>();
-            spawner.gm = gm;
-            spawner.timeBetweenWaves = 5f;
-            spawner.enemies = catalogue.Kinds.Select(k =>
+            // The rules first; the layers that are not rules (each acting in its own frame phase) where the
+            // order says. Production keeps one order; a test builds the others and sees the same game.
+            SceneObject? comfort = null;
+            Core? core = null;
+            foreach (var part in CheckedOrder(options.BuildOrder))
             {
-                k.Record.enemy = templates.Enemy(k);
-                k.Record.enemyImage = characters.Portrait(k.Rig);
-                return k.Record;
-            }).ToArray();
-            var points = new List<Transform>();
-            for (int i = 0; i < catalogue.SpawnPoints.Count; i++)
-            {
-                var p = scene.CreateObject($"SpawnPoint{i}", spawnerObject);
-                p.Transform.LocalPosition = new Vector3(catalogue.SpawnPoints[i], 0);
-                points.Add(p.Transform);
+                switch (part)
+                {
+                    case BattlefieldPart.Comfort:
+                        comfort = ComfortScene.Begin(scene);
+                        if (core is not null) BuildComfort(core, comfort, options);
+                        break;
+                    case BattlefieldPart.Rules:
+                        core = BuildRules(scene, ctx, art, sounds, characters, templates, catalogue);
+                        if (comfort is not null) BuildComfort(core, comfort, options);
+                        break;
+                    case BattlefieldPart.Music:
+                        BuildMusicDirector(core!, sounds);
+                        break;
+                    case BattlefieldPart.Feedback:
+                        BuildFeedback(core!, sounds, options);
+                        break;
+                }
             }
-            spawner.spawnPoints = [.. points];
-            gm.spwnPoints = [.. points];
-
-            var turrets = BuildTowers(scene, art, gm, templates);
-            gm.turrets = turrets.Select(t => (SceneObject?)t.Owner).ToArray();
-
-            var deathAd = gmObject.AddComponent<DeathAd>();
-            deathAd.gm = gm;
-            deathAd.adUnitId = DeathAdUnit;
-            gm.deathAdManager = deathAd;
-            var bonus = gmObject.AddComponent<BonusAdScript>();
-            bonus.gm = gm;
-            bonus.adUnitId = BonusAdUnit;
-            gm.bonusAdManager = bonus;
-            var interstitial = gmObject.AddComponent<intersial>();
-            interstitial.adUnitId = InterstitialAdUnit;
-
-            var musicObject = scene.CreateObject("Music");
-            // The source the volume buttons set carries the music's level; the director plays the pieces at it.
-            var musicSource = musicObject.AddComponent<SoundSource>();
-            musicSource.Loop = true;
-            musicSource.Volume = 0.041f;
-            var music = musicObject.AddComponent<sound>();
-            music.volume = 0.041f;
-            var director = musicObject.AddComponent<MusicDirector>();
-            director.gm = gm;
-            director.calm = MusicLayer(scene, musicObject, "Calm", sounds.Calm);
-            director.battle = sounds.Battle.Select((clip, i) => MusicLayer(scene, musicObject, "Battle" + i, clip)).ToArray();
-
-            var ui = new UiKit(scene, art);
-            var hud = Hud.Build(ui, gm, bonus, music);
-            var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
-            var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
-            AuthorUpgradeState(menu.Menu, turrets, sounds);
-            BetweenDaysButtons.Build(ui, menuCanvas, gm, interstitial);
-            AdMenu.Build(ui, menuCanvas, bonus);
-            Screens.ComfortScene.Build(comfort, ui, options, gm, bonus, music, hud, menuCanvas);
-            Feedback.FeedbackScene.Build(ui, hud.Canvas, menuCanvas, menu, gm, spawner, ledger, cameraObject, options.Stats ??= Feedback.PlayerStats.InMemory());
-            var cues = gmObject.AddComponent<Feedback.SoundCues>();
-            (cues.gm, cues.spawner) = (gm, spawner);
-            (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
-            var refusal = gmObject.AddComponent<Feedback.PurchaseRefusal>();
-            (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
-            menu.Plates.Watch(refusal);
-            if (options.OpenTab is >= 1 and <= 3) gmObject.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
+            if (options.OpenTab is >= 1 and <= 3) core!.Gm.Owner.AddComponent<OpenTabOnStart>().tab = options.OpenTab;
         });
         return scene;
+    }
+
+    /// <summary>The rules' objects and the screens they are shown on, which the other parts build on.</summary>
+    private sealed record Core(Scene Scene, UiKit Ui, GameManagager Gm, WaveSpawner Spawner, DayLedger Ledger, BonusAdScript Bonus,
+        SceneObject Music, sound Volume, HudWidgets Hud, SceneObject MenuCanvas, UpgradeMenuWidgets Menu);
+
+    /// <summary>
+    /// The parts of the battlefield's build, in the order production builds them. The rules come before the
+    /// music and the feedback (they hang on the rules' objects and screens); the comfort layer may come anywhere.
+    /// </summary>
+    internal static readonly BattlefieldPart[] DefaultOrder = [BattlefieldPart.Comfort, BattlefieldPart.Rules, BattlefieldPart.Music, BattlefieldPart.Feedback];
+
+    private static IReadOnlyList<BattlefieldPart> CheckedOrder(IReadOnlyList<BattlefieldPart>? order)
+    {
+        order ??= DefaultOrder;
+        var all = Enum.GetValues<BattlefieldPart>();
+        if (order.Count != all.Length || all.Any(p => !order.Contains(p)))
+            throw new ArgumentException($"a build order names each of {string.Join(", ", all)} once, not {string.Join(", ", order)}");
+        int At(BattlefieldPart part) => order.ToList().IndexOf(part);
+        if (At(BattlefieldPart.Music) < At(BattlefieldPart.Rules) || At(BattlefieldPart.Feedback) < At(BattlefieldPart.Rules))
+            throw new ArgumentException($"the music and the feedback hang on the rules' objects and come after them, not {string.Join(", ", order)}");
+        return order;
+    }
+
+    private static Core BuildRules(Scene scene, EngineContext ctx, ArtLibrary art, SoundBank sounds, Characters characters, Templates templates, EnemyCatalogue catalogue)
+    {
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = Layout.CameraSize;
+        camera.Background = Color.FromHex("#8ec5ea");
+
+        BuildBackdrop(scene, art);
+        var world = BuildCastle(scene, art);
+
+        // The game record and its helpers
+        var gmObject = scene.CreateObject("GameManager");
+        var gm = gmObject.AddComponent<GameManagager>();
+        gm.day = 0;
+        gm.money = 0;
+        gm.speed = 1;
+        gm.Health = 100f;
+        gm.fireRate = 0.55f;
+        gm.damage = 5;
+        gm.armorPen = 0f;
+        gm.criticalChange = 5;
+        gm.tower = 0;
+        gm.arrow = templates.PlayerArrow;
+        gm.arrowPosition = world.ArrowPosition;
+        gm.firesound = sounds.BowShot;
+        gm.hitsound = sounds.ArrowHit;
+        gm.buySound = sounds.Coin;
+        gm.resourcesManager = WeaponRecords(ctx);
+        // The castle's own bow record, copied when the castle starts.
+        world.Castle.AddComponent<Deneme>().gun = gm.resourcesManager.GetItemInstance("Shortbow");
+        Feedback.CastleDamage.Build(world.Castle, art, gm);
+        var shotAudio = gmObject.AddComponent<SoundSource>();
+        shotAudio.Clip = sounds.BowShot;
+        shotAudio.Volume = 0.5f;
+        gm.audioC.audio = shotAudio;
+
+        var ledger = gmObject.AddComponent<DayLedger>();
+
+        var spawnerObject = scene.CreateObject("Spawner", gmObject);
+        var spawner = spawnerObject.AddComponent<WaveSpawner>();
+        spawner.gm = gm;
+        spawner.timeBetweenWaves = 5f;
+        spawner.enemies = catalogue.Kinds.Select(k =>
+        {
+            k.Record.enemy = templates.Enemy(k);
+            k.Record.enemyImage = characters.Portrait(k.Rig);
+            return k.Record;
+        }).ToArray();
+        var points = new List<Transform>();
+        for (int i = 0; i < catalogue.SpawnPoints.Count; i++)
+        {
+            var p = scene.CreateObject($"SpawnPoint{i}", spawnerObject);
+            p.Transform.LocalPosition = new Vector3(catalogue.SpawnPoints[i], 0);
+            points.Add(p.Transform);
+        }
+        spawner.spawnPoints = [.. points];
+        gm.spwnPoints = [.. points];
+
+        var turrets = BuildTowers(scene, art, gm, templates);
+        gm.turrets = turrets.Select(t => (SceneObject?)t.Owner).ToArray();
+
+        var deathAd = gmObject.AddComponent<DeathAd>();
+        deathAd.gm = gm;
+        deathAd.adUnitId = DeathAdUnit;
+        gm.deathAdManager = deathAd;
+        var bonus = gmObject.AddComponent<BonusAdScript>();
+        bonus.gm = gm;
+        bonus.adUnitId = BonusAdUnit;
+        gm.bonusAdManager = bonus;
+        var interstitial = gmObject.AddComponent<intersial>();
+        interstitial.adUnitId = InterstitialAdUnit;
+
+        var musicObject = scene.CreateObject("Music");
+        // The source the volume buttons set carries the music's level; the director plays the pieces at it.
+        var musicSource = musicObject.AddComponent<SoundSource>();
+        musicSource.Loop = true;
+        musicSource.Volume = 0.041f;
+        var music = musicObject.AddComponent<sound>();
+        music.volume = 0.041f;
+
+        var ui = new UiKit(scene, art);
+        var hud = Hud.Build(ui, gm, bonus, music);
+        var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
+        var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
+        AuthorUpgradeState(menu.Menu, turrets, sounds);
+        BetweenDaysButtons.Build(ui, menuCanvas, gm, interstitial);
+        AdMenu.Build(ui, menuCanvas, bonus);
+        // The shake moves the camera the towers and skills aim through, so it keeps its place right after the
+        // rules' own objects, in their phase: where it runs among them changes where those arrows go.
+        cameraObject.AddComponent<Feedback.CastleShake>().gm = gm;
+        return new Core(scene, ui, gm, spawner, ledger, bonus, musicObject, music, hud, menuCanvas, menu);
+    }
+
+    private static void BuildComfort(Core core, SceneObject comfort, GameOptions options) =>
+        ComfortScene.Build(comfort, core.Ui, options, core.Gm, core.Bonus, core.Volume, core.Hud, core.MenuCanvas);
+
+    private static void BuildMusicDirector(Core core, SoundBank sounds)
+    {
+        var director = core.Music.AddComponent<MusicDirector>();
+        director.gm = core.Gm;
+        director.calm = MusicLayer(core.Scene, core.Music, "Calm", sounds.Calm);
+        director.battle = sounds.Battle.Select((clip, i) => MusicLayer(core.Scene, core.Music, "Battle" + i, clip)).ToArray();
+    }
+
+    private static void BuildFeedback(Core core, SoundBank sounds, GameOptions options)
+    {
+        var gm = core.Gm;
+        Feedback.FeedbackScene.Build(core.Ui, core.Hud.Canvas, core.MenuCanvas, core.Menu, gm, core.Spawner, core.Ledger, options.Stats ??= Feedback.PlayerStats.InMemory());
+        var cues = gm.Owner.AddComponent<Feedback.SoundCues>();
+        (cues.gm, cues.spawner) = (gm, core.Spawner);
+        (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
+        var refusal = gm.Owner.AddComponent<Feedback.PurchaseRefusal>();
+        (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
+        core.Menu.Plates.Watch(refusal);
     }
 
     private static SoundSource MusicLayer(Scene scene, SceneObject parent, string name, SoundClip clip)

@@ -5,6 +5,9 @@ namespace Bowhold.Game.Battlefield;
 /// <summary>How a run of the game was asked for on the command line.</summary>
 public sealed class GameOptions
 {
+    /// <summary>The order in which the battlefield's parts are built; null: production's. Tests build the others.</summary>
+    internal IReadOnlyList<BattlefieldPart>? BuildOrder { get; set; }
+
     public ulong Seed { get; set; } = 1;
     public string DataDir { get; set; } = "";
 

@@ -13,6 +13,8 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class PadView : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public const int Sort = 30;
     public static readonly Color Ring = Color.FromHex("#ffd257");
     public static readonly Color RingEdge = new(0.1f, 0.06f, 0.02f, 0.9f);

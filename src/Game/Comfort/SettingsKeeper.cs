@@ -9,6 +9,9 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class SettingsKeeper : Component
 {
+    // After the rules: the frame's changes of the settings are applied and written together.
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public GameSettings Settings { get; set; } = GameSettings.InMemory();
 
     public override void OnCreate() => ApplyVolumes();

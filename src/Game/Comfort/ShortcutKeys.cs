@@ -33,6 +33,9 @@ public sealed record ControlLine(string Keys, string Does, params ControlAction[
 /// </summary>
 public sealed class ShortcutKeys : Component
 {
+    // A key acts before the rules' frame loop, as a click (handled before it) does.
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public GameManagager? gm;
     public PauseMenu? pause;
     public BonusAdScript? bonus;

@@ -14,6 +14,8 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class UiScaler : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public GameSettings? settings;
 
     /// <summary>The top bar: stretched over the canvas's width, kept at the reference width and height.</summary>

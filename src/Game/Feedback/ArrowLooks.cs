@@ -46,6 +46,8 @@ public static class ArrowKinds
 /// <summary>On the player's arrow: takes the look of the arrow in force when it is loosed.</summary>
 public sealed class ArrowLook : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public Sprite? wood, fire, ice, poison;
 
     /// <summary>The look it took.</summary>
@@ -88,6 +90,8 @@ public sealed class ArrowLook : Component
 /// <summary>The top bar's badge of the equipped arrow: its icon (with the symbol) and its name in its colour.</summary>
 public sealed class EquippedArrowBadge : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public GameManagager? gm;
     public ImageWidget? icon;
     public TextLabel? label;

@@ -13,6 +13,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class CastleDamage : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public const float CrackedShare = 0.75f, BatteredShare = 0.5f, BurningShare = 0.25f;
 
     // Where smoke rises and fires burn, in the castle's own units from its bottom-left corner.

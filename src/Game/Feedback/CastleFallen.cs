@@ -17,6 +17,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class CastleFallen : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public const string Message = "The castle has fallen!";
     public const float Seconds = 2.6f;
 

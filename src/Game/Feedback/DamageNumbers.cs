@@ -19,6 +19,8 @@ public enum DamageStyle { Player, Tower, Critical }
 /// </summary>
 public sealed class DamageNumbers : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public const int PoolSize = 32;
 
     /// <summary>Seconds a number lives at 1X (game time).</summary>

@@ -10,16 +10,15 @@ namespace Bowhold.Game.Feedback;
 internal static class FeedbackScene
 {
     /// <summary>
-    /// Adds the damage numbers, the camera shake, the health bar's flash, the arrow badge, the towers'
+    /// Adds the damage numbers, the health bar's flash, the arrow badge, the towers'
     /// share of the day's kills, the between-days report column and the codex.
     /// </summary>
-    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, UpgradeMenuWidgets menu, GameManagager gm, WaveSpawner spawner, DayLedger ledger, SceneObject camera, PlayerStats stats)
+    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, UpgradeMenuWidgets menu, GameManagager gm, WaveSpawner spawner, DayLedger ledger, PlayerStats stats)
     {
         var hub = ui.Scene.Services.Get<FeedbackHub>();
         hub.Game = gm;
 
         DamageNumbers.Build(ui, gm);
-        camera.AddComponent<CastleShake>().gm = gm;
         var flash = hudCanvas.AddComponent<HealthFlash>();
         flash.gm = gm;
         flash.bar = gm.healthImage;
@@ -38,6 +37,8 @@ internal static class FeedbackScene
 /// <summary>Credits the day's ledger with every kill a tower's arrow makes (the towers' share in the summary).</summary>
 public sealed class TowerKillCredit : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public DayLedger? ledger;
 
     public override void OnCreate() => Scene.Services.Get<FeedbackHub>().Hit += OnHit;

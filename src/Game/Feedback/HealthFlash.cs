@@ -12,6 +12,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class HealthFlash : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public const float Threshold = 0.25f;
     public const float Period = 0.6f;
 

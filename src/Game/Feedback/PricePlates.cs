@@ -13,6 +13,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class PricePlates : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     /// <summary>Real seconds a refused plate flashes and shakes.</summary>
     public const float FlashSeconds = 0.45f;
 

@@ -15,6 +15,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class PurchaseRefusal : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     /// <summary>Seconds of real time from the click to the refusal sound.</summary>
     public const float Delay = 0.06f;
 

@@ -16,6 +16,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class SlowMarker : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     /// <summary>How long the enemy's slow lasts, in game time (the enemy's own rule).</summary>
     public const float SlowSeconds = 3.5f;
 

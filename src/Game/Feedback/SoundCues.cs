@@ -15,6 +15,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class SoundCues : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public const float HitCooldown = 0.35f;
 
     public GameManagager? gm;

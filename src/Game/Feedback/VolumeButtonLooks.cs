@@ -12,6 +12,8 @@ namespace Bowhold.Game.Feedback;
 /// </summary>
 public sealed class VolumeButtonLooks : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public sound? music;
     public ImageWidget? muteImage, lowImage;
     public TextLabel? muteCaption, lowCaption;

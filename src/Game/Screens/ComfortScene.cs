@@ -22,8 +22,8 @@ internal static class ComfortScene
     public const int HintSort = 15, PauseSort = 20;
 
     /// <summary>
-    /// Creates the comfort object as the scene's first object, so that the shortcut keys and the pause
-    /// act before the rules' frame loop in every frame, as a click (handled before it) does.
+    /// Creates the comfort object. Its components act in the input phase, so the shortcut keys and the pause act
+    /// before the rules' frame loop in every frame, as a click (handled before it) does, wherever the build creates it.
     /// </summary>
     public static SceneObject Begin(Scene scene)
     {
@@ -59,7 +59,7 @@ internal static class ComfortScene
         controls.settings = settings;
         padView.settings = settings;
         (keys.gm, keys.pause, keys.bonus) = (gm, pause, bonus);
-        (pause.gm, pause.adMenu) = (gm, bonus.Admenu);
+        pause.gm = gm;
         (screen.settings, screen.music) = (settings, music);
         (hints.settings, hints.gm, hints.pause) = (settings, gm, pause);
         (notice.gm, notice.settings) = (gm, settings);
@@ -211,6 +211,8 @@ internal static class ComfortScene
 /// <summary>Opens one comfort screen a few frames in, once the scene has settled (screenshots).</summary>
 internal sealed class OpenScreenOnStart : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     public string screen = "";
     private int _frames;
 

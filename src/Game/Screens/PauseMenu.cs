@@ -1,4 +1,5 @@
 using Bowhold.Engine.Scenes;
+using Bowhold.Engine.Timing;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
@@ -11,13 +12,16 @@ namespace Bowhold.Game.Screens;
 public enum PausePage { None, Pause, Settings, HowToPlay, ConfirmReset, Controls }
 
 /// <summary>
-/// The pause menu and the pages behind it (settings, the controls, how to play, the reset confirmation). It pauses
-/// as the game's own pauses do: the game speed goes to 0 and comes back as the chosen speed when it
-/// closes, but only if play was running when it opened, so a pause over the between-days menu or the
-/// bonus ad menu leaves that pause as it was.
+/// The pause menu and the pages behind it (settings, the controls, how to play, the reset confirmation). While it is
+/// open it holds the clock: game time stops, and whatever the rules do with their speed meanwhile (an ad event
+/// resuming play) waits behind the hold. Closing releases it, so play goes on at the rules' speed, and a pause
+/// over the between-days menu or the bonus ad menu leaves that pause as it was.
 /// </summary>
 public sealed class PauseMenu : Component
 {
+    // Before the rules: a press held into the pause is taken away before the shot step sees it.
+    public override FramePhase FramePhase => FramePhase.Input;
+
     /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
     public static class Buttons
     {
@@ -39,27 +43,17 @@ public sealed class PauseMenu : Component
     /// <summary>The dimmed backdrop and the panels of each page.</summary>
     public SceneObject? backdrop, pausePanel, settingsPanel, howToPanel, confirmPanel, controlsPanel;
 
-    /// <summary>The bonus ad menu: a pause of its own while it is open.</summary>
-    public SceneObject? adMenu;
-
     public PausePage Page { get; private set; }
 
     public bool IsOpen => Page != PausePage.None;
 
-    /// <summary>Whether closing gives the chosen speed back (play was running when the pause began).</summary>
-    public bool ResumesPlay { get; private set; }
+    private readonly ClockHold _hold = new("pause menu");
 
     public override void OnCreate() => Show(PausePage.None);
 
     public override void OnFrame()
     {
         if (!IsOpen) return;
-        // Something of the rules resumed play behind the menu (an ad event): hold the pause, resume on close.
-        if (Clock.GameSpeed != 0)
-        {
-            ResumesPlay = true;
-            Clock.GameSpeed = 0;
-        }
         // The backdrop takes every press made while paused; a press still held from before the pause
         // must not keep shooting behind the menu.
         if (!Scene.Ui.IsCapturing)
@@ -71,11 +65,7 @@ public sealed class PauseMenu : Component
 
     public void OpenPause()
     {
-        if (!IsOpen)
-        {
-            ResumesPlay = Clock.GameSpeed != 0;
-            Clock.GameSpeed = 0;
-        }
+        Clock.Hold(_hold);
         Show(PausePage.Pause);
     }
 
@@ -83,10 +73,8 @@ public sealed class PauseMenu : Component
     {
         if (!IsOpen) return;
         Show(PausePage.None);
-        // Another pause that began meanwhile (a day end) keeps the game stopped.
-        var g = Game;
-        if (ResumesPlay && !g.IsWaitingInMenu && !g.isDied && !(adMenu?.IsActiveInScene ?? false)) Clock.GameSpeed = g.speed;
-        ResumesPlay = false;
+        // Another pause that began meanwhile (a day end) is the rules' own and keeps the game stopped.
+        Clock.Release(_hold);
     }
 
     public void OpenSettings() => ShowIfOpen(PausePage.Settings);
@@ -123,6 +111,9 @@ public sealed class PauseMenu : Component
     {
         if (Page != PausePage.ConfirmReset) return;
         Game.DeleteSave();
+        // The battlefield is built again stopped, as it was behind the menu; the hold goes with this one.
+        Clock.GameSpeed = 0;
+        Clock.Release(_hold);
         Context.RequestRestart(GameSetup.BattlefieldScene);
     }
 

@@ -15,6 +15,8 @@ namespace Bowhold.Game.Screens;
 /// </summary>
 public sealed class SettingsScreen : Component
 {
+    public override FramePhase FramePhase => FramePhase.Input;
+
     /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
     public static class Buttons
     {

@@ -42,7 +42,7 @@ internal sealed class World
 }
 
 /// <summary>Records its hooks in the world's journal; optional actions run inside the hooks.</summary>
-internal sealed class Probe : Component
+internal class Probe : Component
 {
     public List<string>? Journal;
     public string Label = "";

@@ -125,6 +125,39 @@ public class GameHostTests
     }
 
     [Fact]
+    public void Frames_suspended_behind_an_ad_pass_no_game_time_and_a_close_gives_the_rules_speed_back_at_once()
+    {
+        var rig = new Rig();
+        var clock = rig.Context.Clock;
+        var seen = new List<(float Speed, float FrameTime)>();
+        rig.Scene.CreateObject("actor").AddComponent(new Probe()).WhenFrame = p => seen.Add((p.Clock.GameSpeed, p.Clock.FrameTime));
+        rig.Host.SetScene(rig.Scene);
+        clock.GameSpeed = 2;
+        rig.Host.RunFrame();
+
+        rig.Ads.IsShowingFullScreen = true; // shown by the last frame's rules
+        rig.Host.RunFrame();
+        Assert.True(clock.IsHeldBy(GameHost.AdOnScreen));
+        double gameTime = clock.GameTime;
+        rig.Host.RunFrame();
+        rig.Host.RunFrame();
+        Assert.Equal(gameTime, clock.GameTime);
+        Assert.Equal(2f, clock.SpeedUnderHolds);
+
+        // The close arrives as an event in step 2 and the rules' handler resumes play.
+        rig.Context.MainThread.Post(() => { rig.Ads.IsShowingFullScreen = false; clock.GameSpeed = 3; });
+        seen.Clear();
+        rig.Host.RunFrame();
+        rig.Host.RunFrame();
+        Assert.False(clock.IsHeld);
+        // The first frame after the ad began held (no time passed behind the ad); its rules already read their speed.
+        Assert.Equal(2, seen.Count);
+        Assert.Equal((3f, 0f), seen[0]);
+        Assert.Equal(3f, seen[1].Speed);
+        Assert.Equal(3f / 60f, seen[1].FrameTime, 1e-6f);
+    }
+
+    [Fact]
     public void Setting_a_scene_disposes_the_old_one_and_starts_the_new_one()
     {
         var rig = new Rig();

@@ -14,14 +14,15 @@ namespace Bowhold.Game.Tests.Comfort;
 /// The real battlefield on the manual clock, with the player's settings and the save in stores of the
 /// test's choosing, a screen size, keys and clicks on widgets; sounds are recorded.
 /// </summary>
-public sealed class ComfortField(GameSettings? settings = null, SettingsStore? save = null, int width = 1280, int height = 720, ulong seed = 7)
+public sealed class ComfortField(GameSettings? settings = null, SettingsStore? save = null, int width = 1280, int height = 720, ulong seed = 7,
+    IReadOnlyList<Game.Battlefield.BattlefieldPart>? buildOrder = null)
     : GameSession(new SessionOptions
     {
         Seed = seed,
         Store = save,
         Sound = new RecordingSoundDevice(),
         Screen = (width, height),
-        Game = new GameOptions { SkipLoadingScreen = true, Settings = settings ?? GameSettings.InMemory() },
+        Game = new GameOptions { SkipLoadingScreen = true, Settings = settings ?? GameSettings.InMemory(), BuildOrder = buildOrder },
     })
 {
     public RecordingSoundDevice Sound => (RecordingSoundDevice)Context.Sound;

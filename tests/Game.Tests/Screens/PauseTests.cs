@@ -39,6 +39,46 @@ public sealed class PauseTests
         Assert.True(LeadingEnemyX(f) > x, "the enemies march on");
     }
 
+    public enum RuleWrite { AdClosed, BonusMenuClosed, CastleContinued }
+
+    [Theory]
+    // what writes the speed behind the menu -> the rules' speed while the menu holds the clock
+    [InlineData(RuleWrite.AdClosed, 1f)]        // the frame loop's speed step sees the hold and leaves it at 1
+    [InlineData(RuleWrite.BonusMenuClosed, 3f)]
+    [InlineData(RuleWrite.CastleContinued, 3f)]
+    public void A_rule_that_resumes_play_behind_the_pause_menu_waits_for_the_menu_to_close(RuleWrite write, float rulesSpeed)
+    {
+        var f = new ComfortField();
+        f.StartPlay();
+        while (f.Gm.speed != 3) f.Key(Key.Tab);
+        f.Frames(60 * 3);
+        f.Key(Key.Escape);
+        f.Frames(2);
+        float x = LeadingEnemyX(f);
+        Assert.False(float.IsNaN(x));
+
+        switch (write)
+        {
+            case RuleWrite.AdClosed: f.Bonus.HandleRewardedAdClosed(null, EventArgs.Empty); break;
+            case RuleWrite.BonusMenuClosed: f.Bonus.AdMenuClosed(); break;
+            case RuleWrite.CastleContinued: f.Gm.ContinueGame(); break;
+        }
+        f.Frames(1);
+        Assert.Equal(x, LeadingEnemyX(f));  // not a frame of play behind the menu
+        f.Frames(60);
+        Assert.Equal(x, LeadingEnemyX(f));
+        Assert.Equal((0f, rulesSpeed), (f.GameSpeed, f.Context.Clock.SpeedUnderHolds));
+        Assert.Empty(f.Scene.FindComponents<ArrowScrpit>()); // an arrow reads the hold as a stopped game
+
+        f.Key(Key.Escape);
+        f.Frames(1);
+        Assert.False(f.Context.Clock.IsHeld);
+        Assert.Equal(3f, f.GameSpeed);
+        f.Frames(10);
+        Assert.True(LeadingEnemyX(f) > x, "the enemies march on");
+        Assert.Empty(f.Errors);
+    }
+
     public enum Other { BetweenDays, BonusAdMenu }
 
     [Theory]

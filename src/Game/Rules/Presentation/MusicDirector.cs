@@ -14,6 +14,8 @@ namespace Bowhold.Game.Rules.Presentation;
 /// </summary>
 public sealed class MusicDirector : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     public const int DriveCrowd = 5;
     public const int PeakCrowd = 14;
 

@@ -18,6 +18,8 @@ namespace Bowhold.Game.Screens.BetweenDays;
 /// </summary>
 public sealed class BetweenDaysReport : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
     public static class Buttons
     {

@@ -21,6 +21,8 @@ public enum CodexState { Met, New, Unknown }
 /// </summary>
 public sealed class EnemyCodex : Component
 {
+    public override FramePhase FramePhase => FramePhase.Presentation;
+
     /// <summary>The buttons that call this component's operations, by the names recordings carry.</summary>
     public static class Buttons
     {
