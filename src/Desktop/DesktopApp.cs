@@ -14,6 +14,7 @@ using Bowhold.Game.Comfort;
 using Bowhold.Game.Content;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Replay;
+using Bowhold.Game.Session;
 
 namespace Bowhold.Desktop;
 
@@ -24,14 +25,7 @@ public sealed class DesktopApp
     public const int Failure = ExitCodes.Failure;
 
     /// <summary>Plays the game in a window.</summary>
-    public static int Run(PlaySettings settings, TextWriter stderr) => Run(settings, stderr, GameScenes);
-
-    /// <summary>The game's own scenes: registered with the engine, the first one to load returned.</summary>
-    public static int GameScenes(EngineContext ctx, GameOptions options)
-    {
-        GameSetup.Configure(ctx, options);
-        return GameSetup.FirstScene(options);
-    }
+    public static int Run(PlaySettings settings, TextWriter stderr) => Run(settings, stderr, GameSession.GameScenes);
 
     /// <summary>Runs <paramref name="scenes"/> in the window (the window tests show the renderer's demo scenes so).</summary>
     public static int Run(PlaySettings settings, TextWriter stderr, WindowScenes scenes)
@@ -102,17 +96,18 @@ public sealed class DesktopApp
         using var window = new GameWindow();
         if (!OpenWindow(window, player)) return BowholdCli.UsageError;
         using var sound = new RaylibSoundDevice(_log);
-        using var recorder = _settings.Record is null ? null : new ReplayRecorder();
-        WatchDisplayLoss(player, recorder);
-        var ctx = CreateContext(window, sound, recorder, out var input);
+        GameSession? session = null;
+        WatchDisplayLoss(player, () => session?.Recorder);
         player.ApplyVolumes(sound);
         using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(window.UpdateViewport().Height));
         using var fonts = new FontSet(_log);
-        ctx.AssetPreparer = new AssetPreparer(textures, sound);
-        var host = new GameHost(ctx);
-        if (_settings.Autoplay) ctx.InputSource = new AutoPlayer(host) { Model = _settings.Player, NoiseSeed = PlayerModel.NoiseSeedFor(_seed) };
-        var options = CreateOptions(player, stats, catalogue);
-        if (StartScenes(scenes, host, options, recorder, stderr) is int startFailure) return startFailure;
+        var input = new RaylibInput(window);
+        if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
+        session = StartSession(CreateSessionOptions(window, input, sound, textures, scenes, CreateOptions(player, stats, catalogue)), stderr, out int startFailure);
+        if (session is null) return startFailure;
+        using var started = session;
+        var host = session.Host;
+        var recorder = session.Recorder;
 
         var game = new WindowGame(_settings, _dataDir, _log, window, input, sound, textures, fonts, host, player, recorder);
         int exitCode = game.RunFrames(quitSignals, stderr, StartRenderingMusic);
@@ -161,29 +156,37 @@ public sealed class DesktopApp
     }
 
     /// <summary>Losing the display ends the game as a quit does: settings written, the recording closed, a line saying why.</summary>
-    private void WatchDisplayLoss(GameSettings player, ReplayRecorder? recorder) =>
+    private void WatchDisplayLoss(GameSettings player, Func<ReplayRecorder?> recorder) =>
         DisplayLoss.Watch(() =>
         {
             _log.Error("the display was lost (the connection to the X server broke): the game ends as a quit does; "
                 + "progress since the last day end is not saved");
             player.Store.CommitNow();
-            recorder?.Dispose();
+            recorder()?.Dispose();
         }, Failure);
 
-    /// <summary>The engine wired to the window: its clock (recorded when asked), input, sound, save store and ad network.</summary>
-    private EngineContext CreateContext(GameWindow window, RaylibSoundDevice sound, ReplayRecorder? recorder, out RaylibInput input)
+    /// <summary>The game wired to the window: its clock (recorded when asked), input or the built-in player, sound, save store, ad network and screen.</summary>
+    private SessionOptions CreateSessionOptions(GameWindow window, RaylibInput input, RaylibSoundDevice sound, SpriteTextures textures,
+        WindowScenes scenes, GameOptions options)
     {
-        IClockSource clockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource();
-        var clock = new Clock(recorder?.WrapClock(clockSource) ?? clockSource);
-        input = new RaylibInput(window);
-        if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
-        var ctx = new EngineContext(clock, input, new GameRandom(_seed), _log, sound, DataFolders.SaveStore(_dataDir, _log));
-        // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
-        ctx.Ads = new SimulatedAdNetwork(
-            new SimulatedAdSettings { FillRate = _settings.AdsFill, ShowFailureRate = _settings.AdsFailShow, AutoClose = _settings.Autoplay },
-            ctx.MainThread, clock, _seed);
-        WindowGame.SetScreen(ctx, window.UpdateViewport());
-        return ctx;
+        var viewport = window.UpdateViewport();
+        return new SessionOptions
+        {
+            Seed = _seed,
+            // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
+            Ads = new SimulatedAdSettings { FillRate = _settings.AdsFill, ShowFailureRate = _settings.AdsFailShow, AutoClose = _settings.Autoplay },
+            ClockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource(),
+            Store = DataFolders.SaveStore(_dataDir, _log),
+            Log = _log,
+            Sound = sound,
+            Input = _settings.Autoplay ? null : _ => input,
+            Autoplay = _settings.Autoplay ? p => p.Model = _settings.Player : null,
+            Game = options,
+            Screen = (viewport.Width, viewport.Height),
+            AssetPreparer = new AssetPreparer(textures, sound),
+            Scenes = (ctx, o) => scenes(ctx, o),
+            Record = _settings.Record is { } path ? s => WindowRecording.Open(path, s) : null,
+        };
     }
 
     private GameOptions CreateOptions(GameSettings player, PlayerStats stats, EnemyCatalogue catalogue) => new()
@@ -200,28 +203,27 @@ public sealed class DesktopApp
         OpenScreen = _settings.OpenScreen,
     };
 
-    /// <summary>Registers the scenes and loads the first; the exit code when that fails, else null.</summary>
-    private int? StartScenes(WindowScenes scenes, GameHost host, GameOptions options, ReplayRecorder? recorder, TextWriter stderr)
+    /// <summary>Starts the game: its scenes registered and the first loaded; null, with the exit code, when that fails.</summary>
+    private GameSession? StartSession(SessionOptions options, TextWriter stderr, out int failure)
     {
+        failure = 0;
         try
         {
-            int first = scenes(host.Context, options);
-            if (recorder is not null) WindowRecording.Attach(recorder, _settings.Record!, host, _seed, _seed, options);
-            host.Load(first);
-            return null;
+            return new GameSession(options);
         }
         catch (CatalogueException e)
         {
             _log.Error(e.Message);
             stderr.WriteLine($"bowhold: {e.Message}");
-            return BowholdCli.UsageError;
+            failure = BowholdCli.UsageError;
         }
         catch (Exception e)
         {
             _log.Error($"the game could not start: {e}");
             stderr.WriteLine($"bowhold: the game could not start: {e.Message} (details in {Path.Combine(_dataDir, "bowhold.log")})");
-            return Failure;
+            failure = Failure;
         }
+        return null;
     }
 
     /// <summary>The game's emblem as the window's icon; a drawing that fails leaves the system's icon and a log line.</summary>

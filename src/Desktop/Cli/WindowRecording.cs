@@ -4,6 +4,7 @@ using Bowhold.Engine.Ads;
 using Bowhold.Engine.Scenes;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Replay;
+using Bowhold.Game.Session;
 
 namespace Bowhold.Desktop.Cli;
 
@@ -43,22 +44,20 @@ public static class WindowRecording
         }
     }
 
-    /// <summary>Starts writing the recording.</summary>
+    /// <summary>Opens the recording of a window run; the session attaches it before its first scene loads.</summary>
     /// <exception cref="IOException">The file cannot be written; the message names it.</exception>
-    public static void Attach(ReplayRecorder recorder, string path, GameHost host, ulong seed, ulong adSeed, GameOptions options)
+    public static ReplayWriter Open(string path, GameSession session)
     {
-        var ctx = host.Context;
-        var ads = ctx.Ads is SimulatedAdNetwork network ? network.Settings : new SimulatedAdSettings();
         ReplayWriter writer;
         try
         {
-            writer = ReplayWriter.Create(path, ReplayRecorder.HeaderFor("window", seed, adSeed, ads, options, ctx.Settings, ctx.Screen));
+            writer = ReplayWriter.Create(path, session.RecordingHeader("window"));
         }
         catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException or IOException)
         {
             throw new IOException($"the recording '{path}' cannot be written: {e.Message}", e);
         }
-        recorder.Attach(host, writer);
-        ctx.Log.Info($"recording the run into {Path.GetFullPath(path)}");
+        session.Log.Info($"recording the run into {Path.GetFullPath(path)}");
+        return writer;
     }
 }

@@ -63,6 +63,9 @@ public sealed class SessionOptions
     /// <summary>Prepares sprites and sounds for drawing (the window's); null: none, as headless runs need.</summary>
     public IAssetPreparer? AssetPreparer { get; set; }
 
+    /// <summary>Registers the scenes with the engine and names the first one to load; null: the game's own.</summary>
+    public Func<EngineContext, GameOptions, int>? Scenes { get; set; }
+
     /// <summary>Records the run into the writer this makes (see <see cref="GameSession.RecordingHeader"/>), attached before the first scene loads.</summary>
     public Func<GameSession, ReplayWriter>? Record { get; set; }
 }
@@ -108,15 +111,22 @@ public class GameSession : IDisposable
                 Context.InputSource = Player;
             }
             options.Game.Seed = options.Seed;
-            GameSetup.Configure(Context, options.Game);
+            int first = (options.Scenes ?? GameScenes)(Context, options.Game);
             if (options.Record is not null) Recorder!.Attach(Host, options.Record(this));
-            Host.Load(GameSetup.FirstScene(options.Game));
+            Host.Load(first);
         }
         catch
         {
             Dispose();
             throw;
         }
+    }
+
+    /// <summary>The game's own scenes: registered with the engine, the first one to load returned.</summary>
+    public static int GameScenes(EngineContext context, GameOptions options)
+    {
+        GameSetup.Configure(context, options);
+        return GameSetup.FirstScene(options);
     }
 
     /// <summary>The seed of the simulated ad network for a run seed, kept apart from the game's own draws (simulate, fuzz, bench).</summary>

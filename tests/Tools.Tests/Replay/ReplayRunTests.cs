@@ -11,6 +11,7 @@ using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Replay;
 using Bowhold.Game.Battlefield;
+using Bowhold.Game.Session;
 using Bowhold.Tools.Simulate;
 using Bowhold.Tools.Fuzz;
 using Bowhold.Tools.Bench;
@@ -121,39 +122,40 @@ public class ReplayRunTests
         var text = new StringWriter();
         var store = new MemorySettingsStore();
         store.SetInt("moneyPrefs", 120);
-        var recorder = new ReplayRecorder();
-        var clock = new Clock(recorder.WrapClock(new JitteryClock(seed)));
-        var ctx = new EngineContext(clock, new ScriptedInput(), new GameRandom(seed), new Log(), new RecordingSoundDevice { Limit = 0 }, store);
-        var ads = new SimulatedAdSettings { AutoClose = false };
-        ctx.Ads = new SimulatedAdNetwork(ads, ctx.MainThread, clock, seed);
-        ctx.AssetPreparer = new WorkerPreparer();
-        var host = new GameHost(ctx);
-        var watcher = new ChestWatcher(host, new AutoPlayer(host) { Speed = 3, FramesBetweenPresses = 2 });
-        ctx.InputSource = watcher;
-        var options = new GameOptions { Seed = seed };
-        GameSetup.Configure(ctx, options);
-        recorder.Attach(host, new ReplayWriter(text, ReplayRecorder.HeaderFor("test", seed, seed, ads, options, store, ctx.Screen)));
-        host.Load(GameSetup.FirstScene(options));
-
-        int openFor = 0;
-        for (int frame = 1; frame <= 20_000 && recorder.Days.Count < 2; frame++)
+        ChestWatcher watcher = null!;
+        var session = new GameSession(new SessionOptions
         {
-            if (frame == 400) (ctx.Screen.Width, ctx.Screen.Height) = (1600, 900);
-            // On a busy machine the worker may take a while: the loading screen waits for it in real time,
-            // as a window does, rather than spending the run's frames before the battlefield is even built.
-            if (host.Scene?.BuildIndex == GameSetup.LoadingScene && ctx.Scenes.Pending is not null) Thread.Sleep(1);
-            host.RunFrame();
-            // The ad stays until its close button is pressed, as in the window.
-            if (ctx.Ads.Presentation is { } shown && ++openFor > 40)
+            Seed = seed,
+            Ads = new SimulatedAdSettings { AutoClose = false },
+            ClockSource = new JitteryClock(seed),
+            Store = store,
+            AssetPreparer = new WorkerPreparer(),
+            Input = host => watcher = new ChestWatcher(host, new AutoPlayer(host) { Speed = 3, FramesBetweenPresses = 2 }),
+            Game = new GameOptions(),
+            Record = s => new ReplayWriter(text, s.RecordingHeader("test")),
+        });
+        var ctx = session.Context;
+        var recorder = session.Recorder!;
+        using (session)
+        {
+            int openFor = 0;
+            for (int frame = 1; frame <= 20_000 && recorder.Days.Count < 2; frame++)
             {
-                shown.CloseRequested = true;
-                recorder.RequestAdClose();
-                openFor = 0;
+                if (frame == 400) (ctx.Screen.Width, ctx.Screen.Height) = (1600, 900);
+                // On a busy machine the worker may take a while: the loading screen waits for it in real time,
+                // as a window does, rather than spending the run's frames before the battlefield is even built.
+                if (session.Host.Scene?.BuildIndex == GameSetup.LoadingScene && ctx.Scenes.Pending is not null) Thread.Sleep(1);
+                session.Host.RunFrame();
+                // The ad stays until its close button is pressed, as in the window.
+                if (ctx.Ads.Presentation is { } shown && ++openFor > 40)
+                {
+                    shown.CloseRequested = true;
+                    recorder.RequestAdClose();
+                    openFor = 0;
+                }
+                recorder.EndFrame();
             }
-            recorder.EndFrame();
         }
-        recorder.Dispose();
-        host.Scene?.Dispose();
 
         string recording = text.ToString();
         Assert.Equal(2, recorder.Days.Count);
