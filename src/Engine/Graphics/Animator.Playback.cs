@@ -29,6 +29,9 @@ public sealed partial class Animator
     private StateBinding?[] _bindings = [];
     private AnimatorState?[] _boundStates = [];
     private StateBinding? _current;
+    // The current binding's arrays, kept here so that they can be fetched ahead without visiting the binding.
+    private TrackBinding[] _currentTracks = [];
+    private int[] _currentParts = [];
     private bool _fresh;
     private bool _statesChanged = true; // the states must be bound again (the list tells of every change)
     // The state the parameters choose, kept until a parameter or the states change: most frames change neither.
@@ -71,6 +74,8 @@ public sealed partial class Animator
         {
             ResetToRest(_current);
             _current = next;
+            _currentTracks = next?.Tracks ?? [];
+            _currentParts = next?.PartSlots ?? [];
             CurrentState = next?.State.Name;
             StateTime = 0f;
             _fresh = true;
@@ -80,6 +85,16 @@ public sealed partial class Animator
         float step = _clock.FrameTime * Speed;
         if (step > 0) Advance(next, step);
         if (_current == next) ApplyPose(next);
+    }
+
+    internal override void ReadAheadFrameData()
+    {
+        if (_current is null) return;
+        ReadAhead.Object(_current);
+        ReadAhead.Items(_currentTracks, _currentTracks.Length);
+        ReadAhead.Items(_currentParts, _currentParts.Length);
+        ReadAhead.Items(_slots, _slotCount);
+        ReadAhead.Items(_store.Entries, _slotCount);
     }
 
     private int ParamIndex(string name)

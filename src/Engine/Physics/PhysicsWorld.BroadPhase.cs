@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
     // A box covering more cells than this is tested on its own against everything (a playfield zone).
     private const int MaxCellsPerProxy = 32;
     private const float CellLimit = 1e7f;
+    private const int ReadAheadProxies = 4;
     // Cells about this many times the mean moving box: most boxes then cover one to four cells.
     private const float CellFactor = 1.5f;
 
@@ -102,6 +103,9 @@ public sealed partial class PhysicsWorld
         _layersSeen = _layerVersion;
         for (int s = 0; s < _proxyEnd; s++)
         {
+            // A box read through its own transform visits it: fetch the ones a few boxes ahead.
+            if (s + ReadAheadProxies < _proxyEnd && _proxies[s + ReadAheadProxies].Shape == ShapeKind.Chain)
+                ReadAhead.Object(_proxies[s + ReadAheadProxies].Transform);
             ref var p = ref _proxies[s];
             if (!p.Live) continue;
             var c = p.Collider!;

@@ -219,14 +219,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private const int ReadAheadBodies = 4;
+
     private void Integrate(float dt)
     {
         var gravity = Gravity;
         if (_bodySteps.Length < _bodies.Count) _bodySteps = new BodyStep[Math.Max(_bodies.Count, _bodySteps.Length * 2)];
         var steps = _bodySteps;
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies;
+        int count = bodies.Count;
+        for (int i = 0; i < count; i++)
         {
-            var b = _bodies[i];
+            // Bodies and their transforms lie all over the heap: fetch the ones a few steps ahead.
+            if (i + 2 * ReadAheadBodies < count) ReadAhead.Object(bodies[i + 2 * ReadAheadBodies]);
+            if (i + ReadAheadBodies < count) ReadAhead.Object(bodies[i + ReadAheadBodies]._transform);
+            var b = bodies[i];
             if (b.IsStatic)
             {
                 b._pendingForce = default;

@@ -140,6 +140,13 @@ public abstract class Component
     /// <summary>A trigger contact ended (also when one side was destroyed or deactivated).</summary>
     public virtual void OnContactEnd(BoxCollider other) { }
 
+    /// <summary>
+    /// Engine hook, a hint only: the frame loop calls it a few components before this one's <see cref="OnFrame"/>,
+    /// so that a component whose hook reads arrays of its own can have them fetched from memory meanwhile.
+    /// It must not change anything.
+    /// </summary>
+    internal virtual void ReadAheadFrameData() { }
+
     /// <summary>Engine hook: the component starts taking part in the scene (registration with physics, drawing, UI).</summary>
     internal virtual void EnterPlay() { }
 

@@ -545,6 +545,10 @@ public sealed class Scene
         Routines.BeginFrame(_frame);
     }
 
+    // How far ahead of the frame loop components are fetched.
+    private const int ReadAheadSlots = 6;
+    private const int ReadAheadDataSlots = 3;
+
     /// <summary>Steps 4 to 8 of a frame: first-frame hooks, fixed physics steps, frame hooks, routines, removal.</summary>
     public void RunSceneSteps()
     {
@@ -583,6 +587,9 @@ public sealed class Scene
         int count = slots.End;
         for (int i = 0; i < count; i++)
         {
+            // Two stages: the component itself six slots ahead, then, once it has arrived, what its hook reads.
+            if (i + ReadAheadSlots < count) ReadAhead.Object(slots[i + ReadAheadSlots]);
+            if (i + ReadAheadDataSlots < count) slots[i + ReadAheadDataSlots]?.ReadAheadFrameData();
             var c = slots[i];
             if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
         }

@@ -18,10 +18,11 @@ namespace Bowhold.Game.Battlefield;
 
 /// <summary>
 /// The parts of the battlefield's build. Only the rules' order among themselves matters to the game; the other
-/// parts act in their own frame phases (the comfort layer in the input phase, the music and the feedback in
-/// the presentation phase), so where they are created changes nothing.
+/// parts act in their own frame phases (the comfort layer — keys and screens, the pause menu, the first-run
+/// hints — in the input phase, the music and the feedback in the presentation phase), so where they are
+/// created changes nothing.
 /// </summary>
-public enum BattlefieldPart { Comfort, Rules, Music, Feedback }
+public enum BattlefieldPart { Comfort, PauseMenu, Hints, Rules, Music, Feedback }
 
 /// <summary>Builds the battlefield scene (scene 1) as an authored scene: the world, the game's components and their widgets.</summary>
 internal static class BattlefieldBuilder
@@ -44,19 +45,31 @@ internal static class BattlefieldBuilder
         {
             // The rules first; the layers that are not rules (each acting in its own frame phase) where the
             // order says. Production keeps one order; a test builds the others and sees the same game.
+            // The comfort screens are built and wired once its three pieces and the rules' screens stand.
             SceneObject? comfort = null;
             Core? core = null;
+            int comfortPieces = 0;
+            void ComfortPiece(Action<SceneObject> add)
+            {
+                add(ComfortScene.Object(scene, ref comfort));
+                if (++comfortPieces == ComfortPieceCount && core is not null) BuildComfort(core, comfort!, options);
+            }
             foreach (var part in CheckedOrder(options.BuildOrder))
             {
                 switch (part)
                 {
                     case BattlefieldPart.Comfort:
-                        comfort = ComfortScene.Begin(scene);
-                        if (core is not null) BuildComfort(core, comfort, options);
+                        ComfortPiece(ComfortScene.AddKeysAndScreens);
+                        break;
+                    case BattlefieldPart.PauseMenu:
+                        ComfortPiece(ComfortScene.AddPauseMenu);
+                        break;
+                    case BattlefieldPart.Hints:
+                        ComfortPiece(ComfortScene.AddHints);
                         break;
                     case BattlefieldPart.Rules:
                         core = BuildRules(scene, ctx, art, sounds, characters, templates, catalogue);
-                        if (comfort is not null) BuildComfort(core, comfort, options);
+                        if (comfortPieces == ComfortPieceCount) BuildComfort(core, comfort!, options);
                         break;
                     case BattlefieldPart.Music:
                         BuildMusicDirector(core!, sounds);
@@ -77,9 +90,12 @@ internal static class BattlefieldBuilder
 
     /// <summary>
     /// The parts of the battlefield's build, in the order production builds them. The rules come before the
-    /// music and the feedback (they hang on the rules' objects and screens); the comfort layer may come anywhere.
+    /// music and the feedback (they hang on the rules' objects and screens); the comfort pieces may come anywhere.
     /// </summary>
-    internal static readonly BattlefieldPart[] DefaultOrder = [BattlefieldPart.Comfort, BattlefieldPart.Rules, BattlefieldPart.Music, BattlefieldPart.Feedback];
+    internal static readonly BattlefieldPart[] DefaultOrder =
+        [BattlefieldPart.Comfort, BattlefieldPart.PauseMenu, BattlefieldPart.Hints, BattlefieldPart.Rules, BattlefieldPart.Music, BattlefieldPart.Feedback];
+
+    private const int ComfortPieceCount = 3;
 
     private static IReadOnlyList<BattlefieldPart> CheckedOrder(IReadOnlyList<BattlefieldPart>? order)
     {

@@ -22,22 +22,26 @@ internal static class ComfortScene
     public const int HintSort = 15, PauseSort = 20;
 
     /// <summary>
-    /// Creates the comfort object. Its components act in the input phase, so the shortcut keys and the pause act
-    /// before the rules' frame loop in every frame, as a click (handled before it) does, wherever the build creates it.
+    /// The comfort object, created by the first comfort piece the build reaches. Its components act in the input
+    /// phase, so the shortcut keys and the pause act before the rules' frame loop in every frame, as a click
+    /// (handled before it) does, wherever the build creates them.
     /// </summary>
-    public static SceneObject Begin(Scene scene)
+    public static SceneObject Object(Scene scene, ref SceneObject? comfort) => comfort ??= scene.CreateObject("Comfort");
+
+    /// <summary>The shortcut keys, the settings and controls screens, the start notice, the UI scale and the pad's marks.</summary>
+    public static void AddKeysAndScreens(SceneObject comfort)
     {
-        var o = scene.CreateObject("Comfort");
-        o.AddComponent<ShortcutKeys>();
-        o.AddComponent<PauseMenu>();
-        o.AddComponent<SettingsScreen>();
-        o.AddComponent<ControlsScreen>();
-        o.AddComponent<FirstRunHints>();
-        o.AddComponent<StartNotice>();
-        o.AddComponent<UiScaler>();
-        o.AddComponent<PadView>();
-        return o;
+        comfort.AddComponent<ShortcutKeys>();
+        comfort.AddComponent<SettingsScreen>();
+        comfort.AddComponent<ControlsScreen>();
+        comfort.AddComponent<StartNotice>();
+        comfort.AddComponent<UiScaler>();
+        comfort.AddComponent<PadView>();
     }
+
+    public static void AddPauseMenu(SceneObject comfort) => comfort.AddComponent<PauseMenu>();
+
+    public static void AddHints(SceneObject comfort) => comfort.AddComponent<FirstRunHints>();
 
     /// <summary>Builds the comfort screens once the battlefield's own screens stand, and wires them to the game.</summary>
     public static void Build(SceneObject comfort, UiKit ui, GameOptions options, GameManagager gm, BonusAdScript bonus, sound music,

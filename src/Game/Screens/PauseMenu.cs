@@ -53,20 +53,44 @@ public sealed class PauseMenu : Component
 
     public override void OnFrame()
     {
-        if (!IsOpen) return;
-        // The backdrop takes every press made while paused; a press still held from before the pause
-        // must not keep shooting behind the menu.
-        if (!Scene.Ui.IsCapturing)
+        if (IsOpen) TakePointer();
+    }
+
+    private long _pointerTakenIn = -1;
+    private (bool Held, bool Pressed) _pointerTaken;
+
+    /// <summary>
+    /// The backdrop takes every press made while paused; a press still held from before the pause must not keep
+    /// shooting behind the menu. Taken in the frame the menu opens, too, whichever comfort piece acts first.
+    /// </summary>
+    private void TakePointer()
+    {
+        if (Scene.Ui.IsCapturing) return;
+        if (_pointerTakenIn != Scene.FrameCount)
         {
-            Input.PointerHeld = false;
-            Input.PointerPressed = false;
+            _pointerTaken = (Input.PointerHeld, Input.PointerPressed);
+            _pointerTakenIn = Scene.FrameCount;
         }
+        Input.PointerHeld = false;
+        Input.PointerPressed = false;
+    }
+
+    /// <summary>
+    /// Closed in a frame in which the menu had already taken the pointer (a key handled after it): the rules get the
+    /// press back, as they do when Resume is clicked, so the frame is the same whichever comfort piece acted first.
+    /// </summary>
+    private void GiveBackPointer()
+    {
+        if (_pointerTakenIn != Scene.FrameCount) return;
+        (Input.PointerHeld, Input.PointerPressed) = _pointerTaken;
+        _pointerTakenIn = -1;
     }
 
     public void OpenPause()
     {
         Clock.Hold(_hold);
         Show(PausePage.Pause);
+        TakePointer();
     }
 
     public void Resume()
@@ -75,6 +99,7 @@ public sealed class PauseMenu : Component
         Show(PausePage.None);
         // Another pause that began meanwhile (a day end) is the rules' own and keeps the game stopped.
         Clock.Release(_hold);
+        GiveBackPointer();
     }
 
     public void OpenSettings() => ShowIfOpen(PausePage.Settings);

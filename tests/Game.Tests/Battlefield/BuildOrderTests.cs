@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Bowhold.Engine.Input;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Replay;
@@ -17,14 +18,26 @@ public sealed class BuildOrderTests
 {
     private static readonly Lazy<List<string>> ProductionTrace = new(() => Session(null));
 
+    private static readonly BattlefieldPart[] Production = BattlefieldBuilder.DefaultOrder;
+
     public static TheoryData<BattlefieldPart[]> OtherOrders()
     {
+        var orders = new List<BattlefieldPart[]>();
+        // Each feature's part as early and as late as it can come (the music and the feedback hang on the rules'
+        // objects, so their earliest place is right after them), the rest in production's order.
+        foreach (var part in Production.Where(p => p != BattlefieldPart.Rules))
+        {
+            var rest = Production.Where(p => p != part).ToList();
+            int earliest = part is BattlefieldPart.Music or BattlefieldPart.Feedback ? rest.IndexOf(BattlefieldPart.Rules) + 1 : 0;
+            orders.Add([.. rest[..earliest], part, .. rest[earliest..]]);
+            orders.Add([.. rest, part]);
+        }
+        // Everything turned round, and the comfort pieces scattered among the others.
+        orders.Add([BattlefieldPart.Rules, BattlefieldPart.Feedback, BattlefieldPart.Music, BattlefieldPart.Hints, BattlefieldPart.PauseMenu, BattlefieldPart.Comfort]);
+        orders.Add([BattlefieldPart.Hints, BattlefieldPart.Rules, BattlefieldPart.PauseMenu, BattlefieldPart.Feedback, BattlefieldPart.Comfort, BattlefieldPart.Music]);
         var data = new TheoryData<BattlefieldPart[]>();
-        // The comfort layer anywhere; the music and the feedback in either order after the rules they hang on.
-        BattlefieldPart[] late = [BattlefieldPart.Comfort, BattlefieldPart.Music, BattlefieldPart.Feedback];
-        foreach (var perm in Permutations(late))
-            data.Add([BattlefieldPart.Rules, .. perm]);
-        data.Add([BattlefieldPart.Comfort, BattlefieldPart.Rules, BattlefieldPart.Feedback, BattlefieldPart.Music]);
+        foreach (var order in orders.DistinctBy(o => string.Join(",", o)).Where(o => !o.SequenceEqual(Production)))
+            data.Add(order);
         return data;
     }
 
@@ -43,16 +56,20 @@ public sealed class BuildOrderTests
     [Fact]
     public void An_order_that_leaves_out_a_part_or_hangs_the_feedback_before_the_rules_is_refused()
     {
-        var missing = Assert.Throws<ArgumentException>(() => new ComfortField(buildOrder: [BattlefieldPart.Rules, BattlefieldPart.Feedback, BattlefieldPart.Comfort]));
-        Assert.Contains("Music", missing.Message);
-        var early = Assert.Throws<ArgumentException>(() => new ComfortField(buildOrder: [BattlefieldPart.Feedback, BattlefieldPart.Rules, BattlefieldPart.Music, BattlefieldPart.Comfort]));
+        var missing = Assert.Throws<ArgumentException>(() => new ComfortField(buildOrder: [.. Production.Where(p => p != BattlefieldPart.Hints)]));
+        Assert.Contains("names each of", missing.Message);
+        var twice = Assert.Throws<ArgumentException>(() => new ComfortField(buildOrder: [.. Production, BattlefieldPart.PauseMenu]));
+        Assert.Contains("names each of", twice.Message);
+        var early = Assert.Throws<ArgumentException>(() => new ComfortField(buildOrder:
+            [BattlefieldPart.Comfort, BattlefieldPart.PauseMenu, BattlefieldPart.Hints, BattlefieldPart.Music, BattlefieldPart.Rules, BattlefieldPart.Feedback]));
         Assert.Contains("after them", early.Message);
     }
 
     /// <summary>
     /// A first-run session: the opening between-days screen, the speed key, a press held into the pause menu and
     /// out of it, then days of the built-in player with the first-run hints coming and going. One line a frame
-    /// of what the player sees and hears, and the state hash at every day end.
+    /// of what the player sees and hears (every tenth frame with a fingerprint of the whole UI as drawn), and the
+    /// state hash at every day end.
     /// </summary>
     private static List<string> Session(BattlefieldPart[]? order)
     {
@@ -89,6 +106,7 @@ public sealed class BuildOrderTests
         for (int frame = 0; frame < 60 * 60 * 12 && f.Gm.day < 4; frame++) Frames(1);
         Assert.Equal(4, f.Gm.day);
         Assert.Empty(f.Errors);
+        Assert.DoesNotContain(lines, l => l.Contains(" ui 0:", StringComparison.Ordinal)); // the screen is drawn in every picture
         return lines;
     }
 
@@ -101,18 +119,24 @@ public sealed class BuildOrderTests
         sb.Append(CultureInfo.InvariantCulture, $" pause {f.Pause.Page} hint {f.Hints.Showing} menu {gm.menuOpen} shakes {f.Scene.FindComponent<CastleShake>()?.Shakes}");
         var all = f.Sound.Plays;
         for (; plays < all.Count; plays++) sb.Append(CultureInfo.InvariantCulture, $" +{all[plays].Clip}@{all[plays].Volume}");
+        // What the screen shows, widget by widget in drawing order (an order of siblings that moved shows here).
+        if (f.Scene.FrameCount % 10 == 0) sb.Append(CultureInfo.InvariantCulture, $" ui {UiPicture(f)}");
         return sb.ToString();
     }
 
-    private static IEnumerable<BattlefieldPart[]> Permutations(BattlefieldPart[] parts)
+    private static readonly List<UiDraw> Draws = [];
+
+    private static string UiPicture(ComfortField f)
     {
-        if (parts.Length <= 1)
+        Draws.Clear();
+        f.Scene.Ui.Collect(Draws, f.Context.Screen);
+        ulong hash = 14695981039346656037;
+        foreach (var d in Draws)
         {
-            yield return parts;
-            yield break;
+            string one = string.Create(CultureInfo.InvariantCulture,
+                $"{d.Kind} {d.Rect} {d.Color} {d.Sprite?.Name} {d.FillAmount} {d.Text} {d.FontSize} {d.SliderValue} {d.Interactable}|");
+            foreach (char c in one) hash = (hash ^ c) * 1099511628211;
         }
-        for (int i = 0; i < parts.Length; i++)
-            foreach (var rest in Permutations([.. parts[..i], .. parts[(i + 1)..]]))
-                yield return [parts[i], .. rest];
+        return string.Create(CultureInfo.InvariantCulture, $"{Draws.Count}:{hash:x16}");
     }
 }
