@@ -2,7 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Screens;
 
@@ -241,11 +241,11 @@ public sealed class PlayerInput : IInputSource
     private ControlAction? NextArrow()
     {
         if (_gm?.uprageMenu is not { } shop) return null;
-        int current = (int)ArrowKinds.InForce(_gm) + 1;
+        int current = ArrowKinds.InForce(_gm).Number;
         for (int step = 1; step <= 4; step++)
         {
             int n = (current - 1 + step) % 4 + 1;
-            if (ShortcutKeys.Owns(shop, n)) return n == current ? null : ControlAction.Arrow1 + (n - 1);
+            if (ArrowKinds.Owns(shop, n)) return n == current ? null : ControlAction.Arrow1 + (n - 1);
         }
         return null;
     }

@@ -123,29 +123,23 @@ internal static class UpgradeMenuScreen
         var tab = ui.Fill("ArrowPanel", content);
         menu.objectC.activeTab2 = tab;
         var tc = menu.textClass;
-        (string icon, string name, string effect, string price, int number)[] arrows =
-        [
-            ("icon_arrow_wood", "Wooden", "Plain arrows", "Equipped", 1),
-            ("icon_arrow_fire", "Fire", "+15 damage", "2500", 2),
-            ("icon_arrow_ice", "Ice", "Head hits slow", "1500", 3),
-            ("icon_arrow_poison", "Poison", "+10 armour pierce", "2000", 4),
-        ];
-        for (int i = 0; i < arrows.Length; i++)
+        var arrows = ArrowKinds.All;
+        for (int i = 0; i < arrows.Count; i++)
         {
             var a = arrows[i];
-            var card = ui.Rect(a.name + "Card", tab, TopLeft, V(i * 252, 0), V(236, 600), new Vector2(0, 1));
+            var card = ui.Rect(a.Title + "Card", tab, TopLeft, V(i * 252, 0), V(236, 600), new Vector2(0, 1));
             ui.Image(card, null, new Color(0.24f, 0.16f, 0.09f, 0.6f), corner: 22 * K);
-            ui.Image("Icon", card, TopCenter, V(0, -30), V(170, 170), a.icon);
-            ui.Text("Name", card, TopCenter, V(0, -220), V(220, 60), a.name, 36 * K, Cream, TextAlign.Center, outline: 2 * K);
-            ui.Text("Effect", card, TopCenter, V(0, -290), V(220, 90), a.effect, 24 * K, Color.White, TextAlign.Center, outline: 2 * K);
-            var buy = ui.Button("Buy", card, BottomCenter, V(0, 30), V(204, 86), a.number == 1 ? "ui_button" : "ui_button_gold", null, 0, menu, UprageMenu.Buttons.BuyArrow.With(a.number));
-            buy.Hint = a.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var label = ui.Text(ui.Fill("Label", buy.Owner, 6 * K), a.price, 30 * K, Color.White, TextAlign.Center, outline: 2 * K);
-            switch (a.number)
+            ui.Image("Icon", card, TopCenter, V(0, -30), V(170, 170), a.Icon);
+            ui.Text("Name", card, TopCenter, V(0, -220), V(220, 60), a.Title, 36 * K, Cream, TextAlign.Center, outline: 2 * K);
+            ui.Text("Effect", card, TopCenter, V(0, -290), V(220, 90), a.Effect, 24 * K, Color.White, TextAlign.Center, outline: 2 * K);
+            var buy = ui.Button("Buy", card, BottomCenter, V(0, 30), V(204, 86), a.Price == 0 ? "ui_button" : "ui_button_gold", null, 0, menu, UprageMenu.Buttons.BuyArrow.With(a.Number));
+            buy.Hint = a.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var label = ui.Text(ui.Fill("Label", buy.Owner, 6 * K), a.PriceText, 30 * K, Color.White, TextAlign.Center, outline: 2 * K);
+            switch (a.Kind)
             {
-                case 1: tc.woodenArrowCostText = label; break;
-                case 2: tc.fireArrowCostText = label; break;
-                case 3: tc.iceArrowCostText = label; break;
+                case ArrowKind.Wood: tc.woodenArrowCostText = label; break;
+                case ArrowKind.Fire: tc.fireArrowCostText = label; break;
+                case ArrowKind.Ice: tc.iceArrowCostText = label; break;
                 default: tc.posionArrowCostText = label; break;
             }
         }
