@@ -54,17 +54,16 @@ internal static class ComfortPanels
     private static SceneObject PausePanel(UiKit ui, SceneObject canvas, PauseMenu pause)
     {
         var panel = Panel(ui, canvas, "PausePanel", PauseSize, "PAUSED");
-        var resume = ui.Button("ResumeButton", panel, Center, new Vector2(0, 150), new Vector2(540, 104), "ui_button", "Resume", 44, pause, PauseMenu.Buttons.Resume);
-        resume.Hint = "Esc";
+        ui.Button("ResumeButton", panel, new ButtonLook(Center, new Vector2(0, 150), new Vector2(540, 104), "ui_button") { Caption = "Resume", FontSize = 44, Hint = "Esc" }, pause, PauseMenu.Buttons.Resume);
         IconButton(ui, panel, "SettingsButton", new Vector2(0, 26), "ui_gear", "Settings", pause, PauseMenu.Buttons.OpenSettings);
         IconButton(ui, panel, "HowToPlayButton", new Vector2(0, -98), "ui_play", "How to play", pause, PauseMenu.Buttons.OpenHowToPlay);
-        ui.Button("QuitButton", panel, Center, new Vector2(0, -236), new Vector2(800, 96), "ui_button_red", QuitCaption, 25, pause, PauseMenu.Buttons.Quit);
+        ui.Button("QuitButton", panel, new ButtonLook(Center, new Vector2(0, -236), new Vector2(800, 96), "ui_button_red") { Caption = QuitCaption, FontSize = 25 }, pause, PauseMenu.Buttons.Quit);
         return panel;
     }
 
     private static void IconButton(UiKit ui, SceneObject panel, string name, Vector2 position, string icon, string caption, PauseMenu pause, ButtonBinding<PauseMenu> operation)
     {
-        var b = ui.Button(name, panel, Center, position, new Vector2(540, 104), "ui_button_blue", caption, 40, pause, operation);
+        var b = ui.Button(name, panel, new ButtonLook(Center, position, new Vector2(540, 104), "ui_button_blue") { Caption = caption, FontSize = 40 }, pause, operation);
         ui.Image("Icon", b.Owner, Left, new Vector2(26, 4), new Vector2(62, 62), icon).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
     }
 
@@ -94,10 +93,8 @@ internal static class ComfortPanels
         Options(ui, shooting, screen, SettingsScreen.ShootingSetting, [("Hold", 0), ("Toggle", 1)]);
 
         var more = Row(ui, rows, "MoreRow", ref y, 66, "Keys & progress");
-        var controlsButton = ui.Button("ControlsButton", more, Left, new Vector2(400, 0), new Vector2(300, 56), "ui_button_blue", "Controls\u2026", 28, pause, PauseMenu.Buttons.OpenControls);
-        controlsButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-        var resetButton = ui.Button("ResetButton", more, Left, new Vector2(714, 0), new Vector2(316, 56), "ui_button_red", "Reset progress\u2026", 26, pause, PauseMenu.Buttons.AskReset);
-        resetButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var controlsButton = ui.Button("ControlsButton", more, new ButtonLook(Left, new Vector2(400, 0), new Vector2(300, 56), "ui_button_blue") { Caption = "Controls\u2026", FontSize = 28 }, pause, PauseMenu.Buttons.OpenControls);
+        var resetButton = ui.Button("ResetButton", more, new ButtonLook(Left, new Vector2(714, 0), new Vector2(316, 56), "ui_button_red") { Caption = "Reset progress\u2026", FontSize = 26 }, pause, PauseMenu.Buttons.AskReset);
 
         BackButton(ui, panel, pause);
         return panel;
@@ -144,16 +141,14 @@ internal static class ComfortPanels
         for (int i = 0; i < choices.Length; i++)
         {
             var (caption, value) = choices[i];
-            var b = ui.Button($"{setting}-{value}", row, Left, new Vector2(left + i * (w + gap), 0), new Vector2(w, 60), SettingsScreen.NotSelected, caption, 28, screen, operation.With(value));
-            b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+            var b = ui.Button($"{setting}-{value}", row, new ButtonLook(Left, new Vector2(left + i * (w + gap), 0), new Vector2(w, 60), SettingsScreen.NotSelected) { Caption = caption, FontSize = 28 }, screen, operation.With(value));
             screen.options.Add((setting, value, b.Owner.GetComponent<ImageWidget>()!));
         }
     }
 
     private static void BackButton(UiKit ui, SceneObject panel, PauseMenu pause)
     {
-        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(0, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, PauseMenu.Buttons.Back);
-        back.Hint = "Esc";
+        var back = ui.Button("BackButton", panel, new ButtonLook(BottomCenter, new Vector2(0, 62), new Vector2(340, 92), "ui_button") { Caption = "Back", FontSize = 40, Hint = "Esc" }, pause, PauseMenu.Buttons.Back);
     }
 
     private const float RulesFont = 26;
@@ -222,18 +217,15 @@ internal static class ComfortPanels
             ui.Image(row, null, ComfortScene.RowBack, corner: 14);
             ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(440, 50), Controls.Name(action), 27, Cream, TextAlign.Left, outline: 2)
                 .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            var key = ui.Button("KeyButton", row, Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue", "", 26, screen, ControlsScreen.Buttons.Rebind.With((int)action));
-            key.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            var caption = key.Owner.Children.First(c => c.Name == "KeyButtonCaption").GetComponent<TextLabel>()!;
+            var key = ui.Button("KeyButton", row, new ButtonLook(Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue") { Caption = "", FontSize = 26 }, screen, ControlsScreen.Buttons.Rebind.With((int)action), out var caption);
             var pad = ui.Text("Pad", row, Left, new Vector2(790, 0), new Vector2(240, 50), Controls.PadLabel(action), 26, Color.White, TextAlign.Center, outline: 2);
             pad.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            screen.rows.Add((action, key, caption));
+            screen.rows.Add((action, key, caption!));
             y -= 52;
         }
         screen.message = ui.Text("Message", panel, BottomCenter, new Vector2(0, 166), new Vector2(1060, 40), "", 26, Cream, TextAlign.Center, outline: 2);
-        ui.Button("ResetKeysButton", panel, BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red", "Reset to defaults", 32, screen, ControlsScreen.Buttons.ResetToDefaults);
-        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, PauseMenu.Buttons.Back);
-        back.Hint = "Esc";
+        ui.Button("ResetKeysButton", panel, new ButtonLook(BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red") { Caption = "Reset to defaults", FontSize = 32 }, screen, ControlsScreen.Buttons.ResetToDefaults);
+        var back = ui.Button("BackButton", panel, new ButtonLook(BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button") { Caption = "Back", FontSize = 40, Hint = "Esc" }, pause, PauseMenu.Buttons.Back);
         return panel;
     }
 
@@ -247,8 +239,8 @@ internal static class ComfortPanels
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
         ui.Text("Text", box, Center, new Vector2(0, 20), new Vector2(740, 110),
             "The day, the gold and every upgrade are erased\nand the game starts again from day 1.\nYour settings are kept.", 26, Color.White, TextAlign.Center, outline: 2);
-        ui.Button("EraseButton", box, BottomCenter, new Vector2(-185, 40), new Vector2(340, 92), "ui_button_red", "Erase progress", 32, pause, PauseMenu.Buttons.ConfirmReset);
-        ui.Button("CancelButton", box, BottomCenter, new Vector2(185, 40), new Vector2(340, 92), "ui_button_blue", "Cancel", 34, pause, PauseMenu.Buttons.Back);
+        ui.Button("EraseButton", box, new ButtonLook(BottomCenter, new Vector2(-185, 40), new Vector2(340, 92), "ui_button_red") { Caption = "Erase progress", FontSize = 32 }, pause, PauseMenu.Buttons.ConfirmReset);
+        ui.Button("CancelButton", box, new ButtonLook(BottomCenter, new Vector2(185, 40), new Vector2(340, 92), "ui_button_blue") { Caption = "Cancel", FontSize = 34 }, pause, PauseMenu.Buttons.Back);
         return page;
     }
 

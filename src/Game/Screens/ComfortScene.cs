@@ -150,9 +150,7 @@ internal static class ComfortScene
     private static void PauseButton(UiKit ui, SceneObject topBar, PauseMenu pause)
     {
         // Hangs below the bar's right end, under the speed button.
-        var b = ui.Button("PauseButton", topBar, BottomRight, new Vector2(-30, -14), new Vector2(96, 90), "ui_button_blue", null, 0, pause, PauseMenu.Buttons.OpenPause);
-        b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
-        b.Hint = "Esc";
+        var b = ui.Button("PauseButton", topBar, new ButtonLook(BottomRight, new Vector2(-30, -14), new Vector2(96, 90), "ui_button_blue") { Pivot = new Vector2(1, 1), Hint = "Esc" }, pause, PauseMenu.Buttons.OpenPause);
         ui.Image(ui.Fill("Icon", b.Owner, 20), "ui_pause");
     }
 
@@ -166,8 +164,7 @@ internal static class ComfortScene
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
         notice.text = ui.Text("Text", panel, TopCenter, new Vector2(0, -84), new Vector2(1040, 120), "", 30, Cream, TextAlign.Center, outline: 3);
         notice.text.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
-        var ok = ui.Button("Ok", panel, BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue", "OK", 28, notice, StartNotice.Buttons.Dismiss);
-        ok.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 0);
+        var ok = ui.Button("Ok", panel, new ButtonLook(BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue") { Caption = "OK", FontSize = 28 }, notice, StartNotice.Buttons.Dismiss);
         notice.panel = panel;
         panel.SetActive(false);
     }
@@ -199,8 +196,7 @@ internal static class ComfortScene
             text, 32, Cream, TextAlign.Center, outline: 3);
         ui.Text("Dismiss", panel, BottomLeft, new Vector2(34, 22), new Vector2(360, 40), "Click anywhere to close", 22, new Color(1, 0.96f, 0.86f, 0.75f), TextAlign.Left, outline: 2)
             .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0);
-        var skip = ui.Button("Skip", panel, BottomRight, new Vector2(-24, 16), new Vector2(220, 58), "ui_button_blue", "Skip hints", 24, hints, FirstRunHints.Buttons.SkipAll);
-        skip.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 0);
+        var skip = ui.Button("Skip", panel, new ButtonLook(BottomRight, new Vector2(-24, 16), new Vector2(220, 58), "ui_button_blue") { Caption = "Skip hints", FontSize = 24 }, hints, FirstRunHints.Buttons.SkipAll);
         return panel;
     }
 

@@ -133,7 +133,7 @@ public sealed class BetweenDaysReport : Component
         }
         r.previewMore = ui.Text("PreviewMore", page, TopRight, V(-14, -566), V(200, 24), "", 16 * K, Cream, TextAlign.Right, outline: 1 * K);
 
-        var open = ui.Button("CodexButton", page, BottomCenter, V(0, 14), V(300, 62), "ui_button_blue", "ENEMY CODEX", 24 * K, codex, EnemyCodex.Buttons.Open);
+        var open = ui.Button("CodexButton", page, new ButtonLook(BottomCenter, V(0, 14), V(300, 62), "ui_button_blue") { Caption = "ENEMY CODEX", FontSize = 24 * K }, codex, EnemyCodex.Buttons.Open);
         _ = open;
 
         r.ShowTab(1);
@@ -142,8 +142,7 @@ public sealed class BetweenDaysReport : Component
 
     private static ImageWidget TabButton(UiKit ui, SceneObject tabs, BetweenDaysReport r, string name, float x, string caption, int tab)
     {
-        var b = ui.Button(name, tabs, Left, V(x, 0), V(188, 50), "ui_tab", caption, 24 * K, r, Buttons.ShowTab.With(tab), Cream);
-        b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var b = ui.Button(name, tabs, new ButtonLook(Left, V(x, 0), V(188, 50), "ui_tab") { Caption = caption, FontSize = 24 * K, CaptionColor = Cream }, r, Buttons.ShowTab.With(tab));
         return b.Owner.GetComponent<ImageWidget>()!;
     }
 

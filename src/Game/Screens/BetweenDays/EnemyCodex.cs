@@ -66,7 +66,7 @@ public sealed class EnemyCodex : Component
         codex.spawner = spawner;
         ui.Text("Title", panel, TopCenter, new Vector2(0, -38), new Vector2(800, 70), "ENEMY CODEX", 46, Cream, TextAlign.Center, outline: 3);
         codex.subtitle = ui.Text("Subtitle", panel, TopCenter, new Vector2(0, -104), new Vector2(800, 36), "", 24, Ink, TextAlign.Center);
-        ui.Button("CloseButton", panel, TopRight, new Vector2(-84, -64), new Vector2(190, 72), "ui_button_red", "Close", 32, codex, Buttons.Close);
+        ui.Button("CloseButton", panel, new ButtonLook(TopRight, new Vector2(-84, -64), new Vector2(190, 72), "ui_button_red") { Caption = "Close", FontSize = 32 }, codex, Buttons.Close);
 
         int n = spawner.enemies.Length;
         int cols = n <= 8 ? 2 : 3;

@@ -68,8 +68,7 @@ internal static class UpgradeMenuScreen
 
     private static Button TabButton(UiKit ui, SceneObject parent, string name, float x, string caption, UprageMenu menu, int number)
     {
-        var b = ui.Button(name, parent, Left, V(x, 0), V(310, 80), "ui_tab", caption, 32 * K, menu, UprageMenu.Buttons.ActiveTab.With(number), Ink);
-        b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var b = ui.Button(name, parent, new ButtonLook(Left, V(x, 0), V(310, 80), "ui_tab") { Caption = caption, FontSize = 32 * K, CaptionColor = Ink }, menu, UprageMenu.Buttons.ActiveTab.With(number));
         return b;
     }
 
@@ -90,8 +89,7 @@ internal static class UpgradeMenuScreen
         ui.Text("LevelCaption", row, Left, V(730, 22), V(100, 24), "LEVEL", 15 * K, new Color(1f, 0.95f, 0.85f, 0.75f), TextAlign.Center).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         foreach (var l in new[] { back, next, level }) l.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
 
-        var buy = ui.Button("Buy", row, Right, V(-12, 0), V(180, 78), "ui_button", null, 0, menu, UprageMenu.Buttons.BuyUpgrade.With(upgrade));
-        buy.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 0.5f);
+        var buy = ui.Button("Buy", row, new ButtonLook(Right, V(-12, 0), V(180, 78), "ui_button"), menu, UprageMenu.Buttons.BuyUpgrade.With(upgrade));
         var plate = ui.Image("PricePlate", buy.Owner, Center, V(0, 0), V(150, 50), "ui_price_plate");
         ui.Image("Coin", plate.Owner, Left, V(6, 0), V(36, 36), "ui_coin").Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var cost = ui.Text(ui.Rect("Price", plate.Owner, Center, V(16, 0), V(110, 46)), "", 26 * K, Color.White, TextAlign.Center, outline: 2 * K);
@@ -132,8 +130,7 @@ internal static class UpgradeMenuScreen
             ui.Image("Icon", card, TopCenter, V(0, -30), V(170, 170), a.Icon);
             ui.Text("Name", card, TopCenter, V(0, -220), V(220, 60), a.Title, 36 * K, Cream, TextAlign.Center, outline: 2 * K);
             ui.Text("Effect", card, TopCenter, V(0, -290), V(220, 90), a.Effect, 24 * K, Color.White, TextAlign.Center, outline: 2 * K);
-            var buy = ui.Button("Buy", card, BottomCenter, V(0, 30), V(204, 86), a.Price == 0 ? "ui_button" : "ui_button_gold", null, 0, menu, UprageMenu.Buttons.BuyArrow.With(a.Number));
-            buy.Hint = a.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var buy = ui.Button("Buy", card, new ButtonLook(BottomCenter, V(0, 30), V(204, 86), a.Price == 0 ? "ui_button" : "ui_button_gold") { Hint = a.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) }, menu, UprageMenu.Buttons.BuyArrow.With(a.Number));
             var label = ui.Text(ui.Fill("Label", buy.Owner, 6 * K), a.PriceText, 30 * K, Color.White, TextAlign.Center, outline: 2 * K);
             switch (a.Kind)
             {
@@ -155,9 +152,7 @@ internal static class UpgradeMenuScreen
         for (int n = 1; n <= 6; n++)
         {
             // Drawn at its own 0.5 scale (0.75 tall when selected), so authored at twice the menu's units.
-            var b = ui.Button($"TowerTab{n}", tabs, BottomLeft, V((n - 1) * 160 + 70, 0), V(300, 150), "ui_tab", null, 0, menu, UprageMenu.Buttons.SelectTower.With(n));
-            var rect = b.Owner.GetComponent<LayoutRect>()!;
-            rect.Pivot = new Vector2(0.5f, 0);
+            var b = ui.Button($"TowerTab{n}", tabs, new ButtonLook(BottomLeft, V((n - 1) * 160 + 70, 0), V(300, 150), "ui_tab") { Pivot = new Vector2(0.5f, 0) }, menu, UprageMenu.Buttons.SelectTower.With(n));
             b.Owner.Transform.LocalScale = new Vector3(0.5f, n == 1 ? 0.75f : 0.5f, 1f);
             var img = b.Owner.GetComponent<ImageWidget>()!;
             img.Color = n == 1 ? Color.Red : Color.White;
