@@ -60,11 +60,8 @@ public sealed class EquippedArrowBadge : Component
         var badge = ui.Rect("ArrowBadge", hudCanvas, UiKit.TopRight, new Vector2(-140, -132), new Vector2(250, 76));
         ui.Image(badge, null, new Color(0.1f, 0.08f, 0.12f, 0.62f), corner: 18);
         var icon = ui.Image("Icon", badge, UiKit.Left, new Vector2(10, 0), new Vector2(66, 66), "icon_arrow_wood");
-        icon.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var caption = ui.Text("Caption", badge, UiKit.Left, new Vector2(86, 14), new Vector2(160, 30), "ARROW", 20, UiKit.Cream, Engine.UI.TextAlign.Left, outline: 2);
-        caption.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var name = ui.Text("Name", badge, UiKit.Left, new Vector2(86, -12), new Vector2(160, 40), "WOOD", 32, UiKit.Cream, Engine.UI.TextAlign.Left, outline: 3);
-        name.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         // The badge's component sits on the canvas so it keeps running while the badge is hidden.
         var b = hudCanvas.AddComponent<EquippedArrowBadge>();
         b.body = badge;

@@ -160,10 +160,8 @@ internal static class ComfortScene
         var panel = ui.Rect("StartNotice", canvas, Center, new Vector2(0, 60), new Vector2(1120, 330));
         ui.Image(panel, null, HintPlate, corner: 30).BlocksPointer = true;
         ui.Image(ui.Fill("Frame", panel), "ui_panel_dark");
-        ui.Text("Title", panel, TopCenter, new Vector2(0, -22), new Vector2(1000, 50), "About your saved game", 36, Gold, TextAlign.Center, outline: 3)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
+        ui.Text("Title", panel, TopCenter, new Vector2(0, -22), new Vector2(1000, 50), "About your saved game", 36, Gold, TextAlign.Center, outline: 3);
         notice.text = ui.Text("Text", panel, TopCenter, new Vector2(0, -84), new Vector2(1040, 120), "", 30, Cream, TextAlign.Center, outline: 3);
-        notice.text.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
         var ok = ui.Button("Ok", panel, new ButtonLook(BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue") { Caption = "OK", FontSize = 28 }, notice, StartNotice.Buttons.Dismiss);
         notice.panel = panel;
         panel.SetActive(false);
@@ -179,8 +177,7 @@ internal static class ComfortScene
         // Left of the pause button, its arrow under the speed button; pinned there, since the top bar keeps its size.
         hints.speedHint = Hint(ui, canvas, hints, "SpeedHint", TopRight, new Vector2(-140, -156), new Vector2(760, 190), new Vector2(1, 1),
             "Change the speed here: 1X \u2192 2X \u2192 3X\nShortcut: Tab or S.");
-        ui.Text("Arrow", hints.speedHint, TopRight, new Vector2(-8, 40), new Vector2(60, 44), "\u2191", 44, Gold, TextAlign.Center, outline: 3)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
+        ui.Text("Arrow", hints.speedHint, TopRight, new Vector2(-8, 40), new Vector2(60, 44), "\u2191", 44, Gold, TextAlign.Center, outline: 3);
         scaler.Pin(hints.speedHint.GetComponent<LayoutRect>()!);
         foreach (var h in new[] { hints.shootHint, hints.upgradesHint, hints.speedHint }) h.SetActive(false);
         return canvas;
@@ -194,8 +191,7 @@ internal static class ComfortScene
         ui.Image(ui.Fill("Frame", panel), "ui_panel_dark");
         ui.Text(ui.Rect("Text", panel, TopCenter, new Vector2(0, -22), new Vector2(size.X - 60, 100), pivot: new Vector2(0.5f, 1)),
             text, 32, Cream, TextAlign.Center, outline: 3);
-        ui.Text("Dismiss", panel, BottomLeft, new Vector2(34, 22), new Vector2(360, 40), "Click anywhere to close", 22, new Color(1, 0.96f, 0.86f, 0.75f), TextAlign.Left, outline: 2)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0);
+        ui.Text("Dismiss", panel, BottomLeft, new Vector2(34, 22), new Vector2(360, 40), "Click anywhere to close", 22, new Color(1, 0.96f, 0.86f, 0.75f), TextAlign.Left, outline: 2);
         var skip = ui.Button("Skip", panel, new ButtonLook(BottomRight, new Vector2(-24, 16), new Vector2(220, 58), "ui_button_blue") { Caption = "Skip hints", FontSize = 24 }, hints, FirstRunHints.Buttons.SkipAll);
         return panel;
     }

@@ -79,19 +79,17 @@ internal static class UpgradeMenuScreen
         float y = -index * 96;
         var row = ui.Rect(name, parent, TopLeft, V(0, y), V(1010, 88), new Vector2(0, 1));
         ui.Image(row, null, new Color(0.24f, 0.16f, 0.09f, 0.55f), corner: 18 * K);
-        ui.Image("Icon", row, Left, V(14, 0), V(78, 78), icon).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Image("Icon", row, Left, V(14, 0), V(78, 78), icon);
         var titleLabel = ui.Text("Title", row, Left, V(108, 0), V(270, 60), title, 30 * K, Cream, TextAlign.Left, outline: 2 * K);
-        titleLabel.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var back = ui.Text("Back", row, Left, V(390, 0), V(140, 60), "", 34 * K, Color.White, TextAlign.Center, outline: 2 * K);
-        ui.Image("ArrowIcon", row, Left, V(540, 0), V(46, 32), "ui_arrow_right").Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Image("ArrowIcon", row, Left, V(540, 0), V(46, 32), "ui_arrow_right");
         var next = ui.Text("Next", row, Left, V(596, 0), V(140, 60), "", 34 * K, Gold, TextAlign.Center, outline: 2 * K);
         var level = ui.Text("Level", row, Left, V(730, -8), V(100, 44), "", 26 * K, Cream, TextAlign.Center, outline: 2 * K);
-        ui.Text("LevelCaption", row, Left, V(730, 22), V(100, 24), "LEVEL", 15 * K, new Color(1f, 0.95f, 0.85f, 0.75f), TextAlign.Center).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-        foreach (var l in new[] { back, next, level }) l.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Text("LevelCaption", row, Left, V(730, 22), V(100, 24), "LEVEL", 15 * K, new Color(1f, 0.95f, 0.85f, 0.75f), TextAlign.Center);
 
         var buy = ui.Button("Buy", row, new ButtonLook(Right, V(-12, 0), V(180, 78), "ui_button"), menu, UprageMenu.Buttons.BuyUpgrade.With(upgrade));
         var plate = ui.Image("PricePlate", buy.Owner, Center, V(0, 0), V(150, 50), "ui_price_plate");
-        ui.Image("Coin", plate.Owner, Left, V(6, 0), V(36, 36), "ui_coin").Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Image("Coin", plate.Owner, Left, V(6, 0), V(36, 36), "ui_coin");
         var cost = ui.Text(ui.Rect("Price", plate.Owner, Center, V(16, 0), V(110, 46)), "", 26 * K, Color.White, TextAlign.Center, outline: 2 * K);
         return new Row(back, next, cost, level, plate);
     }
