@@ -217,7 +217,11 @@ internal static class BattlefieldBuilder
     private static void BuildFeedback(Core core, SoundBank sounds, GameOptions options)
     {
         var gm = core.Gm;
-        Feedback.FeedbackScene.Build(core.Ui, core.Hud.Canvas, core.MenuCanvas, core.Menu, gm, core.Spawner, core.Ledger, options.Stats ??= Feedback.PlayerStats.InMemory());
+        var stats = options.Stats ??= Feedback.PlayerStats.InMemory();
+        Feedback.FeedbackScene.Build(core.Ui, core.Hud.Canvas, gm, core.Ledger, stats);
+        // The between-days report column shares the upgrade menu's column with its intel panel and opens the codex.
+        var codex = EnemyCodex.Build(core.Ui, core.MenuCanvas, gm, core.Spawner);
+        BetweenDaysReport.Build(core.Ui, core.Menu, gm, core.Spawner, core.Ledger, codex).stats = stats;
         var cues = gm.Owner.AddComponent<Feedback.SoundCues>();
         (cues.gm, cues.spawner) = (gm, core.Spawner);
         (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
