@@ -76,15 +76,7 @@ public sealed class GraphicsRegistry(Scene scene)
     /// </summary>
     private void TrimPending()
     {
-        if (_pending.Count <= 2 * _count + 64) return;
-        int keep = 0;
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            var v = _pending[i];
-            if (v._registered) _pending[keep++] = v;
-            else v._inPending = false;
-        }
-        _pending.RemoveRange(keep, _pending.Count - keep);
+        if (_pending.Count > 2 * _count + 64) DropGoneFromPending();
     }
 
     internal void Remove(SpriteView v)

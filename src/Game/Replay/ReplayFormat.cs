@@ -75,9 +75,16 @@ public sealed class ReplayFrame
     public void Clear()
     {
         Step = 0;
-        Polled = true;
-        PointerHeld = PointerPressed = PointerReleased = false;
+        PointerHeld = false;
         Pointer = default;
+        ClearEvents();
+    }
+
+    /// <summary>Drops what happened at this frame (presses, releases, keys, screen, ad close, loads, day end), keeping the step, pointer and held state.</summary>
+    public void ClearEvents()
+    {
+        PointerPressed = PointerReleased = false;
+        Polled = true;
         Keys.Clear();
         Presses.Clear();
         Screen = null;
@@ -592,14 +599,7 @@ public sealed class ReplayReader : IDisposable
                     if (p.Name != "n") throw Fault($"a repeat line holds only \"n\", not \"{p.Name}\"");
                 // A repeated frame keeps the step, pointer and held state and has no events.
                 var f = _current;
-                f.PointerPressed = f.PointerReleased = false;
-                f.Polled = true;
-                f.Keys.Clear();
-                f.Presses.Clear();
-                f.Screen = null;
-                f.AdClose = false;
-                f.Ready.Clear();
-                f.Day = null;
+                f.ClearEvents();
                 _repeat = n - 1;
                 _frames++;
                 return f;
@@ -614,14 +614,7 @@ public sealed class ReplayReader : IDisposable
     {
         var f = _current;
         bool first = !_hasFrame;
-        f.PointerPressed = f.PointerReleased = false;
-        f.Polled = true;
-        f.Keys.Clear();
-        f.Presses.Clear();
-        f.Screen = null;
-        f.AdClose = false;
-        f.Ready.Clear();
-        f.Day = null;
+        f.ClearEvents();
         bool hasStep = false;
         foreach (var p in root.EnumerateObject())
         {

@@ -74,6 +74,16 @@ internal static class UpgradeMenuScreen
 
     private readonly record struct Row(TextLabel Back, TextLabel Next, TextLabel Cost, TextLabel Level, ImageWidget Plate);
 
+    /// <summary>One upgrade row of a tab: its object name, icon, caption, the upgrade its buy button asks for, and where the menu keeps its widgets.</summary>
+    private readonly record struct RowSpec(string Name, string Icon, string Caption, string Upgrade, Action<Row> Keep);
+
+    /// <summary>The rows of a tab, top to bottom.</summary>
+    private static void UpgradeRows(UiKit ui, SceneObject parent, UprageMenu menu, RowSpec[] rows)
+    {
+        for (int i = 0; i < rows.Length; i++)
+            rows[i].Keep(UpgradeRow(ui, parent, i, rows[i].Name, rows[i].Icon, rows[i].Caption, menu, rows[i].Upgrade));
+    }
+
     private static Row UpgradeRow(UiKit ui, SceneObject parent, int index, string name, string icon, string title, UprageMenu menu, string upgrade)
     {
         float y = -index * 96;
@@ -100,18 +110,21 @@ internal static class UpgradeMenuScreen
         menu.objectC.activeTab1 = tab;
         var tc = menu.textClass;
         var ic = menu.imageClass;
-        var r = UpgradeRow(ui, tab, 0, "DamageRow", "icon_damage", "Damage", menu, UprageMenu.Upgrade.Damage);
-        (tc.damageBackText, tc.damageNextText, tc.damageCostText, tc.damageLevelText, ic.damageCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 1, "AttackSpeedRow", "icon_attackspeed", "Attack Speed", menu, UprageMenu.Upgrade.AttackSpeed);
-        (tc.attackSpeedBackText, tc.attackSpeedNextText, tc.attackSpeedCostText, tc.attackSpeedLevelText, ic.attackSpeedCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 2, "HealthRow", "icon_health", "Castle Health", menu, UprageMenu.Upgrade.Health);
-        (tc.healthBackText, tc.healthNextText, tc.healthCostText, tc.healthLevelText, ic.healthCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 3, "TowerRow", "icon_tower", "Towers", menu, UprageMenu.Upgrade.Tower);
-        (tc.towerBackText, tc.towerNextText, tc.towerCostText, tc.towerLevelText, ic.towerCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 4, "ArmorPenRow", "icon_armorpen", "Armour Pierce", menu, UprageMenu.Upgrade.ArmorPen);
-        (tc.armorPenBackText, tc.armorPenNextText, tc.armorPenCostText, tc.armorPenLevelText, ic.armorPenCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, tab, 5, "CriticalRow", "icon_critical", "Critical Chance", menu, UprageMenu.Upgrade.CriticalChange);
-        (tc.criticalChangeBackText, tc.criticalChangeNextText, tc.criticalChangeCostText, tc.criticalChangeLevelText, ic.criticalChangeCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
+        UpgradeRows(ui, tab, menu,
+        [
+            new("DamageRow", "icon_damage", "Damage", UprageMenu.Upgrade.Damage,
+                r => (tc.damageBackText, tc.damageNextText, tc.damageCostText, tc.damageLevelText, ic.damageCostBase) = r),
+            new("AttackSpeedRow", "icon_attackspeed", "Attack Speed", UprageMenu.Upgrade.AttackSpeed,
+                r => (tc.attackSpeedBackText, tc.attackSpeedNextText, tc.attackSpeedCostText, tc.attackSpeedLevelText, ic.attackSpeedCostBase) = r),
+            new("HealthRow", "icon_health", "Castle Health", UprageMenu.Upgrade.Health,
+                r => (tc.healthBackText, tc.healthNextText, tc.healthCostText, tc.healthLevelText, ic.healthCostBase) = r),
+            new("TowerRow", "icon_tower", "Towers", UprageMenu.Upgrade.Tower,
+                r => (tc.towerBackText, tc.towerNextText, tc.towerCostText, tc.towerLevelText, ic.towerCostBase) = r),
+            new("ArmorPenRow", "icon_armorpen", "Armour Pierce", UprageMenu.Upgrade.ArmorPen,
+                r => (tc.armorPenBackText, tc.armorPenNextText, tc.armorPenCostText, tc.armorPenLevelText, ic.armorPenCostBase) = r),
+            new("CriticalRow", "icon_critical", "Critical Chance", UprageMenu.Upgrade.CriticalChange,
+                r => (tc.criticalChangeBackText, tc.criticalChangeNextText, tc.criticalChangeCostText, tc.criticalChangeLevelText, ic.criticalChangeCostBase) = r),
+        ]);
     }
 
     private static void BuildArrowTab(UiKit ui, SceneObject content, UprageMenu menu)
@@ -168,14 +181,17 @@ internal static class UpgradeMenuScreen
         }
         tc.selectedTurretName = ui.Text("SelectedTurretName", tab, TopLeft, V(0, -96), V(1010, 64), "Turret 1 Upgrades", 36 * K, Gold, TextAlign.Center, outline: 2 * K);
         var rows = ui.Rect("Rows", tab, TopLeft, V(0, -170), V(1010, 430), new Vector2(0, 1));
-        var r = UpgradeRow(ui, rows, 0, "TowerDamageRow", "icon_damage", "Damage", menu, UprageMenu.Upgrade.TowerDamage);
-        (tc.towerDamageBackText, tc.towerDamageNextText, tc.towerDamageCostText, tc.towerDamageLevelText, ic.towerDamageCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, rows, 1, "TowerAttackSpeedRow", "icon_attackspeed", "Attack Speed", menu, UprageMenu.Upgrade.TowerAttackSpeed);
-        (tc.towerattackSpeedBackText, tc.towerAttackSpeedNextText, tc.towerattackSpeedCostText, tc.towerAttackSpeedLevelText, ic.towerattackSpeedCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, rows, 2, "TowerArmorPenRow", "icon_armorpen", "Armour Pierce", menu, UprageMenu.Upgrade.TowerArmorPen);
-        (tc.towerArmorPenBackText, tc.towerArmorPenNextText, tc.towerArmorPenCostText, tc.towerArmorPenLevelText, ic.towerArmorPenCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
-        r = UpgradeRow(ui, rows, 3, "TowerCriticalRow", "icon_critical", "Critical Chance", menu, UprageMenu.Upgrade.TowerCriticalChange);
-        (tc.towerCriticalChangeBackText, tc.towerCriticalChangeNextText, tc.towerCriticalChangeCostText, tc.towerCriticalChangeLevelText, ic.towerCriticalChangeCostBase) = (r.Back, r.Next, r.Cost, r.Level, r.Plate);
+        UpgradeRows(ui, rows, menu,
+        [
+            new("TowerDamageRow", "icon_damage", "Damage", UprageMenu.Upgrade.TowerDamage,
+                r => (tc.towerDamageBackText, tc.towerDamageNextText, tc.towerDamageCostText, tc.towerDamageLevelText, ic.towerDamageCostBase) = r),
+            new("TowerAttackSpeedRow", "icon_attackspeed", "Attack Speed", UprageMenu.Upgrade.TowerAttackSpeed,
+                r => (tc.towerattackSpeedBackText, tc.towerAttackSpeedNextText, tc.towerattackSpeedCostText, tc.towerAttackSpeedLevelText, ic.towerattackSpeedCostBase) = r),
+            new("TowerArmorPenRow", "icon_armorpen", "Armour Pierce", UprageMenu.Upgrade.TowerArmorPen,
+                r => (tc.towerArmorPenBackText, tc.towerArmorPenNextText, tc.towerArmorPenCostText, tc.towerArmorPenLevelText, ic.towerArmorPenCostBase) = r),
+            new("TowerCriticalRow", "icon_critical", "Critical Chance", UprageMenu.Upgrade.TowerCriticalChange,
+                r => (tc.towerCriticalChangeBackText, tc.towerCriticalChangeNextText, tc.towerCriticalChangeCostText, tc.towerCriticalChangeLevelText, ic.towerCriticalChangeCostBase) = r),
+        ]);
     }
 
     /// <summary>The enemy information panel on the right of the menu.</summary>
