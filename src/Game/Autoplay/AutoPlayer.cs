@@ -316,8 +316,9 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     /// <summary>How this player ranks an arrow by its number: the best special arrow highest, the wooden one (or none) 0.</summary>
     private static int Rank(int arrow)
     {
-        int i = Array.FindIndex(BestFirst, a => a.Number == arrow);
-        return i < 0 ? 0 : BestFirst.Length - i;
+        for (int i = 0; i < BestFirst.Length; i++)
+            if (BestFirst[i].Number == arrow) return BestFirst.Length - i;
+        return 0;
     }
 
     /// <summary>The number of the best arrow owned (the wooden one when no special arrow is).</summary>

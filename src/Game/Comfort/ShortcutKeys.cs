@@ -65,8 +65,11 @@ public sealed class ShortcutKeys : Component
     {
         var game = Authored.Require(this, gm, nameof(gm));
         if (game.uprageMenu is { } owned)
-            foreach (var a in ArrowKinds.All)
+            for (int i = 0; i < ArrowKinds.All.Count; i++)
+            {
+                var a = ArrowKinds.All[i];
                 if (arrowKeycaps[a.Number] is { } cap && cap.ActiveSelf != a.Owned(owned)) cap.SetActive(!cap.ActiveSelf);
+            }
         var input = Input;
         if (input.KeysDown.Count == 0) return;
         // The controls page is waiting for a new key: that key is its, not a shortcut.
@@ -81,8 +84,9 @@ public sealed class ShortcutKeys : Component
         // Behind the pause menu, the bonus ad menu or a fallen castle no button of the game can be reached.
         if (menu.IsOpen || game.isDied || (bonus?.Admenu?.IsActiveInScene ?? false)) return;
 
-        foreach (var a in ArrowKinds.All)
+        for (int i = 0; i < ArrowKinds.All.Count; i++)
         {
+            var a = ArrowKinds.All[i];
             int number = a.Number;
             if (input.KeyWentDown(ArrowKeys[number - 1]) && game.uprageMenu is { } shop && a.Owned(shop))
                 Run(UprageMenu.Buttons.BuyArrow.With(number), () => shop.BuyArrow(number));

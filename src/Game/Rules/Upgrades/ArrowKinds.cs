@@ -70,8 +70,10 @@ public static class ArrowKinds
     /// <summary>The arrow in force: the special arrow whose control flag is down (fire, then ice, then poison), else the wooden one.</summary>
     public static ArrowType InForce(GameManagager gm)
     {
-        foreach (var a in Special)
-            if (a.InForce(gm)) return a;
+        // Read every frame (the badge, the keys): an index loop, no enumerator.
+        var special = Special;
+        for (int i = 0; i < special.Count; i++)
+            if (special[i].InForce(gm)) return special[i];
         return Wood;
     }
 
