@@ -5,7 +5,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>A texture page: pixels made off the game thread, sent to the graphics card on the game thread.</summary>
 public sealed class TexturePage(int width, int height, byte[] pixels)
@@ -135,8 +135,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             }
         }
     }
-
-    public int SpriteCount => _known.Count;
 
     /// <summary>Pixels per world unit for a view of <paramref name="viewHeightPixels"/> showing ten world units: a little
     /// above the screen's own density so rotation and scaling stay smooth, capped to keep pages small.</summary>

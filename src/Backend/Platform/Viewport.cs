@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>
 /// The part of the window the game draws in: the largest 16:9 rectangle, centred, with bars beside or
@@ -33,7 +33,4 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
 
     /// <summary>A window point in game screen pixels; the exact inverse of <see cref="ToWindow(Vector2)"/>.</summary>
     public Vector2 FromWindow(Vector2 window) => new(window.X - X, Height - (window.Y - Y));
-
-    public bool ContainsWindowPoint(Vector2 window) =>
-        window.X >= X && window.X <= X + Width && window.Y >= Y && window.Y <= Y + Height;
 }

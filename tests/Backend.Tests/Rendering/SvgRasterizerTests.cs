@@ -1,8 +1,8 @@
 using System.Numerics;
-using Bowhold.Desktop.Rendering;
+using Bowhold.Backend.Rendering;
 using Bowhold.Engine.Graphics;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class SvgRasterizerTests
 {

@@ -1,8 +1,8 @@
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Diagnostics;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class SoundTests
 {

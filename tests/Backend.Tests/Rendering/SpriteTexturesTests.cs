@@ -1,9 +1,9 @@
 using System.Numerics;
-using Bowhold.Desktop.Rendering;
+using Bowhold.Backend.Rendering;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Graphics;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class SpriteTexturesTests
 {
