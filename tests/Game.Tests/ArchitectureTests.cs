@@ -36,7 +36,6 @@ public class ArchitectureTests
     /// </summary>
     internal static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Bowhold.Game.Feedback.SoundCues -> Bowhold.Game.Screens.BetweenDays"] = "asks the day preview which kinds the player has met, for the new-kind cue",
         ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Screens"] = "finds the pause menu by type to route the pad while it is open",
         ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Autoplay"] = "tells the built-in player from a person so that a connected pad does not take the pointer over",
         ["Bowhold.Game.Comfort.ShortcutKeys -> Bowhold.Game.Screens"] = "Esc and the pause key call the pause menu directly",

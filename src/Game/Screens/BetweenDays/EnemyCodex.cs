@@ -106,7 +106,7 @@ public sealed class EnemyCodex : Component
     /// <summary>The state of each catalogue kind before day <paramref name="day"/>, given the kinds of the coming day's plan.</summary>
     public static CodexState StateOf(EnemyType kind, int day, IReadOnlyList<PreviewEntry> coming)
     {
-        if (DayPreview.Met(kind, day)) return CodexState.Met;
+        if (KindsMet.Met(kind, day)) return CodexState.Met;
         foreach (var e in coming) if (ReferenceEquals(e.Kind, kind)) return CodexState.New;
         return CodexState.Unknown;
     }
