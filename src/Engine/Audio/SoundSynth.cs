@@ -307,7 +307,8 @@ public static class SoundSynth
         if (delay == 0 || samples.Length == 0) return samples;
         // Round a loop the tail of the last bar echoes into the first: go round until what is left is inaudible.
         int passes = wrap ? 1 + (int)Math.Ceiling(Math.Log(1e-5) / Math.Log(Math.Max(feedback, 1e-3))) : 1;
-        var dry = (float[])samples.Clone();
+        // The dry sound is read from the samples themselves: they are written only once the echoes are summed.
+        var dry = samples;
         var wet = new float[samples.Length];
         for (int pass = 0; pass < passes; pass++)
             for (int i = 0; i < samples.Length; i++)

@@ -167,10 +167,10 @@ public static class MusicScore
         peak.Echo(beat * 0.75f, 0.22f);
 
         // One gain for all three, chosen from their sum, so all layers at full level stay under the peak.
-        var sum = new float[low.Samples.Length];
-        foreach (var layer in new[] { low, drive, peak })
-            for (int i = 0; i < sum.Length; i++) sum[i] += layer.Samples[i];
-        float max = sum.Max(MathF.Abs);
+        // The sum is not kept: its loudest sample is all the gain needs (a 12 MB array less while the music renders).
+        float max = 0f;
+        var (l, d, p) = (low.Samples, drive.Samples, peak.Samples);
+        for (int i = 0; i < l.Length; i++) max = MathF.Max(max, MathF.Abs(0f + l[i] + d[i] + p[i]));
         float gain = max > 1e-9f ? Peak / max : 1f;
         return [low.Clip("music-battle-low", gain: gain), drive.Clip("music-battle-drive", gain: gain), peak.Clip("music-battle-peak", gain: gain)];
     }
