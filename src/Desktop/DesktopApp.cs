@@ -1,6 +1,7 @@
 using Bowhold.Desktop.Cli;
 using Bowhold.Tools.Cli;
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
+using Bowhold.Backend.Rendering;
 using Bowhold.Desktop.Rendering;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
@@ -100,7 +101,7 @@ public sealed class DesktopApp
         WatchDisplayLoss(player, () => session?.Recorder);
         player.ApplyVolumes(sound);
         using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(window.UpdateViewport().Height));
-        using var fonts = new FontSet(_log);
+        using var fonts = new FontSet(_log, GameTexts.CodePoints);
         var input = new RaylibInput(window);
         if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
         session = StartSession(CreateSessionOptions(window, input, sound, textures, scenes, CreateOptions(player, stats, catalogue)), stderr, out int startFailure);

@@ -1,5 +1,6 @@
 using Bowhold.Desktop;
 using Bowhold.Desktop.Cli;
+using Bowhold.Backend.Platform;
 using Bowhold.Desktop.Platform;
 
 WindowsConsole.AttachToParent();

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Bowhold.Desktop.Cli;
-using Bowhold.Desktop.Platform;
-using Bowhold.Desktop.Rendering;
+using Bowhold.Backend.Platform;
+using Bowhold.Backend.Rendering;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;

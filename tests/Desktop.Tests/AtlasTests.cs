@@ -1,4 +1,4 @@
-using Bowhold.Desktop.Rendering;
+using Bowhold.Backend.Rendering;
 
 namespace Bowhold.Desktop.Tests;
 

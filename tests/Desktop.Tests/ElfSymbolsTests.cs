@@ -1,4 +1,4 @@
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 
 namespace Bowhold.Desktop.Tests;
 

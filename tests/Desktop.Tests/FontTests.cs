@@ -1,3 +1,4 @@
+using Bowhold.Backend.Rendering;
 using Bowhold.Desktop.Rendering;
 
 namespace Bowhold.Desktop.Tests;
@@ -65,7 +66,7 @@ public class FontCoverageTests
     public unsafe void Every_character_of_the_game_texts_is_loaded_and_drawn_by_the_font(string path)
     {
         Assert.True(File.Exists(path), $"{path} is missing (package fonts-dejavu-core)");
-        var loaded = FontSet.Codepoints.ToHashSet();
+        var loaded = FontSet.CodepointsFor(GameTexts.CodePoints).ToHashSet();
         var notLoaded = GameTexts.CodePoints.Where(c => !loaded.Contains(c)).ToList();
         Assert.True(notLoaded.Count == 0, "not loaded: " + Describe(notLoaded));
 

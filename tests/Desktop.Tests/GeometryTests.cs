@@ -1,6 +1,6 @@
 using System.Numerics;
-using Bowhold.Desktop.Platform;
-using Bowhold.Desktop.Rendering;
+using Bowhold.Backend.Platform;
+using Bowhold.Backend.Rendering;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 
@@ -159,7 +159,7 @@ public class GeometryTests
 
         // Where a point at (s, r) of a quad shows, s from the left and r from the top of the quad, in the texture's
         // own order (a flip swaps the texture's coordinates, so the quad's side is mirrored).
-        static Vector2 At(Bowhold.Desktop.Rendering.SpriteQuad q, float s, float r, bool fx, bool fy)
+        static Vector2 At(Bowhold.Backend.Rendering.SpriteQuad q, float s, float r, bool fx, bool fy)
         {
             if (fx) s = 1 - s;
             if (fy) r = 1 - r;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Bowhold.Desktop.Rendering;
+using Bowhold.Backend.Rendering;
 using Bowhold.Tools.Packaging;
 using Bowhold.Game.Content;
 using SkiaSharp;

@@ -6,13 +6,14 @@ using Bowhold.Game.Battlefield;
 namespace Bowhold.Desktop.Tests;
 
 /// <summary>
-/// What ships as the game (the engine, the game and the executable) carries no tool or test scaffolding;
+/// What ships as the game (the engine, the game, the window backend and the executable) carries no tool or test scaffolding;
 /// the tools live in Bowhold.Tools, which only the executable refers to, and are offered as its subcommands.
 /// </summary>
 public class ProductAssemblyTests
 {
     private static readonly Assembly Engine = typeof(GameHost).Assembly;
     private static readonly Assembly Game = typeof(GameSetup).Assembly;
+    private static readonly Assembly Backend = typeof(Bowhold.Backend.Rendering.Renderer).Assembly;
     private static readonly Assembly Executable = typeof(DesktopApp).Assembly;
     private static readonly Assembly Tools = typeof(Bowhold.Tools.Cli.ToolCommands).Assembly;
 
@@ -23,12 +24,13 @@ public class ProductAssemblyTests
         [.. assembly.GetTypes().Select(t => t.FullName ?? t.Name)
             .Where(name => ScaffoldingWords.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase)))];
 
-    public static TheoryData<string> Product => ["engine", "game", "executable"];
+    public static TheoryData<string> Product => ["engine", "game", "backend", "executable"];
 
     private static Assembly Named(string which) => which switch
     {
         "engine" => Engine,
         "game" => Game,
+        "backend" => Backend,
         "executable" => Executable,
         _ => throw new ArgumentOutOfRangeException(nameof(which)),
     };
@@ -50,13 +52,16 @@ public class ProductAssemblyTests
             Assert.Contains(found, name => name.Contains(word, StringComparison.OrdinalIgnoreCase));
     }
 
+    /// <summary>Which of the game's own assemblies each one refers to: nothing points back up, and only the executable knows the tools.</summary>
     [Theory]
-    [InlineData("engine")]
-    [InlineData("game")]
-    public void The_engine_and_the_game_do_not_refer_to_the_tools(string which)
+    [InlineData("engine", "")]
+    [InlineData("game", "Bowhold.Engine")]
+    [InlineData("backend", "Bowhold.Engine")]
+    public void An_assembly_refers_only_to_the_layers_below_it(string which, string below)
     {
-        var names = Named(which).GetReferencedAssemblies().Select(a => a.Name).ToList();
-        Assert.DoesNotContain(Tools.GetName().Name, names);
+        var own = Named(which).GetReferencedAssemblies().Select(a => a.Name!)
+            .Where(n => n.StartsWith("Bowhold.", StringComparison.Ordinal)).Order();
+        Assert.Equal(below.Split(',', StringSplitOptions.RemoveEmptyEntries), own);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Bowhold.Desktop.Cli;
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Storage;
 

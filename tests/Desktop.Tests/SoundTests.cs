@@ -1,4 +1,4 @@
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Diagnostics;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bowhold.Desktop.Rendering;
+using Bowhold.Backend.Rendering;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Graphics;
 

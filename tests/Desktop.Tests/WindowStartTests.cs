@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Bowhold.Desktop.Cli;
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 
 namespace Bowhold.Desktop.Tests;
 

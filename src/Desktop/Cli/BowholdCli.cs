@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Bowhold.Backend.Rendering;
 using Bowhold.Desktop.Rendering;
 using Bowhold.Tools.Cli;
 

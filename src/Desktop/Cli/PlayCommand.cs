@@ -118,8 +118,8 @@ public sealed class PlayCommand
             && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
             && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h))
         {
-            if (w >= Platform.GameWindow.MinWidth && h >= Platform.GameWindow.MinHeight && w <= 16384 && h <= 16384) return (w, h);
-            r.AddError($"--window must be at least {Platform.GameWindow.MinWidth}x{Platform.GameWindow.MinHeight} (and at most 16384 each way), not '{text}'");
+            if (w >= Backend.Platform.GameWindow.MinWidth && h >= Backend.Platform.GameWindow.MinHeight && w <= 16384 && h <= 16384) return (w, h);
+            r.AddError($"--window must be at least {Backend.Platform.GameWindow.MinWidth}x{Backend.Platform.GameWindow.MinHeight} (and at most 16384 each way), not '{text}'");
             return null;
         }
         r.AddError($"--window expects a size as WIDTHxHEIGHT, e.g. 1920x1080, not '{text}'");

@@ -1,4 +1,5 @@
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
+using Bowhold.Backend.Rendering;
 using Bowhold.Engine.UI;
 using Bowhold.Tools.Bench;
 using Raylib_cs;
@@ -19,7 +20,7 @@ public static class DrawnBenchWindow
         var log = new Engine.Diagnostics.Log();
         var viewport = window.UpdateViewport();
         using var textures = new SpriteTextures(log, SpriteTextures.PixelsPerUnitFor(viewport.Height));
-        using var fonts = new FontSet(log);
+        using var fonts = new FontSet(log, GameTexts.CodePoints);
         var renderer = new Renderer(textures, fonts);
         var uiDraws = new List<UiDraw>();
         var results = new List<StressResult>();

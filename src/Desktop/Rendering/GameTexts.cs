@@ -6,8 +6,8 @@ using System.Text;
 namespace Bowhold.Desktop.Rendering;
 
 /// <summary>
-/// The characters the game's texts use: every string written in the code of the engine, the game and the
-/// desktop (the assemblies' string literals) and every text of the game's built-in data files. The fonts load
+/// The characters the game's texts use: every string written in the code of the engine, the game, the window
+/// backend and the desktop (the assemblies' string literals) and every text of the game's built-in data files. The fonts load
 /// these, so no text of the game is drawn with a character the font was not given.
 /// </summary>
 public static class GameTexts
@@ -16,7 +16,7 @@ public static class GameTexts
 
     /// <summary>The assemblies whose string literals reach the screen.</summary>
     public static IReadOnlyList<Assembly> Assemblies =>
-        [typeof(Engine.Scenes.Scene).Assembly, typeof(Game.Battlefield.GameSetup).Assembly, typeof(GameTexts).Assembly];
+        [typeof(Engine.Scenes.Scene).Assembly, typeof(Game.Battlefield.GameSetup).Assembly, typeof(Backend.Rendering.Renderer).Assembly, typeof(GameTexts).Assembly];
 
     /// <summary>Every code point of the game's texts.</summary>
     public static IReadOnlySet<int> CodePoints => Shared.Value;

@@ -4,7 +4,7 @@ using Bowhold.Engine.Audio;
 using Bowhold.Engine.Diagnostics;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>
 /// Sound through Raylib. One-shot plays use a small pool of aliases per clip, so a clip can overlap

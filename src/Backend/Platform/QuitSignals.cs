@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP ask the game to quit instead of killing it: the frame loop sees

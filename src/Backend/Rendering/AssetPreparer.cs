@@ -1,9 +1,9 @@
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>What a scene load prepares on the desktop: its sprites' rasters and its sounds' samples, both in the background.</summary>
 public sealed class AssetPreparer(SpriteTextures textures, RaylibSoundDevice sound) : IAssetPreparer

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>
 /// The part of the window the game draws in: the largest 16:9 rectangle, centred, with bars beside or

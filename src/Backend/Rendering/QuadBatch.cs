@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>
 /// Emits textured quads straight into Raylib's vertex batch. Consecutive quads of one texture stay

@@ -1,7 +1,7 @@
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.UI;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>Frame timing kept over the last half second, for the F3 overlay.</summary>
 public sealed class FrameTimes

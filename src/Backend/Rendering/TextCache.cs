@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>
 /// Lines of text already drawn, kept in one render texture: an outlined label is its glyphs drawn nine or

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>Saves what the window shows. Call after drawing and before the frame is presented.</summary>
 public static class Screenshot

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>An SVG drawn by the game's own rasteriser and encoded as a PNG (the icon files of the packages, the window's icon).</summary>
 public static class SvgPng

@@ -1,4 +1,4 @@
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>Where one image went: its page and the top-left pixel of its own area (inside the padding).</summary>
 public readonly record struct AtlasSlot(int Page, int X, int Y);

@@ -2,7 +2,7 @@ using Bowhold.Engine.Graphics;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>Pixels of a rasterised sprite: premultiplied RGBA, rows from the top.</summary>
 public sealed class RasterImage(int width, int height, byte[] pixels)

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>
 /// Raylib answers F12 inside EndDrawing with a screenshot of its own (and Ctrl+F12 with a GIF), written
@@ -8,7 +8,7 @@ namespace Bowhold.Desktop.Platform;
 /// folder; so the window is opened from a scratch folder that is removed at once, Raylib's copy then has
 /// nowhere to go, and its complaint about that is kept quiet for the frame.
 /// </summary>
-internal static class RaylibCapture
+public static class RaylibCapture
 {
     /// <summary>Runs <paramref name="openWindow"/> with a scratch folder as the current one.</summary>
     public static T OpenFromScratchFolder<T>(Func<T> openWindow)

@@ -5,7 +5,7 @@ using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>A texture page: pixels made off the game thread, sent to the graphics card on the game thread.</summary>
 public sealed class TexturePage(int width, int height, byte[] pixels)

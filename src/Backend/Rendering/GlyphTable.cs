@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>
 /// One font's glyphs read once from Raylib's font (atlas rectangles, offsets, advances), so text is laid

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Input;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>
 /// The window's mouse and keyboard as the engine's input snapshot. The pointer is converted to the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Diagnostics;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>
 /// The UI's fonts: DejaVu Sans regular and bold, rasterised lazily at a ladder of pixel sizes about 15 %
@@ -35,18 +35,21 @@ public sealed class FontSet : IDisposable
     /// <summary>
     /// Printable ASCII, Latin-1 and Latin Extended-A (the Turkish ı, ş, ğ and the other European letters),
     /// the symbols the UI uses (dashes, bullet, ellipsis, arrows, ×, ✓, ★, ▶, ∞), and every other character
-    /// of the game's own texts: a character a font was not loaded with is drawn as "?".
+    /// of <paramref name="texts"/> (the game's own texts): a character a font was not loaded with is drawn as "?".
     /// </summary>
-    public static readonly int[] Codepoints =
+    public static int[] CodepointsFor(IEnumerable<int> texts) =>
     [
         .. new SortedSet<int>(
         [
             .. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), .. Enumerable.Range(0x100, 0x80),
             0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193,
             0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x221E, 0x2212, 0x00D7,
-            .. GameTexts.CodePoints,
+            .. texts,
         ]),
     ];
+
+    /// <summary>The characters the fonts are loaded with.</summary>
+    public int[] Codepoints { get; }
 
     private readonly Log _log;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
@@ -56,9 +59,11 @@ public sealed class FontSet : IDisposable
     private bool _regularMissing;
     private bool _boldMissing;
 
-    public FontSet(Log log, string? regularPath = null, string? boldPath = null)
+    /// <summary>The fonts for <paramref name="texts"/>, the code points of every text that will be drawn.</summary>
+    public FontSet(Log log, IEnumerable<int> texts, string? regularPath = null, string? boldPath = null)
     {
         _log = log;
+        Codepoints = CodepointsFor(texts);
         regularPath ??= RegularPath;
         boldPath ??= BoldPath;
         _regularPath = regularPath;
@@ -103,7 +108,7 @@ public sealed class FontSet : IDisposable
     /// <summary>Letter spacing: none for the TTF fonts, a pixel per 10 px for the blocky built-in one.</summary>
     public float Spacing(float pixelSize) => _regularMissing ? MathF.Max(1f, pixelSize / 10f) : 0f;
 
-    private static Font Load(string path, int size)
+    private Font Load(string path, int size)
     {
         // The tallest capitals with accents (Ĵ) overhang the pixel size, which Raylib warns about once per
         // size although they draw well; a font that does not load is reported by our own check.

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>
 /// Every press and release of the left mouse button, in order, as the windowing layer inside the native Raylib

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
@@ -7,7 +7,7 @@ using Raylib_cs;
 using EColor = Bowhold.Engine.Graphics.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>Counts of the last frame's drawing, for the debug overlay and the frame report.</summary>
 public struct RenderStats

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Bowhold.Desktop.Platform;
+namespace Bowhold.Backend.Platform;
 
 /// <summary>The Raylib window: opening it, full screen on F11, and the viewport the game draws in.</summary>
 public sealed partial class GameWindow : IDisposable

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Bowhold.Desktop.Platform;
+using Bowhold.Backend.Platform;
 using Bowhold.Engine.Graphics;
 
-namespace Bowhold.Desktop.Rendering;
+namespace Bowhold.Backend.Rendering;
 
 /// <summary>
 /// World to game screen pixels as an affine map, taken from the camera's own conversion so that what
