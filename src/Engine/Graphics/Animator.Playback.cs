@@ -32,6 +32,8 @@ public sealed partial class Animator
     // The current binding's arrays, kept here so that they can be fetched ahead without visiting the binding.
     private TrackBinding[] _currentTracks = [];
     private int[] _currentParts = [];
+    private int _currentTrackCount, _currentPartCount;
+    private PoseEntry[]? _storeEntries; // the store's array as of the last part added (it grows only then)
     private bool _fresh;
     private bool _statesChanged = true; // the states must be bound again (the list tells of every change)
     // The state the parameters choose, kept until a parameter or the states change: most frames change neither.
@@ -76,6 +78,8 @@ public sealed partial class Animator
             _current = next;
             _currentTracks = next?.Tracks ?? [];
             _currentParts = next?.PartSlots ?? [];
+            _currentTrackCount = _currentTracks.Length;
+            _currentPartCount = _currentParts.Length;
             CurrentState = next?.State.Name;
             StateTime = 0f;
             _fresh = true;
@@ -89,12 +93,14 @@ public sealed partial class Animator
 
     internal override void ReadAheadFrameData()
     {
+        // Only this animator's own fields are read here (the arrays' lengths are kept beside them): anything
+        // further would wait for memory, which is what the hint is to spare.
         if (_current is null) return;
         ReadAhead.Object(_current);
-        ReadAhead.Items(_currentTracks, _currentTracks.Length);
-        ReadAhead.Items(_currentParts, _currentParts.Length);
+        ReadAhead.Items(_currentTracks, _currentTrackCount);
+        ReadAhead.Items(_currentParts, _currentPartCount);
         ReadAhead.Items(_slots, _slotCount);
-        ReadAhead.Items(_store.Entries, _slotCount);
+        ReadAhead.Items(_storeEntries, _slotCount);
     }
 
     private int ParamIndex(string name)
@@ -331,6 +337,7 @@ public sealed partial class Animator
         var t = obj.Transform;
         var rest = new PartSlot(t); // the rest pose, read before the store takes the values over
         _store.EnsureCapacity(_slotCount + 1);
+        _storeEntries = _store.Entries;
         // A part already posed by another animator (or watched by physics) keeps its values on its transform.
         rest.InStore = t.JoinStore(_store, _slotCount);
         _slots[_slotCount] = rest;

@@ -12,19 +12,41 @@ public sealed partial class PhysicsWorld
         public bool BeginDelivered;   // an end is owed only for a begin that was delivered
     }
 
-    /// <summary>A begin or end to deliver; sorted by the two colliders' creation indices.</summary>
-    private struct ContactEvent : IComparable<ContactEvent>
+    /// <summary>A begin or end to deliver, in the order of the two colliders' creation indices.</summary>
+    private struct ContactEvent
     {
         public BoxCollider First, Second;        // First has the lower creation index
         public long FirstRegistration, SecondRegistration;
         public long FirstOrder, SecondOrder;
         public int FirstSlot, SecondSlot;
+    }
 
-        public readonly int CompareTo(ContactEvent other)
+    /// <summary>
+    /// What the events are sorted by, with the event's place: a third of the event's size, so sorting moves
+    /// less (and the events themselves are read once, in order).
+    /// </summary>
+    private readonly struct EventOrder(long first, long second, int index) : IComparable<EventOrder>
+    {
+        public readonly long First = first, Second = second;
+        public readonly int Index = index;
+
+        public int CompareTo(EventOrder other)
         {
-            int c = FirstOrder.CompareTo(other.FirstOrder);
-            return c != 0 ? c : SecondOrder.CompareTo(other.SecondOrder);
+            int c = First.CompareTo(other.First);
+            return c != 0 ? c : Second.CompareTo(other.Second);
         }
+    }
+
+    private EventOrder[] _eventOrder = new EventOrder[32];
+
+    /// <summary>The places of the first <paramref name="count"/> events in delivery order.</summary>
+    private Span<EventOrder> Sorted(ContactEvent[] events, int count)
+    {
+        if (_eventOrder.Length < count) _eventOrder = new EventOrder[Math.Max(count, _eventOrder.Length * 2)];
+        var order = _eventOrder.AsSpan(0, count);
+        for (int i = 0; i < count; i++) order[i] = new EventOrder(events[i].FirstOrder, events[i].SecondOrder, i);
+        order.Sort();
+        return order;
     }
 
     // A hook that keeps removing colliders inside end hooks cannot hold the frame forever;
@@ -117,11 +139,11 @@ public sealed partial class PhysicsWorld
     private void DeliverEnds()
     {
         if (_endCount == 0) return;
-        var ends = _ends.AsSpan(0, _endCount);
-        ends.Sort();
-        for (int i = 0; i < ends.Length; i++)
+        var ends = _ends;
+        var order = Sorted(ends, _endCount);
+        for (int i = 0; i < order.Length; i++)
         {
-            var e = ends[i];
+            var e = ends[order[i].Index];
             if (e.First._registration == e.FirstRegistration) Notify(e.First, e.FirstRegistration, e.Second, begin: false);
             if (e.Second._registration == e.SecondRegistration) Notify(e.Second, e.SecondRegistration, e.First, begin: false);
         }
@@ -131,11 +153,11 @@ public sealed partial class PhysicsWorld
     private void DeliverBegins()
     {
         if (_beginCount == 0) return;
-        var begins = _begins.AsSpan(0, _beginCount);
-        begins.Sort();
-        for (int i = 0; i < begins.Length; i++)
+        var begins = _begins;
+        var order = Sorted(begins, _beginCount);
+        for (int i = 0; i < order.Length; i++)
         {
-            var e = begins[i];
+            var e = begins[order[i].Index];
             // A begin whose collider left the world before its turn is dropped, and no end is owed for it.
             if (e.First._registration != e.FirstRegistration || e.Second._registration != e.SecondRegistration) continue;
             if (_contactIndex.TryGetValue(PairKey(e.FirstSlot, e.SecondSlot), out int ci)) _contacts[ci].BeginDelivered = true;

@@ -17,6 +17,15 @@ internal static class ReadAhead
         Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
+    /// <summary>The first <paramref name="lines"/> cache lines of an object (a component's fields run past the first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Object(object? o, int lines)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* start = (byte*)Unsafe.As<object, nint>(ref o);
+        for (int i = 0; i < lines; i++) Sse.Prefetch0(start + i * CacheLine);
+    }
+
     /// <summary>The first <paramref name="count"/> items of an array, a cache line at a time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Items<T>(T[]? array, int count)

@@ -548,6 +548,7 @@ public sealed class Scene
     // How far ahead of the frame loop components are fetched.
     private const int ReadAheadSlots = 6;
     private const int ReadAheadDataSlots = 3;
+    private const int ComponentLines = 4;
 
     /// <summary>Steps 4 to 8 of a frame: first-frame hooks, fixed physics steps, frame hooks, routines, removal.</summary>
     public void RunSceneSteps()
@@ -588,7 +589,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             // Two stages: the component itself six slots ahead, then, once it has arrived, what its hook reads.
-            if (i + ReadAheadSlots < count) ReadAhead.Object(slots[i + ReadAheadSlots]);
+            if (i + ReadAheadSlots < count) ReadAhead.Object(slots[i + ReadAheadSlots], ComponentLines);
             if (i + ReadAheadDataSlots < count) slots[i + ReadAheadDataSlots]?.ReadAheadFrameData();
             var c = slots[i];
             if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();

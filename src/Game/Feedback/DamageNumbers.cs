@@ -155,6 +155,7 @@ public sealed class DamageNumbers : Component
         float unit = WorldPerFontUnit();
         var start = top;
         float least = float.PositiveInfinity;
+        GatherUp(unit);
         foreach (var spot in Spots)
         {
             var at = InsideView(top + spot, SizeOf(style), text.Length, unit);
@@ -209,20 +210,46 @@ public sealed class DamageNumbers : Component
         return lo < hi ? at with { X = Math.Clamp(at.X, lo, hi) } : at;
     }
 
-    /// <summary>How much of the numbers up now a number of this size and length starting at <paramref name="at"/> would cover (world area).</summary>
-    private float Covered(Vector3 at, float size, int letters, float unit)
+    private const float LetterWidth = 0.62f;
+
+    /// <summary>A number up now as the spots of a new one are weighed: where it is and its height and width.</summary>
+    private struct UpNow
     {
-        const float LetterWidth = 0.62f;
-        float h = size * unit, w = letters * LetterWidth * h;
-        float covered = 0;
+        public float X, Y, H, W;
+    }
+
+    private UpNow[] _up = [];
+    private int _upCount;
+
+    /// <summary>The numbers up now, in slot order, read once for all the spots a new number tries.</summary>
+    private void GatherUp(float unit)
+    {
+        if (_up.Length < _slots.Length) _up = new UpNow[_slots.Length];
+        _upCount = 0;
         for (int i = 0; i < _slots.Length; i++)
         {
             var s = _slots[i];
             if (!s.Live) continue;
             var p = Current(s);
-            float oh = SizeOf(s.Style) * unit, ow = s.Letters * LetterWidth * oh;
-            float dx = (w + ow) * 0.5f - MathF.Abs(p.X - at.X);
-            float dy = (h + oh) * 0.5f - MathF.Abs(p.Y - at.Y);
+            float oh = SizeOf(s.Style) * unit;
+            _up[_upCount++] = new UpNow { X = p.X, Y = p.Y, H = oh, W = s.Letters * LetterWidth * oh };
+        }
+    }
+
+    /// <summary>
+    /// How much of the numbers up now (as <see cref="GatherUp"/> read them) a number of this size and length
+    /// starting at <paramref name="at"/> would cover (world area).
+    /// </summary>
+    private float Covered(Vector3 at, float size, int letters, float unit)
+    {
+        float h = size * unit, w = letters * LetterWidth * h;
+        float covered = 0;
+        var up = _up;
+        for (int i = 0; i < _upCount; i++)
+        {
+            ref var o = ref up[i];
+            float dx = (w + o.W) * 0.5f - MathF.Abs(o.X - at.X);
+            float dy = (h + o.H) * 0.5f - MathF.Abs(o.Y - at.Y);
             if (dx > 0 && dy > 0) covered += dx * dy;
         }
         return covered;
