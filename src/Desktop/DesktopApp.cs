@@ -193,8 +193,6 @@ public sealed class DesktopApp
     private GameOptions CreateOptions(GameSettings player, PlayerStats stats, EnemyCatalogue catalogue) => new()
     {
         Seed = _seed,
-        DataDir = _dataDir,
-        Autoplay = _settings.Autoplay,
         OpenTab = _settings.Tab,
         SkipLoadingScreen = _settings.SkipLoading,
         CataloguePath = _settings.Catalogue,

@@ -33,7 +33,4 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
 
     /// <summary>A window point in game screen pixels; the exact inverse of <see cref="ToWindow(Vector2)"/>.</summary>
     public Vector2 FromWindow(Vector2 window) => new(window.X - X, Height - (window.Y - Y));
-
-    public bool ContainsWindowPoint(Vector2 window) =>
-        window.X >= X && window.X <= X + Width && window.Y >= Y && window.Y <= Y + Height;
 }

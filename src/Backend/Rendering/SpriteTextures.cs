@@ -136,8 +136,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         }
     }
 
-    public int SpriteCount => _known.Count;
-
     /// <summary>Pixels per world unit for a view of <paramref name="viewHeightPixels"/> showing ten world units: a little
     /// above the screen's own density so rotation and scaling stay smooth, capped to keep pages small.</summary>
     public static float PixelsPerUnitFor(int viewHeightPixels) => Math.Clamp(viewHeightPixels / 10f * 1.25f, 40f, 200f);

@@ -45,12 +45,6 @@ public sealed class SpriteView : Component
         }
     }
 
-    /// <summary>Bounds size of the sprite at scale 1 (zero without a sprite).</summary>
-    public Vector2 BoundsSize => Sprite?.Size ?? Vector2.Zero;
-
-    /// <summary>The pivot the drawing uses: the override or the sprite's own.</summary>
-    public Vector2 EffectivePivot => Pivot ?? Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
-
     /// <summary>
     /// The matrix that maps the sprite's own space (origin at the sprite's own pivot, world units) to the world:
     /// the object's world matrix, shifted when <see cref="Pivot"/> overrides the sprite's pivot.

@@ -191,9 +191,6 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Holds the pointer down (from the next poll) until set back to false.</summary>
     public bool PointerHeld { get; set; }
 
-    /// <summary>Clicks queued and not yet released.</summary>
-    public int PendingClicks => _clicks.Count + (_releaseNext ? 1 : 0);
-
     /// <summary>The game pad as the next polls report it: connected, sticks, triggers and buttons held.</summary>
     public bool PadConnected { get; set; }
     public Vector2 LeftStick { get; set; }

@@ -34,9 +34,6 @@ public sealed class BoxCollider : Component
     /// <summary>The body this collider moves with (its own object's or the nearest above), or null when static.</summary>
     public Body? AttachedBody { get; internal set; }
 
-    /// <summary>The collider takes part in contacts now (its object is active in a started scene).</summary>
-    public bool IsInWorld => _registration != 0;
-
     protected override void RestoreAsBuilt(Component asBuilt)
     {
         var b = (BoxCollider)asBuilt;

@@ -24,13 +24,6 @@ public sealed class LayerMatrix
         return (_mask[a] & (1u << b)) != 0;
     }
 
-    /// <summary>The layers that layer <paramref name="layer"/> can touch, one bit per layer.</summary>
-    public uint MaskOf(int layer)
-    {
-        Check(layer, nameof(layer));
-        return _mask[layer];
-    }
-
     internal uint MaskUnchecked(int layer) => _mask[layer];
 
     internal static void Check(int layer, string name)

@@ -32,9 +32,6 @@ public sealed class GameHost(EngineContext context)
         SceneChanged?.Invoke(scene);
     }
 
-    /// <summary>Restarts a scene from its definition at the end of this frame (for example after a reset of progress).</summary>
-    public void RequestRestart(int number) => Context.RequestRestart(number);
-
     /// <summary>True while a full-screen ad is shown: the scene's frames are suspended behind it.</summary>
     public bool IsSuspended => Context.Ads.IsShowingFullScreen;
 

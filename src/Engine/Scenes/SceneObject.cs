@@ -298,20 +298,5 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Follows a path of child names separated by '/'.</summary>
-    public SceneObject? FindPath(string path)
-    {
-        SceneObject? o = this;
-        foreach (var part in path.Split('/'))
-        {
-            if (o is null) return null;
-            SceneObject? next = null;
-            foreach (var c in o._children)
-                if (c.Name == part) { next = c; break; }
-            o = next;
-        }
-        return o;
-    }
-
     public override string ToString() => IsAlive ? $"{Name} ({_tag})" : $"{Name} (missing)";
 }

@@ -42,16 +42,6 @@ public sealed class LayoutRect : Component
     /// <summary>Size added to the span of the anchors (with equal anchors it is the size).</summary>
     public Vector2 Size = new(100, 100);
 
-    /// <summary>Anchors on the parent's corners and no extra size: the rect covers its parent, less <paramref name="inset"/> on each side.</summary>
-    public LayoutRect Stretch(float inset = 0f)
-    {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        Position = Vector2.Zero;
-        Size = new Vector2(-2 * inset, -2 * inset);
-        return this;
-    }
-
     /// <summary>Anchored at one point of the parent (0..1 each way) with this pivot, offset and size.</summary>
     public LayoutRect Place(Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {

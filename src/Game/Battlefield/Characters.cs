@@ -37,8 +37,6 @@ internal sealed class Characters
     public RigData Rig(string name) =>
         _rigs.TryGetValue(name, out var r) ? r : throw new CatalogueException($"art: no rig named '{name}' (rigs: {string.Join(", ", _rigs.Keys)})");
 
-    public bool HasRig(string name) => _rigs.ContainsKey(name);
-
     public CharacterInfo Build(string rigName, SceneObject root)
     {
         var rig = Rig(rigName);

@@ -9,10 +9,6 @@ public sealed class GameOptions
     internal IReadOnlyList<BattlefieldPart>? BuildOrder { get; set; }
 
     public ulong Seed { get; set; } = 1;
-    public string DataDir { get; set; } = "";
-
-    /// <summary>The built-in player shoots, buys and presses next day.</summary>
-    public bool Autoplay { get; set; }
 
     /// <summary>Open the game on this upgrade-menu tab (1 stats, 2 arrows, 3 towers) for screenshots; 0 leaves it alone.</summary>
     public int OpenTab { get; set; }

@@ -10,9 +10,6 @@ internal static class Layout
     /// <summary>Physics layers: pairs that never matter (enemy–enemy, arrow–arrow) are kept apart.</summary>
     public const int DefaultLayer = 0, EnemyLayer = 1, ArrowLayer = 2, ZoneLayer = 3, SkillLayer = 4, PlayfieldLayer = 5;
 
-    /// <summary>The castle's front wall line, where melee enemies stop.</summary>
-    public const float WallX = 4.5f;
-
     /// <summary>The left face of the palisade: the wall trigger starts here.</summary>
     public const float WallFaceX = 4.29f;
 

@@ -28,9 +28,6 @@ public static class MusicScore
     // The keys' tonics as MIDI notes: the calm theme is in A minor, the battle in D minor.
     private const int A = 57, D = 62;
 
-    public static float CalmSeconds => CalmBars * 4 * 60f / CalmBpm;
-    public static float BattleSeconds => BattleBars * 4 * 60f / BattleBpm;
-
     // Chords as MIDI notes of their root position, in the octave below middle C's neighbourhood.
     private static readonly Dictionary<string, int[]> Chords = new()
     {

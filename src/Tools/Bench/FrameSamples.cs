@@ -49,7 +49,6 @@ public sealed class FrameSamples
 {
     private readonly double[] _ms;
     private readonly long[] _bytes;
-    private readonly long _started;
     private readonly TimeSpan _cpuAtStart;
     private readonly int _gen2AtStart;
     private long _frameStart;
@@ -63,7 +62,6 @@ public sealed class FrameSamples
         _bytes = new long[capacity];
         _gen2AtStart = GC.CollectionCount(2);
         _cpuAtStart = Environment.CpuUsage.TotalTime;
-        _started = Stopwatch.GetTimestamp();
     }
 
     public int Count => _count;
@@ -85,9 +83,6 @@ public sealed class FrameSamples
         _count++;
     }
 
-    public double ElapsedSeconds => (Stopwatch.GetTimestamp() - _started) / (double)Stopwatch.Frequency;
-
-    public ReadOnlySpan<double> Milliseconds => _ms.AsSpan(0, _count);
     public ReadOnlySpan<long> Bytes => _bytes.AsSpan(0, _count);
 
     public StressResult Result(string scenario, int enemies, int arrows)

@@ -70,8 +70,6 @@ public sealed class FuzzResult
     /// <summary>The exception that stopped the run, with the frame it was thrown in.</summary>
     public Exception? Failure { get; set; }
     public long FailureFrame { get; set; }
-
-    public bool Clean => Failure is null && Violations.Count == 0;
 }
 
 /// <summary>

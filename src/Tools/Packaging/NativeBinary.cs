@@ -59,15 +59,6 @@ public static class NativeBinary
         return new(BinaryFormat.Unknown, "");
     }
 
-    /// <summary>Reads enough of a file to identify it.</summary>
-    public static BinaryKind IdentifyFile(string path)
-    {
-        using var f = File.OpenRead(path);
-        var head = new byte[4096];
-        int n = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        return Identify(head.AsSpan(0, n));
-    }
-
     /// <summary>
     /// The part of a universal binary built for <paramref name="cpu"/>: a complete Mach-O file with its own
     /// code signature, so it loads as the whole file did. A plain Mach-O for that processor comes back as it is.

@@ -1,4 +1,5 @@
 using Bowhold.Game.Content;
+using Bowhold.Game.Tests.Fixtures;
 
 namespace Bowhold.Game.Tests.Content;
 
@@ -35,5 +36,28 @@ public class LaterKindsTests
         var catapult = Kind("catapult");
         Assert.True(catapult.Record.range);
         Assert.Equal("rock", catapult.Skill);
+    }
+
+    /// <summary>The health of all the enemies the spawner plans for a day of the built-in catalogue.</summary>
+    private static double PlannedHealth(int day)
+    {
+        var kinds = BuiltIn.Kinds.Select(k => TestField.Kind(k.Record.AssetName, health: k.Record.health,
+            weight: k.Record.weight, waveStart: k.Record.waveStart)).ToArray();
+        var f = TestField.Build();
+        f.Spawner.enemies = kinds;
+        f.Gm.day = day;
+        f.Start();
+        f.Spawner.CalculteTheWieght();
+        return f.Spawner.waves.Sum(w => 2.0 * w.count * kinds.Single(k => k.AssetName == w.name).health);
+    }
+
+    [Fact]
+    public void No_day_from_the_tenth_to_the_sixtieth_brings_twice_the_enemy_health_of_the_day_before()
+    {
+        // A kind that arrives too strong or too many at once is a cliff: every player falls on its first day.
+        var health = Enumerable.Range(9, 52).Select(PlannedHealth).ToList();
+        var jumps = health.Zip(health.Skip(1), (before, after) => after / before).Select((r, i) => (day: i + 10, ratio: r));
+        var worst = jumps.MaxBy(j => j.ratio);
+        Assert.True(worst.ratio < 2, $"day {worst.day} plans {worst.ratio:0.00} times the enemy health of the day before");
     }
 }

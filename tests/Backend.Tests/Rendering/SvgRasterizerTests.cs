@@ -2,7 +2,7 @@ using System.Numerics;
 using Bowhold.Backend.Rendering;
 using Bowhold.Engine.Graphics;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class SvgRasterizerTests
 {

@@ -4,7 +4,7 @@ using Bowhold.Backend.Rendering;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class GeometryTests
 {

@@ -1,6 +1,6 @@
 using Bowhold.Backend.Platform;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public sealed class ElfSymbolsTests
 {

@@ -2,7 +2,7 @@ using Bowhold.Backend.Platform;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Diagnostics;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class SoundTests
 {

@@ -1,6 +1,6 @@
 using Bowhold.Backend.Rendering;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class AtlasTests
 {

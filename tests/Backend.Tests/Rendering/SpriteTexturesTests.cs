@@ -3,7 +3,7 @@ using Bowhold.Backend.Rendering;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Graphics;
 
-namespace Bowhold.Desktop.Tests;
+namespace Bowhold.Backend.Tests;
 
 public class SpriteTexturesTests
 {
