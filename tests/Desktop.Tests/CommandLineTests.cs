@@ -120,17 +120,11 @@ public class CommandLineTests
             tool.SetAction(p => { seed = p.GetValue(common.Seed); return 7; });
             return tool;
         };
-        BowholdCli.Subcommands.Add(make);
-        try
-        {
-            var (code, play, _) = Run("probe-tool", "--seed", "9");
-            Assert.Equal(7, code);
-            Assert.Null(play);
-            Assert.Equal(9UL, seed);
-        }
-        finally
-        {
-            BowholdCli.Subcommands.Remove(make);
-        }
+        // Given to this one run only: the shared list of tools stays as it is for the tests running beside this one.
+        PlaySettings? play = null;
+        int code = BowholdCli.Run(["probe-tool", "--seed", "9"], s => { play = s; return 0; }, new StringWriter(), new StringWriter(), [make]);
+        Assert.Equal(7, code);
+        Assert.Null(play);
+        Assert.Equal(9UL, seed);
     }
 }

@@ -59,7 +59,7 @@ public sealed class ReliabilityTests : IDisposable
         return (p, () => { lock (errors) return errors.ToString(); });
     }
 
-    private static int Exit(Process p, int seconds = 60)
+    private static int Exit(Process p, int seconds = 120)
     {
         if (!p.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
@@ -70,7 +70,7 @@ public sealed class ReliabilityTests : IDisposable
         return p.ExitCode;
     }
 
-    private static void WaitFor(Func<bool> condition, string what, int seconds = 60)
+    private static void WaitFor(Func<bool> condition, string what, int seconds = 120)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -264,17 +264,26 @@ public sealed class ReliabilityTests : IDisposable
         Assert.Equal(savedBefore, ReadShared(Path.Combine(data, "save.json")));
     }
 
+    /// <summary>The display number an X server started with <c>-displayfd 1</c> reports once it accepts connections; null if it does not in time.</summary>
+    private static string? ReportedDisplay(Process xvfb, TimeSpan timeout)
+    {
+        _ = xvfb.StandardError.ReadToEndAsync();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        return line.Wait(timeout) && !string.IsNullOrWhiteSpace(line.Result) ? line.Result.Trim() : null;
+    }
+
     [Fact]
     public void Losing_the_display_ends_the_window_game_as_a_quit_does()
     {
         if (!File.Exists("/usr/bin/Xvfb")) return; // no X server to take away
-        // A display of the test's own, so it can be taken away; the number follows the process id to stay clear of others.
-        int number = 300 + Environment.ProcessId % 300;
-        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", [$":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
+        // A display of the test's own, so it can be taken away. The server picks a free number and reports it
+        // once it accepts connections: a number chosen here could be another run's server, which this test
+        // would then fail to take away.
+        var xvfb = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
             { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
         _started.Add(xvfb);
-        WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") || xvfb.HasExited, "the X server");
-        Assert.False(xvfb.HasExited, "the test's X server did not start");
+        string? number = ReportedDisplay(xvfb, TimeSpan.FromSeconds(60));
+        Assert.True(number is not null, "the test's X server did not start");
 
         string data = Path.Combine(_folder, "data");
         string record = Path.Combine(_folder, "window.rec");

@@ -15,23 +15,25 @@ public static class BowholdCli
     public const int UsageError = ExitCodes.UsageError;
 
     /// <summary>The subcommands: the tools of Bowhold.Tools, given the window's part of them.</summary>
-    public static readonly List<Func<CommonOptions, Command>> Subcommands = ToolCommands.All(new WindowTools(DrawnBenchWindow.Run, SvgPng.Render));
+    public static readonly IReadOnlyList<Func<CommonOptions, Command>> Subcommands = ToolCommands.All(new WindowTools(DrawnBenchWindow.Run, SvgPng.Render)).AsReadOnly();
 
-    public static RootCommand Build(Func<PlaySettings, int> play)
+    /// <summary>The command line; <paramref name="extra"/> adds subcommands beside the tools for this one build only.</summary>
+    public static RootCommand Build(Func<PlaySettings, int> play, IEnumerable<Func<CommonOptions, Command>>? extra = null)
     {
         var root = new RootCommand("Bowhold: hold the castle against the waves. Without a command, plays in a window.");
         var common = new CommonOptions();
         common.AddTo(root);
         new PlayCommand().AddTo(root, common, play);
-        foreach (var make in Subcommands) root.Add(make(common));
+        foreach (var make in Subcommands.Concat(extra ?? [])) root.Add(make(common));
         AppVersion.ReplaceVersionAction(root);
         return root;
     }
 
     /// <summary>Parses and runs; a command line with errors prints them, naming the option, and returns <see cref="UsageError"/>.</summary>
-    public static int Run(string[] args, Func<PlaySettings, int> play, TextWriter output, TextWriter error)
+    public static int Run(string[] args, Func<PlaySettings, int> play, TextWriter output, TextWriter error,
+        IEnumerable<Func<CommonOptions, Command>>? extra = null)
     {
-        var root = Build(play);
+        var root = Build(play, extra);
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {

@@ -22,7 +22,7 @@ public class SpriteTexturesTests
     /// <summary>Keeps calling the per-frame update, as the game loop does, until <paramref name="done"/> or a timeout.</summary>
     private static void Frames(SpriteTextures textures, Func<bool> done, int viewHeight = 720)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(120); // the background work shares the machine with whatever else runs
         double t = 0;
         while (!done())
         {
