@@ -34,6 +34,7 @@ internal sealed class WindowGame(
     private bool _fullScreen = player.FullScreen;
     private bool _showDebug;
     private bool _battlefieldShown;
+    private bool _screenshotTaken;
     private long _frame;
     private double _updateTotal, _drawTotal;
     private int _exitCode;
@@ -67,6 +68,13 @@ internal sealed class WindowGame(
         if (quitSignals.Reason is { } signal)
             log.Info($"{signal} received: the game ends as a quit from the pause menu does; progress since the last day end is not saved");
         LogFrameTimes();
+        if (settings.Screenshot is { } shot && !_screenshotTaken)
+        {
+            // The picture was asked for: a run that ends before its last frame has not done what it was told.
+            log.Error($"no screenshot in {shot}: the game ended after frame {_frame} of {settings.Frames}");
+            stderr.WriteLine($"bowhold: no screenshot in {shot}: the game ended after frame {_frame} of {settings.Frames}");
+            return DesktopApp.Failure;
+        }
         return _exitCode;
     }
 
@@ -163,7 +171,11 @@ internal sealed class WindowGame(
     /// <summary>The screenshot asked for after the last frame, and the player's screenshot key (F12).</summary>
     private void TakeScreenshots(bool last)
     {
-        if (last && settings.Screenshot is { } shot && !SaveScreenshot(shot)) _exitCode = DesktopApp.Failure;
+        if (last && settings.Screenshot is { } shot)
+        {
+            _screenshotTaken = true;
+            if (!SaveScreenshot(shot)) _exitCode = DesktopApp.Failure;
+        }
         if (WindowKey(ControlAction.Screenshot)) _ = SaveScreenshot(Screenshot.NextPath(dataDir, DateTime.Now));
     }
 

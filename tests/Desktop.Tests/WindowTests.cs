@@ -106,7 +106,8 @@ public sealed class WindowTests : IDisposable
         string shot = Path.Combine(_folder, "demo.png");
         var (code, errors) = RunDemo(true, "--fixed-step", "--frames", "30", "--seed", "3", "--screenshot", shot);
         Assert.True(code == 0, errors);
-        using var image = SKBitmap.Decode(shot);
+        using var image = SKBitmap.Decode(shot) ?? throw new InvalidDataException(
+            $"{shot} is {(File.Exists(shot) ? $"{new FileInfo(shot).Length} bytes that are not a PNG" : "missing")}; the log:\n{File.ReadAllText(Path.Combine(_folder, "bowhold.log"))}");
         Assert.Equal((1280, 720), (image.Width, image.Height));
         SKColor At((int X, int Y) p) => image.GetPixel(p.X, p.Y);
 
