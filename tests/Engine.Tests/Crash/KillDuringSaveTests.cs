@@ -22,7 +22,8 @@ public sealed class KillDuringSaveTests(ITestOutputHelper output)
     private const int DefaultKills = 200;
     private const int DefaultSeed = 90210;
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    // Each wait is for one short child process; generous, as a loaded machine can take many seconds to start one.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
     private enum Moment
     {

@@ -59,6 +59,8 @@ public sealed class FeedbackBattle(SettingsStore? store = null, ulong seed = 7, 
         return store;
     }
 
+    private static readonly string RunId = Guid.NewGuid().ToString("N");
+
     /// <summary>The built-in catalogue with its enemies' fields changed, written to a file of its own.</summary>
     public static string Catalogue(string name, params (string Id, int WaveStart, float Weight)[] kinds)
     {
@@ -75,7 +77,8 @@ public sealed class FeedbackBattle(SettingsStore? store = null, ulong seed = 7, 
             chosen.Add(e);
         }
         root["enemies"] = chosen;
-        var dir = Path.Combine(Path.GetTempPath(), "bowhold-feedback-tests");
+        // A folder of this run's own: other runs on the machine write catalogues of the same names, maybe of other content.
+        var dir = Path.Combine(Path.GetTempPath(), $"bowhold-feedback-tests-{RunId}");
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, name + ".json");
         File.WriteAllText(path, root.ToJsonString());

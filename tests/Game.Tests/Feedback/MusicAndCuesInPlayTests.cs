@@ -10,7 +10,7 @@ using Bowhold.Game.Tests.Feedback;
 
 namespace Bowhold.Game.Tests.Feedback;
 
-public sealed class MusicAndCuesInPlayTests
+public sealed class MusicAndCuesInPlayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static RecordingSoundDevice Device(FeedbackBattle b) => (RecordingSoundDevice)b.Context.Sound;
 
@@ -184,7 +184,8 @@ public sealed class MusicAndCuesInPlayTests
             $"a real day was played: {device.CountOf("day-end")} day ends, {device.CountOf("bow-twang")} shots");
         double peak = Loudness.PeakDbfs(mix.Samples);
         double lufs = Loudness.IntegratedLufs(mix.Samples, mix.SampleRate);
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), $"bowhold-day{day}-mix.txt"), $"seconds {mix.Samples.Length / (double)mix.SampleRate:F1} peak {peak:F2} dBFS loudness {lufs:F1} LUFS limited frames {mix.Bus.LimitedFrames}\n");
+        // Into the test's own output: a file of a fixed name in the temp folder is met by every run on the machine at once.
+        output.WriteLine($"day {day}: seconds {mix.Samples.Length / (double)mix.SampleRate:F1} peak {peak:F2} dBFS loudness {lufs:F1} LUFS limited frames {mix.Bus.LimitedFrames}");
         Assert.True(peak < 0, $"peak {peak:F2} dBFS");
         Assert.InRange(lufs, SoundMix.DayLoudnessLow, SoundMix.DayLoudnessHigh);
     }
