@@ -44,9 +44,11 @@ internal static class BattlefieldBuilder
         {
             // The rules first; the layers that are not rules (each acting in its own frame phase) where the
             // order says. Production keeps one order; a test builds the others and sees the same game.
-            // The comfort screens are built and wired once its three pieces and the rules' screens stand.
+            // The comfort screens are built and wired once its three pieces and the rules' screens stand; the
+            // music director is wired once it and the rules' music stand.
             SceneObject? comfort = null;
             Core? core = null;
+            MusicDirector? director = null;
             int comfortPieces = 0;
             void ComfortPiece(Action<SceneObject> add)
             {
@@ -69,9 +71,11 @@ internal static class BattlefieldBuilder
                     case BattlefieldPart.Rules:
                         core = BuildRules(scene, ctx, art, sounds, characters, templates, catalogue);
                         if (comfortPieces == ComfortPieceCount) BuildComfort(core, comfort!, options);
+                        if (director is not null) WireMusicDirector(core, director);
                         break;
                     case BattlefieldPart.Music:
-                        BuildMusicDirector(core!, sounds);
+                        director = BuildMusicDirector(scene, sounds);
+                        if (core is not null) WireMusicDirector(core, director);
                         break;
                     case BattlefieldPart.Feedback:
                         BuildFeedback(core!, sounds, options);
@@ -89,7 +93,7 @@ internal static class BattlefieldBuilder
 
     /// <summary>
     /// The parts of the battlefield's build, in the order production builds them. The rules come before the
-    /// music and the feedback (they hang on the rules' objects and screens); the comfort pieces may come anywhere.
+    /// feedback (it hangs on the rules' screens); the comfort pieces and the music may come anywhere.
     /// </summary>
     internal static readonly BattlefieldPart[] DefaultOrder =
         [BattlefieldPart.Comfort, BattlefieldPart.PauseMenu, BattlefieldPart.Hints, BattlefieldPart.Rules, BattlefieldPart.Music, BattlefieldPart.Feedback];
@@ -103,8 +107,8 @@ internal static class BattlefieldBuilder
         if (order.Count != all.Length || all.Any(p => !order.Contains(p)))
             throw new ArgumentException($"a build order names each of {string.Join(", ", all)} once, not {string.Join(", ", order)}");
         int At(BattlefieldPart part) => order.ToList().IndexOf(part);
-        if (At(BattlefieldPart.Music) < At(BattlefieldPart.Rules) || At(BattlefieldPart.Feedback) < At(BattlefieldPart.Rules))
-            throw new ArgumentException($"the music and the feedback hang on the rules' objects and come after them, not {string.Join(", ", order)}");
+        if (At(BattlefieldPart.Feedback) < At(BattlefieldPart.Rules))
+            throw new ArgumentException($"the feedback hangs on the rules' screens and comes after them, not {string.Join(", ", order)}");
         return order;
     }
 
@@ -205,12 +209,20 @@ internal static class BattlefieldBuilder
     private static void BuildComfort(Core core, SceneObject comfort, GameOptions options) =>
         ComfortScene.Build(comfort, core.Ui, options, core.Gm, core.Bonus, core.Volume, core.Hud, core.MenuCanvas);
 
-    private static void BuildMusicDirector(Core core, SoundBank sounds)
+    /// <summary>The music director and its layers, on an object of their own: the rules' music object keeps the level.</summary>
+    private static MusicDirector BuildMusicDirector(Scene scene, SoundBank sounds)
     {
-        var director = core.Music.AddComponent<MusicDirector>();
+        var o = scene.CreateObject("MusicDirector");
+        var director = o.AddComponent<MusicDirector>();
+        director.calm = MusicLayer(scene, o, "Calm", sounds.Calm);
+        director.battle = sounds.Battle.Select((clip, i) => MusicLayer(scene, o, "Battle" + i, clip)).ToArray();
+        return director;
+    }
+
+    private static void WireMusicDirector(Core core, MusicDirector director)
+    {
         director.gm = core.Gm;
-        director.calm = MusicLayer(core.Scene, core.Music, "Calm", sounds.Calm);
-        director.battle = sounds.Battle.Select((clip, i) => MusicLayer(core.Scene, core.Music, "Battle" + i, clip)).ToArray();
+        director.level = core.Music.GetComponent<SoundSource>();
     }
 
     private static void BuildFeedback(Core core, SoundBank sounds, GameOptions options)

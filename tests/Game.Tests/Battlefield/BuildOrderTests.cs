@@ -23,17 +23,18 @@ public sealed class BuildOrderTests
     public static TheoryData<BattlefieldPart[]> OtherOrders()
     {
         var orders = new List<BattlefieldPart[]>();
-        // Each feature's part as early and as late as it can come (the music and the feedback hang on the rules'
-        // objects, so their earliest place is right after them), the rest in production's order.
+        // Each feature's part as early and as late as it can come (the feedback hangs on the rules' screens, so
+        // its earliest place is right after them), the rest in production's order.
         foreach (var part in Production.Where(p => p != BattlefieldPart.Rules))
         {
             var rest = Production.Where(p => p != part).ToList();
-            int earliest = part is BattlefieldPart.Music or BattlefieldPart.Feedback ? rest.IndexOf(BattlefieldPart.Rules) + 1 : 0;
+            int earliest = part == BattlefieldPart.Feedback ? rest.IndexOf(BattlefieldPart.Rules) + 1 : 0;
             orders.Add([.. rest[..earliest], part, .. rest[earliest..]]);
             orders.Add([.. rest, part]);
         }
         // Everything turned round, and the comfort pieces scattered among the others.
-        orders.Add([BattlefieldPart.Rules, BattlefieldPart.Feedback, BattlefieldPart.Music, BattlefieldPart.Hints, BattlefieldPart.PauseMenu, BattlefieldPart.Comfort]);
+        orders.Add([BattlefieldPart.Rules, BattlefieldPart.Feedback, BattlefieldPart.Hints, BattlefieldPart.PauseMenu, BattlefieldPart.Comfort, BattlefieldPart.Music]);
+        orders.Add([BattlefieldPart.Music, BattlefieldPart.Hints, BattlefieldPart.PauseMenu, BattlefieldPart.Comfort, BattlefieldPart.Rules, BattlefieldPart.Feedback]);
         orders.Add([BattlefieldPart.Hints, BattlefieldPart.Rules, BattlefieldPart.PauseMenu, BattlefieldPart.Feedback, BattlefieldPart.Comfort, BattlefieldPart.Music]);
         var data = new TheoryData<BattlefieldPart[]>();
         foreach (var order in orders.DistinctBy(o => string.Join(",", o)).Where(o => !o.SequenceEqual(Production)))
@@ -61,7 +62,7 @@ public sealed class BuildOrderTests
         var twice = Assert.Throws<ArgumentException>(() => new ComfortField(buildOrder: [.. Production, BattlefieldPart.PauseMenu]));
         Assert.Contains("names each of", twice.Message);
         var early = Assert.Throws<ArgumentException>(() => new ComfortField(buildOrder:
-            [BattlefieldPart.Comfort, BattlefieldPart.PauseMenu, BattlefieldPart.Hints, BattlefieldPart.Music, BattlefieldPart.Rules, BattlefieldPart.Feedback]));
+            [BattlefieldPart.Comfort, BattlefieldPart.PauseMenu, BattlefieldPart.Feedback, BattlefieldPart.Hints, BattlefieldPart.Rules, BattlefieldPart.Music]));
         Assert.Contains("after them", early.Message);
     }
 

@@ -10,7 +10,7 @@ namespace Bowhold.Game.Rules.Presentation;
 /// <see cref="DriveCrowd"/>, the peak at <see cref="PeakCrowd"/>) and leaving as it thins. All the
 /// loops start together and keep running, so the battle's layers stay in step; only their volumes
 /// move, fading in real time. The level of the whole is the volume the volume buttons set on the
-/// audio source of this object (which plays nothing itself), so MUTE and LOW work as they always did.
+/// music's audio source, <see cref="level"/> (which plays nothing itself), so MUTE and LOW work as they always did.
 /// </summary>
 public sealed class MusicDirector : Component
 {
@@ -26,7 +26,8 @@ public sealed class MusicDirector : Component
     public SoundSource? calm;
     public SoundSource[] battle = [];
 
-    private SoundSource? _level;
+    /// <summary>The source whose volume the volume buttons set: the level of all the layers.</summary>
+    public SoundSource? level;
     private float _calmFade = 1f;
     private float[] _fades = [];
     private double _last;
@@ -40,7 +41,6 @@ public sealed class MusicDirector : Component
 
     public override void OnFirstFrame()
     {
-        _level = GetComponent<SoundSource>();
         _fades = new float[battle.Length];
         _last = Clock.RealTimeDouble;
         calm?.Play();
@@ -66,9 +66,9 @@ public sealed class MusicDirector : Component
 
     private void Apply()
     {
-        float level = _level is null ? 1f : _level.Volume;
-        if (calm is not null) calm.Volume = level * _calmFade;
-        for (int i = 0; i < battle.Length && i < _fades.Length; i++) battle[i].Volume = level * _fades[i];
+        float whole = level is null ? 1f : level.Volume;
+        if (calm is not null) calm.Volume = whole * _calmFade;
+        for (int i = 0; i < battle.Length && i < _fades.Length; i++) battle[i].Volume = whole * _fades[i];
     }
 
     private int CountLiving()
