@@ -58,6 +58,11 @@ public sealed class ResetProgressTests
         Assert.Equal(GameManagager.ProgressKeys.Order(), save.Keys.Order());
         Assert.Equal((0, 0), (save.GetInt("dayPrefs"), save.GetInt("moneyPrefs"))); // as a first run saves them
         Assert.Equal(125, f.Settings.UiScalePercent); // the settings are not progress
+        // The menu's hold on the clock went with the old battlefield: the new one's first day starts as usual.
+        Assert.Equal((false, 0f), (f.Context.Clock.IsHeld, f.GameSpeed));
+        Assert.True(f.Press("GameManagager.NextDayButton"));
+        f.Frames(1);
+        Assert.Equal(1f, f.GameSpeed);
         Assert.Empty(f.Errors);
     }
 }
