@@ -86,8 +86,6 @@ public sealed class DesktopApp
 
     private int Run(TextWriter stderr, WindowScenes scenes)
     {
-        // Without the loading screen the battlefield comes first: its music has to start rendering at once.
-        if (_settings.SkipLoading) StartRenderingMusic();
         // A broken catalogue, or a recording that cannot be written, stops the game before any window work, as a wrong flag does.
         if (LoadCatalogue(stderr) is not { } catalogue || !RecordingWritable()) return BowholdCli.UsageError;
 
@@ -97,6 +95,8 @@ public sealed class DesktopApp
         using var window = new GameWindow();
         if (!OpenWindow(window, player)) return BowholdCli.UsageError;
         using var sound = new RaylibSoundDevice(_log);
+        // Without the loading screen the battlefield comes first: its music has to start rendering at once.
+        if (_settings.SkipLoading) StartRenderingMusic(sound);
         GameSession? session = null;
         WatchDisplayLoss(player, () => session?.Recorder);
         player.ApplyVolumes(sound);
@@ -111,7 +111,7 @@ public sealed class DesktopApp
         var recorder = session.Recorder;
 
         var game = new WindowGame(_settings, _dataDir, _log, window, input, sound, textures, fonts, host, player, recorder);
-        int exitCode = game.RunFrames(quitSignals, stderr, StartRenderingMusic);
+        int exitCode = game.RunFrames(quitSignals, stderr, () => StartRenderingMusic(sound));
         host.Scene?.Dispose();
         player.Store.CommitNow();
         stats.Store.CommitNow();
@@ -239,9 +239,14 @@ public sealed class DesktopApp
         }
     }
 
-    private void StartRenderingMusic() =>
+    private void StartRenderingMusic(RaylibSoundDevice sound)
+    {
+        // Without a sound device nothing ever reads the music's samples: they are not rendered at all
+        // (four pieces of 11-12 MB each, and their passing buffers while they render).
+        if (!sound.IsAvailable) return;
         _ = Task.Run(() => SoundBank.Get().RenderMusicAsync()).ContinueWith(
             t => _log.Error($"rendering the music failed: {t.Exception?.GetBaseException().Message}"), TaskContinuationOptions.OnlyOnFaulted);
+    }
 }
 
 /// <summary>Registers a window run's scenes with the engine and returns the first one to load.</summary>

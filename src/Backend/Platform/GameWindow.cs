@@ -109,6 +109,8 @@ public sealed partial class GameWindow : IDisposable
         using var held = OperatingSystem.IsLinux() ? X11.Connection.Open() : null;
         OpenProblem = held?.Problem(Environment.GetEnvironmentVariable("DISPLAY"));
         if (OpenProblem is not null) return false;
+        // The software GL's textures are big blocks of the C heap: freed with their pages, they go back to the system.
+        NativeHeap.MapBigBlocksApart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (fpsCap < 0) flags |= ConfigFlags.VSyncHint;

@@ -384,82 +384,88 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
     private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress)
     {
-        var images = new RasterImage[sprites.Count];
+        var images = new RasterImage?[sprites.Count];
+        var sizes = new (int Width, int Height)[sprites.Count];
         var placeholder = new bool[sprites.Count];
+        // Transparent margins are not packed (nor drawn): the page holds each raster's opaque rectangle.
+        var full = new (int Width, int Height, int Left, int Top)[sprites.Count];
+        long rasterTexels = 0, packedTexels = 0;
         int done = 0;
         Parallel.For(0, sprites.Count, i =>
         {
             var sprite = sprites[i];
             _known.TryAdd(sprite.Id, sprite);
             var (w, h) = SvgRasterizer.PixelSize(sprite, ppuOf(i));
+            RasterImage image;
             if (sprite.Svg is null)
             {
                 Report(sprite, "has no SVG");
-                images[i] = SvgRasterizer.Placeholder(w, h);
+                image = SvgRasterizer.Placeholder(w, h);
                 placeholder[i] = true;
             }
             else
             {
                 try
                 {
-                    images[i] = SvgRasterizer.Rasterize(sprite.Svg, w, h);
+                    image = SvgRasterizer.Rasterize(sprite.Svg, w, h);
                 }
                 catch (FormatException e)
                 {
                     Report(sprite, $"has an SVG that cannot be read ({e.Message})");
-                    images[i] = SvgRasterizer.Placeholder(w, h);
+                    image = SvgRasterizer.Placeholder(w, h);
                     placeholder[i] = true;
                 }
             }
+            full[i] = (image.Width, image.Height, 0, 0);
+            Interlocked.Add(ref rasterTexels, (long)image.Width * image.Height);
+            if (!placeholder[i])
+            {
+                // Cut at once: the whole raster is not kept beside its cut while the other sprites are drawn.
+                var cut = SvgRasterizer.TrimTransparent(image, out int left, out int top);
+                full[i] = (image.Width, image.Height, left, top);
+                image = cut;
+            }
+            Interlocked.Add(ref packedTexels, (long)image.Width * image.Height);
+            images[i] = image;
+            sizes[i] = (image.Width, image.Height);
             if (progress is not null)
             {
                 // reported under a lock so the bar never goes back when threads finish out of order
                 lock (images) progress.Report(0.95f * ++done / sprites.Count);
             }
         });
-
-        // Transparent margins are not packed (nor drawn): the page holds each raster's opaque rectangle.
-        var full = new (int Width, int Height, int Left, int Top)[images.Length];
-        long rasterTexels = 0, packedTexels = 0;
-        for (int i = 0; i < images.Length; i++)
-        {
-            var im = images[i];
-            full[i] = (im.Width, im.Height, 0, 0);
-            rasterTexels += (long)im.Width * im.Height;
-            if (!placeholder[i])
-            {
-                images[i] = SvgRasterizer.TrimTransparent(im, out int left, out int top);
-                full[i] = (im.Width, im.Height, left, top);
-            }
-            packedTexels += (long)images[i].Width * images[i].Height;
-        }
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
-        var slots = AtlasPacker.PackBySize([.. images.Select(im => (im.Width, im.Height))], PageSize, Padding, BigSide, out int pageCount);
-        var pagePixels = new byte[pageCount][];
+
+        var slots = AtlasPacker.PackBySize(sizes, PageSize, Padding, BigSide, out int pageCount);
         var pageHeights = new int[pageCount];
         // trim each page to the rows in use, so a half-empty last page does not cost a full upload
         for (int i = 0; i < slots.Length; i++)
             if (slots[i].Page >= 0)
-                pageHeights[slots[i].Page] = Math.Max(pageHeights[slots[i].Page], slots[i].Y + images[i].Height + Padding);
+                pageHeights[slots[i].Page] = Math.Max(pageHeights[slots[i].Page], slots[i].Y + sizes[i].Height + Padding);
         var pages = new TexturePage[pageCount];
         for (int p = 0; p < pageCount; p++)
         {
-            pagePixels[p] = new byte[PageSize * pageHeights[p] * 4];
+            // A page at a time, each raster let go once it is on its page: the rasters and the pages are not all held at once.
+            var pixels = new byte[PageSize * pageHeights[p] * 4];
+            for (int i = 0; i < slots.Length; i++)
+            {
+                if (slots[i].Page != p) continue;
+                AtlasPacker.Blit(pixels, PageSize, images[i]!, slots[i].X, slots[i].Y, Padding);
+                images[i] = null;
+            }
+            pages[p] = new TexturePage(PageSize, pageHeights[p], pixels);
         }
-        for (int i = 0; i < slots.Length; i++)
-            if (slots[i].Page >= 0) AtlasPacker.Blit(pagePixels[slots[i].Page], PageSize, images[i], slots[i].X, slots[i].Y, Padding);
-        for (int p = 0; p < pageCount; p++) pages[p] = new TexturePage(PageSize, pageHeights[p], pagePixels[p]);
 
         var result = new List<(Sprite, SpriteTexture)>(sprites.Count);
         for (int i = 0; i < sprites.Count; i++)
         {
-            var im = images[i];
+            var (width, height) = sizes[i];
             TexturePage page;
             int x, y;
             if (slots[i].Page < 0)
             {
-                page = new TexturePage(im.Width, im.Height, im.Pixels);
+                page = new TexturePage(width, height, images[i]!.Pixels);
                 pages = [.. pages, page];
                 x = 0;
                 y = 0;
@@ -470,7 +476,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
                 (x, y) = (slots[i].X, slots[i].Y);
             }
             Interlocked.Increment(ref page.Users);
-            result.Add((sprites[i], new SpriteTexture(page, x, y, im.Width, im.Height, ppuOf(i), placeholder[i], full[i].Width, full[i].Height, full[i].Left, full[i].Top)));
+            result.Add((sprites[i], new SpriteTexture(page, x, y, width, height, ppuOf(i), placeholder[i], full[i].Width, full[i].Height, full[i].Left, full[i].Top)));
         }
         lock (_pagesGate) _pages.AddRange(pages);
         return result;

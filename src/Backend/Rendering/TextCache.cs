@@ -58,7 +58,7 @@ public sealed class TextCache : IDisposable
     {
         if (!_loaded)
         {
-            _target = Raylib.LoadRenderTexture(Side, Side);
+            _target = LoadColourTarget(Side);
             _loaded = true;
             Raylib.BeginTextureMode(_target);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
@@ -68,6 +68,34 @@ public sealed class TextCache : IDisposable
     }
 
     public static void End() => Raylib.EndTextureMode();
+
+    /// <summary>
+    /// A render texture with a colour texture only: text is drawn without depth, and a depth buffer of the cache's
+    /// size would hold 16 MB of its own (the software GL clears it with the colour). When the driver refuses such a
+    /// frame buffer, the usual one with its depth buffer.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int side)
+    {
+        uint frame = Rlgl.LoadFramebuffer();
+        if (frame == 0) return Raylib.LoadRenderTexture(side, side);
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        Rlgl.EnableFramebuffer(frame);
+        uint colour = Rlgl.LoadTexture(null, side, side, format, 1);
+        Rlgl.FramebufferAttach(frame, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(frame);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(frame);
+            Rlgl.UnloadTexture(colour);
+            return Raylib.LoadRenderTexture(side, side);
+        }
+        return new RenderTexture2D
+        {
+            Id = frame,
+            Texture = new Texture2D { Id = colour, Width = side, Height = side, Mipmaps = 1, Format = format },
+        };
+    }
 
     /// <summary>Forgets every line; the next <see cref="Begin"/> clears the texture.</summary>
     public void Clear(bool insideBegin)
