@@ -36,11 +36,6 @@ public class ArchitectureTests
     /// </summary>
     internal static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Bowhold.Game.Rules.Battle.ArrowScrpit -> Bowhold.Game.Feedback"] = "the arrow reports its hit to the feedback hub itself instead of raising an event the feedback listens to",
-        ["Bowhold.Game.Feedback.DamageNumbers -> Bowhold.Game.Screens.BetweenDays"] = "formats amounts with the day summary's number format",
-        ["Bowhold.Game.Feedback.FeedbackScene -> Bowhold.Game.Screens.BetweenDays"] = "builds the enemy codex and the between-days report along with the battle feedback",
-        ["Bowhold.Game.Feedback.SoundCues -> Bowhold.Game.Screens.BetweenDays"] = "asks the day preview which kinds the player has met, for the new-kind cue",
-        ["Bowhold.Game.Feedback.PurchaseRefusal -> Bowhold.Game.Comfort"] = "asks the shortcut keys whether an arrow is owned (arrow kinds are mapped there)",
         ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Screens"] = "finds the pause menu by type to route the pad while it is open",
         ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Autoplay"] = "tells the built-in player from a person so that a connected pad does not take the pointer over",
         ["Bowhold.Game.Comfort.ShortcutKeys -> Bowhold.Game.Screens"] = "Esc and the pause key call the pause menu directly",

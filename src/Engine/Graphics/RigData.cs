@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Bowhold.Engine.Graphics;
 
 /// <summary>
-/// A character rig as the art team writes it: parts back to front, hit zones, the health bar height and clips.
+/// A character rig as the art team writes it: parts back to front, hit zones, the health bar height, the point a
+/// ranged character's shot leaves its hands (from its release pose) and clips.
 /// Loaded and checked by <see cref="RigLoader"/>; turned into scene objects by <see cref="RigBuilder"/>.
 /// </summary>
 public sealed record RigData(
@@ -13,7 +14,8 @@ public sealed record RigData(
     IReadOnlyDictionary<string, RigHitZone> HitZones,
     float? HealthBarY,
     IReadOnlyDictionary<string, RigClipData> Clips,
-    string Source)
+    string Source,
+    Vector2? ReleasePoint = null)
 {
     public RigPartData? FindPart(string name)
     {

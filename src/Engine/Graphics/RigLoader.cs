@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Bowhold.Engine.Graphics;
@@ -10,9 +11,10 @@ namespace Bowhold.Engine.Graphics;
 /// </summary>
 public static class RigLoader
 {
-    private static readonly string[] RigFields = ["name", "height", "parts", "hitZones", "healthBarY", "clips"];
+    private static readonly string[] RigFields = ["name", "height", "parts", "hitZones", "healthBarY", "releasePoint", "clips"];
     private static readonly string[] PartFields = ["name", "sprite", "parent", "x", "y", "pivotX", "pivotY"];
     private static readonly string[] ZoneFields = ["x", "y", "w", "h"];
+    private static readonly string[] PointFields = ["x", "y"];
     private static readonly string[] ClipFields = ["duration", "loop", "tracks", "events"];
     private static readonly string[] TrackFields = ["part", "property", "keys"];
     private static readonly string[] EventFields = ["time", "call"];
@@ -90,6 +92,12 @@ public static class RigLoader
                 }
             }
             float? healthBarY = OptionalNumber(root, "healthBarY", where);
+            Vector2? releasePoint = null;
+            if (Optional(root, "releasePoint", where, JsonValueKind.Object) is { } pointElement)
+            {
+                OnlyFields(pointElement, "release point", PointFields);
+                releasePoint = new Vector2(Number(pointElement, "x", "release point"), Number(pointElement, "y", "release point"));
+            }
 
             var clips = new Dictionary<string, RigClipData>(StringComparer.Ordinal);
             foreach (var c in Require(root, "clips", where, JsonValueKind.Object).EnumerateObject())
@@ -97,7 +105,7 @@ public static class RigLoader
                 if (clips.ContainsKey(c.Name)) throw Fail($"clip '{c.Name}'", "is given twice");
                 clips.Add(c.Name, ReadClip(c.Name, c.Value, parts));
             }
-            return new RigData(name, height, parts, zones, healthBarY, clips, source);
+            return new RigData(name, height, parts, zones, healthBarY, clips, source, releasePoint);
         }
 
         private List<RigPartData> ReadParts(JsonElement array)

@@ -37,6 +37,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
     private readonly ScriptedInput _input = new();
     private Scene? _scene;
     private GameManagager? _gm;
+    private ArrowBallistics? _ballistics;
     private int _cooldown;
     private int _towerCursor = 1;
     private int _breakDay = -1;
@@ -44,9 +45,6 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
 
     /// <summary>Frames between two button presses (a person does not click every frame).</summary>
     public int FramesBetweenPresses { get; set; } = 6;
-
-    /// <summary>Arrow flight speed used to lead moving targets, in world units per second.</summary>
-    public float LeadSpeed { get; set; } = 28f;
 
     /// <summary>The game speed the player picks with the speed button at the start (1 to 3).</summary>
     public int Speed { get; set; } = 1;
@@ -92,6 +90,7 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         {
             _scene = scene;
             _gm = scene?.FindComponent<GameManagager>();
+            _ballistics = _gm?.arrow is { } arrow ? ArrowBallistics.Of(arrow) : null;
             _input.PointerHeld = false;
             _hasAim = _handPlaced = false;
         }
@@ -132,22 +131,24 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             float x = o.Transform.Position.X;
             if (x > bestX && x > -8.6f) { bestX = x; best = e; }
         }
-        if (best is null) return null;
+        if (best is null || _ballistics is not { } flightOf) return null;
         var obj = best.Owner;
         var head = obj.FindChild("Head");
         var bodyZone = obj.FindChild("Body");
         var aim = (bodyZone ?? head ?? obj).Transform.Position;
         if (head is not null) aim = Vector3.Lerp(aim, head.Transform.Position, 0.5f);
         var origin = _gm.arrowPosition?.Position ?? Vector3.Zero;
-        float flight = Vector3.Distance(origin, aim) / LeadSpeed;
+        // The arrow's own speed leads the target; its drop over the flight raises the aim.
+        float flight = Vector3.Distance(origin, aim) / flightOf.Speed(host.Context.Clock.FixedStep);
+        float fall = 0.5f * flightOf.Drop(_scene!.Physics.Gravity);
         var v = obj.GetComponent<Body>()?.Velocity ?? Vector2.Zero;
         velocity = v;
         if (lateBy > 0) aim -= new Vector3(v * lateBy, 0);
         // Gravity bends the arrow down; aim a little above the lead point.
         if (lead == 1f && drop == 1f)
-            point = new Vector2(aim.X + v.X * flight, aim.Y + v.Y * flight + 0.5f * 9.81f * 0.55f * flight * flight);
+            point = new Vector2(aim.X + v.X * flight, aim.Y + v.Y * flight + fall * flight * flight);
         else
-            point = new Vector2(aim.X + lead * v.X * flight, aim.Y + lead * v.Y * flight + drop * (0.5f * 9.81f * 0.55f * flight * flight));
+            point = new Vector2(aim.X + lead * v.X * flight, aim.Y + lead * v.Y * flight + drop * (fall * flight * flight));
         return best;
     }
 
@@ -251,8 +252,8 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             var all = UpgradeRows(menu, towers: true);
             all.Insert(0, (t.towerCostText, UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.Tower), 1));
             (ButtonBinding binding, int tab, int price)? pick = Cheapest(all, money);
-            foreach (var a in SpecialArrows(menu))
-                if (!a.bought && a.price <= money && (pick is null || a.price < pick.Value.price)) pick = (UprageMenu.Buttons.BuyArrow.With(a.n), 2, a.price);
+            foreach (var a in BestFirst)
+                if (!a.Owned(menu) && a.Price <= money && (pick is null || a.Price < pick.Value.price)) pick = (UprageMenu.Buttons.BuyArrow.With(a.Number), 2, a.Price);
             if (pick is { } p && Buy(p.binding, p.tab)) return;
         }
         else
@@ -260,10 +261,10 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
             if (Affordable(t.towerCostText, money) && Buy(UprageMenu.Buttons.BuyUpgrade.With(UprageMenu.Upgrade.Tower), 1)) return;
 
             // Special arrows, best first: fire, poison, ice (the sensible player knows only of fire).
-            foreach (var a in SpecialArrows(menu))
+            foreach (var a in BestFirst)
             {
-                if (Rank(a.n) <= Rank(best) || (shop == ShopPolicy.Sensible && a.n != 2)) break;
-                if (!a.bought && money >= a.price && Buy(UprageMenu.Buttons.BuyArrow.With(a.n), 2)) return;
+                if (Rank(a.Number) <= Rank(best) || (shop == ShopPolicy.Sensible && a != ArrowKinds.Fire)) break;
+                if (!a.Owned(menu) && money >= a.Price && Buy(UprageMenu.Buttons.BuyArrow.With(a.Number), 2)) return;
             }
 
             // The cheapest useful upgrade of the castle or (thorough) of the tower shown.
@@ -275,12 +276,8 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         Press(GameManagager.Buttons.NextDay);
     }
 
-    private static (int n, bool bought, int price)[] SpecialArrows(UprageMenu menu) =>
-    [
-        (2, menu.fireArrowPurchased, UprageMenu.FireArrowPrice),
-        (4, menu.poisonousArrowPurchased, UprageMenu.PoisonArrowPrice),
-        (3, menu.iceArrowPurchased, UprageMenu.IceArrowPrice),
-    ];
+    /// <summary>The special arrows, the best first as this player ranks them.</summary>
+    private static readonly ArrowType[] BestFirst = [ArrowKinds.Fire, ArrowKinds.Poison, ArrowKinds.Ice];
 
     /// <summary>The castle's five upgrade rows and, with <paramref name="towers"/>, the four of the tower shown.</summary>
     private List<(TextLabel? label, ButtonBinding binding, int tab)> UpgradeRows(UprageMenu menu, bool towers)
@@ -316,10 +313,21 @@ public sealed class AutoPlayer(GameHost host) : IInputSource
         return cheapest;
     }
 
-    private static int Rank(int arrow) => arrow switch { 2 => 3, 4 => 2, 3 => 1, _ => 0 };
+    /// <summary>How this player ranks an arrow by its number: the best special arrow highest, the wooden one (or none) 0.</summary>
+    private static int Rank(int arrow)
+    {
+        for (int i = 0; i < BestFirst.Length; i++)
+            if (BestFirst[i].Number == arrow) return BestFirst.Length - i;
+        return 0;
+    }
 
-    private static int BestOwnedArrow(UprageMenu menu) =>
-        menu.fireArrowPurchased ? 2 : menu.poisonousArrowPurchased ? 4 : menu.iceArrowPurchased ? 3 : 1;
+    /// <summary>The number of the best arrow owned (the wooden one when no special arrow is).</summary>
+    private static int BestOwnedArrow(UprageMenu menu)
+    {
+        foreach (var a in BestFirst)
+            if (a.Owned(menu)) return a.Number;
+        return ArrowKinds.Wood.Number;
+    }
 
     private static bool TryPrice(TextLabel? label, out int price)
     {

@@ -39,6 +39,7 @@ internal static class BattlefieldBuilder
         var characters = new Characters(art, ctx.Log);
         var templates = new Templates(art, sounds, characters);
         ConfigureLayers(scene.Physics.Layers);
+        Feedback.FeedbackHub.AddTo(scene);
 
         scene.Construct(() =>
         {
@@ -89,7 +90,7 @@ internal static class BattlefieldBuilder
 
     /// <summary>The rules' objects and the screens they are shown on, which the other parts build on.</summary>
     private sealed record Core(Scene Scene, UiKit Ui, GameManagager Gm, WaveSpawner Spawner, DayLedger Ledger, BonusAdScript Bonus,
-        SceneObject Music, sound Volume, HudWidgets Hud, SceneObject MenuCanvas, UprageMenu Menu);
+        SceneObject Music, sound Volume, HudWidgets Hud, SceneObject MenuCanvas, UpgradeMenuWidgets Menu);
 
     /// <summary>
     /// The parts of the battlefield's build, in the order production builds them. The rules come before the
@@ -197,7 +198,7 @@ internal static class BattlefieldBuilder
         var hud = Hud.Build(ui, gm, bonus, music);
         var menuCanvas = ui.Canvas("MenuCanvas", sortOrder: 10);
         var menu = UpgradeMenuScreen.Build(ui, menuCanvas, gm);
-        AuthorUpgradeState(menu, turrets, sounds);
+        AuthorUpgradeState(menu.Menu, turrets, sounds);
         BetweenDaysButtons.Build(ui, menuCanvas, gm, interstitial);
         AdMenu.Build(ui, menuCanvas, bonus);
         // The shake moves the camera the towers and skills aim through, so it keeps its place right after the
@@ -228,13 +229,17 @@ internal static class BattlefieldBuilder
     private static void BuildFeedback(Core core, SoundBank sounds, GameOptions options)
     {
         var gm = core.Gm;
-        Feedback.FeedbackScene.Build(core.Ui, core.Hud.Canvas, core.MenuCanvas, gm, core.Spawner, core.Ledger, options.Stats ??= Feedback.PlayerStats.InMemory());
+        var stats = options.Stats ??= Feedback.PlayerStats.InMemory();
+        Feedback.FeedbackScene.Build(core.Ui, core.Hud.Canvas, gm, core.Ledger, stats);
+        // The between-days report column shares the upgrade menu's column with its intel panel and opens the codex.
+        var codex = EnemyCodex.Build(core.Ui, core.MenuCanvas, gm, core.Spawner);
+        BetweenDaysReport.Build(core.Ui, core.Menu, gm, core.Spawner, core.Ledger, codex).stats = stats;
         var cues = gm.Owner.AddComponent<Feedback.SoundCues>();
         (cues.gm, cues.spawner) = (gm, core.Spawner);
         (cues.castleHit, cues.castleFall, cues.dayEnd, cues.newKind) = (sounds.CastleHit, sounds.CastleFall, sounds.DayEnd, sounds.NewKind);
         var refusal = gm.Owner.AddComponent<Feedback.PurchaseRefusal>();
         (refusal.gm, refusal.refusedSound) = (gm, sounds.Refused);
-        core.Menu.Owner.GetComponent<Feedback.PricePlates>()?.Watch(refusal);
+        core.Menu.Plates.Watch(refusal);
     }
 
     private static SoundSource MusicLayer(Scene scene, SceneObject parent, string name, SoundClip clip)

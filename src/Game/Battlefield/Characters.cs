@@ -13,14 +13,6 @@ internal sealed record CharacterInfo(RigHitZone Head, RigHitZone Body, float Hea
 /// <summary>The enemy characters: rigs read from the art, built into templates.</summary>
 internal sealed class Characters
 {
-    // Where the ranged kinds' shots leave their hands, from the art's release poses.
-    private static readonly Dictionary<string, Vector2> FirePoints = new(StringComparer.Ordinal)
-    {
-        ["archer"] = new(0.4f, 0.65f),
-        ["shaman"] = new(0.28f, 1.88f),
-        ["catapult"] = new(0.38f, 1.3f),
-    };
-
     private readonly ArtLibrary _art;
     private readonly Dictionary<string, RigData> _rigs = new(StringComparer.Ordinal);
 
@@ -43,7 +35,7 @@ internal sealed class Characters
         var built = RigBuilder.Build(rig, name => _art.Get(name), root);
         var head = rig.HitZones.TryGetValue("head", out var h) ? h : new RigHitZone(0, rig.Height * 0.85f, 0.3f, 0.3f);
         var body = rig.HitZones.TryGetValue("body", out var b) ? b : new RigHitZone(0, rig.Height * 0.4f, 0.4f, rig.Height * 0.7f);
-        var fire = FirePoints.TryGetValue(rigName, out var f) ? f : new Vector2(0.35f, rig.Height * 0.6f);
+        var fire = rig.ReleasePoint ?? new Vector2(0.35f, rig.Height * 0.6f);
         return new CharacterInfo(head, body, rig.HealthBarY ?? rig.Height + 0.15f, fire, built);
     }
 

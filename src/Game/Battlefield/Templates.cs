@@ -28,12 +28,7 @@ internal sealed class Templates
         SkillHit = Effect("SkillHit", "fx_smoke", 0.5f, 0.8f, _sounds.ArrowHit, grow: true);
         PlayerArrow = Arrow("Arrow", "arrow_wood", HitSpark, scale: 1f, root => ArrowLook.Attach(root, _art));
         TowerArrow = Arrow("TowerArrow", "arrow_wood", HitSpark, scale: 0.8f, root => root.AddComponent<TowerShot>());
-        SkillShots = new Dictionary<string, Template>
-        {
-            ["arrow"] = SkillShot("EnemyArrow", "skill_arrow", mass: 0.9f, SkillHit),
-            ["fireball"] = SkillShot("Fireball", "skill_fireball", mass: 1.3f, Explosion),
-            ["rock"] = SkillShot("Rock", "skill_rock", mass: 1.1f, SkillHit),
-        };
+        SkillShots = SkillShotKinds.All.ToDictionary(s => s.Skill, s => SkillShot(s.ObjectName, s.Sprite, s.Mass, s.Explodes ? Explosion : SkillHit), StringComparer.Ordinal);
     }
 
     public Template HitSpark { get; }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Screens;
 
@@ -22,8 +21,6 @@ namespace Bowhold.Game.Comfort;
 /// </summary>
 public sealed class PlayerInput : IInputSource
 {
-    private static readonly ConditionalWeakTable<EngineContext, PlayerInput> Installed = new();
-
     /// <summary>Stick travel ignored around the centre.</summary>
     public const float DeadZone = 0.2f;
 
@@ -57,18 +54,20 @@ public sealed class PlayerInput : IInputSource
         _settings = settings;
     }
 
-    /// <summary>Puts the player's input in front of the context's input source (once; a second call keeps the first).</summary>
+    /// <summary>
+    /// Puts the player's input in front of the context's input source and registers it as a service of the
+    /// context (once; a second call keeps the first).
+    /// </summary>
     public static PlayerInput Install(EngineContext ctx, GameSettings settings)
     {
-        if (ctx.InputSource is PlayerInput already) return already;
-        var input = new PlayerInput(ctx.InputSource, ctx, settings);
+        if (ctx.Services.Find<PlayerInput>() is { } already) return already;
+        var input = ctx.Services.Add(new PlayerInput(ctx.InputSource, ctx, settings));
         ctx.InputSource = input;
-        Installed.AddOrUpdate(ctx, input);
         return input;
     }
 
     /// <summary>The player's input of the context, when one was installed.</summary>
-    public static PlayerInput? Of(EngineContext ctx) => Installed.TryGetValue(ctx, out var p) ? p : null;
+    public static PlayerInput? Of(EngineContext ctx) => ctx.Services.Find<PlayerInput>();
 
     public IInputSource Inner { get; }
 
@@ -242,11 +241,11 @@ public sealed class PlayerInput : IInputSource
     private ControlAction? NextArrow()
     {
         if (_gm?.uprageMenu is not { } shop) return null;
-        int current = (int)ArrowKinds.InForce(_gm) + 1;
+        int current = ArrowKinds.InForce(_gm).Number;
         for (int step = 1; step <= 4; step++)
         {
             int n = (current - 1 + step) % 4 + 1;
-            if (ShortcutKeys.Owns(shop, n)) return n == current ? null : ControlAction.Arrow1 + (n - 1);
+            if (ArrowKinds.Owns(shop, n)) return n == current ? null : ControlAction.Arrow1 + (n - 1);
         }
         return null;
     }

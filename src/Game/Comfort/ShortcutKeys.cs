@@ -65,8 +65,11 @@ public sealed class ShortcutKeys : Component
     {
         var game = Authored.Require(this, gm, nameof(gm));
         if (game.uprageMenu is { } owned)
-            for (int n = 1; n <= 4; n++)
-                if (arrowKeycaps[n] is { } cap && cap.ActiveSelf != Owns(owned, n)) cap.SetActive(!cap.ActiveSelf);
+            for (int i = 0; i < ArrowKinds.All.Count; i++)
+            {
+                var a = ArrowKinds.All[i];
+                if (arrowKeycaps[a.Number] is { } cap && cap.ActiveSelf != a.Owned(owned)) cap.SetActive(!cap.ActiveSelf);
+            }
         var input = Input;
         if (input.KeysDown.Count == 0) return;
         // The controls page is waiting for a new key: that key is its, not a shortcut.
@@ -81,10 +84,11 @@ public sealed class ShortcutKeys : Component
         // Behind the pause menu, the bonus ad menu or a fallen castle no button of the game can be reached.
         if (menu.IsOpen || game.isDied || (bonus?.Admenu?.IsActiveInScene ?? false)) return;
 
-        for (int i = 0; i < ArrowKeys.Length; i++)
+        for (int i = 0; i < ArrowKinds.All.Count; i++)
         {
-            int number = i + 1;
-            if (input.KeyWentDown(ArrowKeys[i]) && game.uprageMenu is { } shop && Owns(shop, number))
+            var a = ArrowKinds.All[i];
+            int number = a.Number;
+            if (input.KeyWentDown(ArrowKeys[number - 1]) && game.uprageMenu is { } shop && a.Owned(shop))
                 Run(UprageMenu.Buttons.BuyArrow.With(number), () => shop.BuyArrow(number));
         }
         if (input.KeyWentDown(Key.Tab) || input.KeyWentDown(Key.S))
@@ -96,16 +100,6 @@ public sealed class ShortcutKeys : Component
         if (input.KeyWentDown(Key.U) && !(game.IsWaitingInMenu && game.menuOpen))
             Run(GameManagager.Buttons.OpenShop, game.IsWaitingInMenu ? game.OpenUpgradeMenu : null);
     }
-
-    /// <summary>Arrow 1 is always there; the others once bought in the arrow shop.</summary>
-    internal static bool Owns(UprageMenu shop, int number) => number switch
-    {
-        1 => true,
-        2 => shop.fireArrowPurchased,
-        3 => shop.iceArrowPurchased,
-        4 => shop.poisonousArrowPurchased,
-        _ => false,
-    };
 
     /// <summary>Presses the live button bound to <paramref name="binding"/>, or runs <paramref name="operation"/> when none is on screen.</summary>
     private void Run(ButtonBinding binding, Action? operation)

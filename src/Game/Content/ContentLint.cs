@@ -29,7 +29,7 @@ public sealed class ContentIndex
     public IReadOnlyList<string> Sounds { get; }
 
     /// <summary>The skill shots the battlefield builds, by the name a ranged kind gives in "skill".</summary>
-    public static readonly IReadOnlyList<string> GameSkills = ["arrow", "fireball", "rock"];
+    public static readonly IReadOnlyList<string> GameSkills = [.. SkillShotKinds.All.Select(s => s.Skill)];
 
     private static readonly Lazy<ContentIndex> Shared = new(() => FromArt(ArtLibrary.Default));
 

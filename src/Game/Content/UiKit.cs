@@ -76,16 +76,24 @@ public sealed class UiKit(Scene scene, ArtLibrary art)
     public TextLabel Text(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, Color? color = null, TextAlign align = TextAlign.Center, float outline = 0)
         => Text(Rect(name, parent, anchor, position, size), text, fontSize, color, align, outline);
 
-    /// <summary>A button with an image and an optional caption, bound to a public operation.</summary>
-    public Button Button<T>(string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size, string sprite, string? caption, float fontSize,
-        T target, ButtonBinding<T> binding, Color? captionColor = null) where T : class
+    /// <summary>
+    /// A button built as <paramref name="look"/> says (place, size, image; caption, pivot and keyboard hint when
+    /// given), bound to <paramref name="binding"/> on <paramref name="target"/>.
+    /// </summary>
+    public Button Button<T>(string name, SceneObject parent, ButtonLook look, T target, ButtonBinding<T> binding) where T : class =>
+        Button(name, parent, look, target, binding, out _);
+
+    /// <summary>As <see cref="Button{T}(string, SceneObject, ButtonLook, T, ButtonBinding{T})"/>, handing back the caption's label (null without a caption).</summary>
+    public Button Button<T>(string name, SceneObject parent, ButtonLook look, T target, ButtonBinding<T> binding, out TextLabel? caption) where T : class
     {
-        var o = Rect(name, parent, anchor, position, size);
-        Image(o, sprite);
+        ArgumentNullException.ThrowIfNull(look);
+        var o = Rect(name, parent, look.Anchor, look.Position, look.Size, look.Pivot);
+        Image(o, look.Sprite);
         var b = o.AddComponent<Button>();
         b.Bind(target, binding);
-        if (caption is not null)
-            Text(Fill(name + "Caption", o), caption, fontSize, captionColor ?? Color.White, TextAlign.Center, outline: 3);
+        if (look.Hint is not null) b.Hint = look.Hint;
+        caption = look.Caption is null ? null
+            : Text(Fill(name + "Caption", o), look.Caption, look.FontSize, look.CaptionColor ?? Color.White, TextAlign.Center, outline: 3);
         return b;
     }
 
@@ -98,4 +106,25 @@ public sealed class UiKit(Scene scene, ArtLibrary art)
     public static readonly Vector2 BottomLeft = new(0, 0);
     public static readonly Vector2 BottomCenter = new(0.5f, 0);
     public static readonly Vector2 BottomRight = new(1, 0);
+}
+
+/// <summary>
+/// How a button looks and sits: anchored at <paramref name="Anchor"/> of its parent (0..1, y up), placed at
+/// <paramref name="Position"/> with <paramref name="Size"/>, drawn with <paramref name="Sprite"/>.
+/// </summary>
+public sealed record ButtonLook(Vector2 Anchor, Vector2 Position, Vector2 Size, string Sprite)
+{
+    /// <summary>The caption drawn over the image (null: none).</summary>
+    public string? Caption { get; init; }
+
+    public float FontSize { get; init; }
+
+    /// <summary>The caption's colour (null: white).</summary>
+    public Color? CaptionColor { get; init; }
+
+    /// <summary>The point of the button that sits at its position (null: the same point as its anchor).</summary>
+    public Vector2? Pivot { get; init; }
+
+    /// <summary>The key shown on the button's keycap (null: none).</summary>
+    public string? Hint { get; init; }
 }

@@ -4,51 +4,17 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Control;
+using Bowhold.Game.Rules.Upgrades;
 
 namespace Bowhold.Game.Feedback;
-
-/// <summary>The four arrows of the castle, each with a colour and a symbol at its head (flame, snowflake, droplet), so none is told apart by colour alone.</summary>
-public enum ArrowKind { Wood, Fire, Ice, Poison }
-
-public static class ArrowKinds
-{
-    /// <summary>The arrow in force: the special arrow whose control flag is down, else the wooden one.</summary>
-    public static ArrowKind InForce(GameManagager gm) =>
-        gm.FireInForce ? ArrowKind.Fire : gm.IceInForce ? ArrowKind.Ice : gm.PoisonInForce ? ArrowKind.Poison : ArrowKind.Wood;
-
-    public static string Sprite(ArrowKind kind) => kind switch
-    {
-        ArrowKind.Fire => "arrow_fire",
-        ArrowKind.Ice => "arrow_ice",
-        ArrowKind.Poison => "arrow_poison",
-        _ => "arrow_wood",
-    };
-
-    public static string Icon(ArrowKind kind) => "icon_" + Sprite(kind);
-
-    public static string Name(ArrowKind kind) => kind switch
-    {
-        ArrowKind.Fire => "FIRE",
-        ArrowKind.Ice => "ICE",
-        ArrowKind.Poison => "POISON",
-        _ => "WOOD",
-    };
-
-    public static Color Colour(ArrowKind kind) => kind switch
-    {
-        ArrowKind.Fire => Color.FromHex("#ff9a4a"),
-        ArrowKind.Ice => Color.FromHex("#9ad8ff"),
-        ArrowKind.Poison => Color.FromHex("#a6e36a"),
-        _ => UiKit.Cream,
-    };
-}
 
 /// <summary>On the player's arrow: takes the look of the arrow in force when it is loosed.</summary>
 public sealed class ArrowLook : Component
 {
     public override FramePhase FramePhase => FramePhase.Presentation;
 
-    public Sprite? wood, fire, ice, poison;
+    /// <summary>The arrow's sprite for each kind (index = kind).</summary>
+    public Sprite?[] looks = new Sprite?[4];
 
     /// <summary>The look it took.</summary>
     public ArrowKind Kind { get; private set; }
@@ -56,34 +22,22 @@ public sealed class ArrowLook : Component
     protected override void RestoreAsBuilt(Component asBuilt)
     {
         var b = (ArrowLook)asBuilt;
-        wood = b.wood;
-        fire = b.fire;
-        ice = b.ice;
-        poison = b.poison;
+        looks = b.looks;
         Kind = b.Kind;
     }
 
     public static ArrowLook Attach(SceneObject root, ArtLibrary art)
     {
         var look = root.AddComponent<ArrowLook>();
-        look.wood = art.Get(ArrowKinds.Sprite(ArrowKind.Wood));
-        look.fire = art.Get(ArrowKinds.Sprite(ArrowKind.Fire));
-        look.ice = art.Get(ArrowKinds.Sprite(ArrowKind.Ice));
-        look.poison = art.Get(ArrowKinds.Sprite(ArrowKind.Poison));
+        foreach (var a in ArrowKinds.All) look.looks[(int)a.Kind] = art.Get(a.Sprite);
         return look;
     }
 
     public override void OnCreate()
     {
-        if (FeedbackHub.For(Scene).Game is not { } gm || GetComponentInChildren<SpriteView>() is not { } view) return;
-        Kind = ArrowKinds.InForce(gm);
-        view.Sprite = Kind switch
-        {
-            ArrowKind.Fire => fire,
-            ArrowKind.Ice => ice,
-            ArrowKind.Poison => poison,
-            _ => wood,
-        } ?? view.Sprite;
+        if (Scene.Services.Find<FeedbackHub>()?.Game is not { } gm || GetComponentInChildren<SpriteView>() is not { } view) return;
+        Kind = ArrowKinds.InForce(gm).Kind;
+        view.Sprite = looks[(int)Kind] ?? view.Sprite;
     }
 }
 
@@ -106,18 +60,15 @@ public sealed class EquippedArrowBadge : Component
         var badge = ui.Rect("ArrowBadge", hudCanvas, UiKit.TopRight, new Vector2(-140, -132), new Vector2(250, 76));
         ui.Image(badge, null, new Color(0.1f, 0.08f, 0.12f, 0.62f), corner: 18);
         var icon = ui.Image("Icon", badge, UiKit.Left, new Vector2(10, 0), new Vector2(66, 66), "icon_arrow_wood");
-        icon.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var caption = ui.Text("Caption", badge, UiKit.Left, new Vector2(86, 14), new Vector2(160, 30), "ARROW", 20, UiKit.Cream, Engine.UI.TextAlign.Left, outline: 2);
-        caption.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var name = ui.Text("Name", badge, UiKit.Left, new Vector2(86, -12), new Vector2(160, 40), "WOOD", 32, UiKit.Cream, Engine.UI.TextAlign.Left, outline: 3);
-        name.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         // The badge's component sits on the canvas so it keeps running while the badge is hidden.
         var b = hudCanvas.AddComponent<EquippedArrowBadge>();
         b.body = badge;
         b.gm = gm;
         b.icon = icon;
         b.label = name;
-        foreach (var kind in Enum.GetValues<ArrowKind>()) b.icons[(int)kind] = ui.Art.Get(ArrowKinds.Icon(kind));
+        foreach (var a in ArrowKinds.All) b.icons[(int)a.Kind] = ui.Art.Get(a.Icon);
         return b;
     }
 
@@ -129,14 +80,14 @@ public sealed class EquippedArrowBadge : Component
         // The menu covers this corner between days; the arrow shop shows the equipped arrow there.
         bool show = !gm.menuOpen;
         if (body is not null && body.ActiveSelf != show) body.SetActive(show);
-        var kind = ArrowKinds.InForce(gm);
-        if (kind == _shown) return;
-        _shown = kind;
-        if (icon is not null) icon.Sprite = icons[(int)kind];
+        var arrow = ArrowKinds.InForce(gm);
+        if (arrow.Kind == _shown) return;
+        _shown = arrow.Kind;
+        if (icon is not null) icon.Sprite = icons[(int)arrow.Kind];
         if (label is not null)
         {
-            label.Text = ArrowKinds.Name(kind);
-            label.Color = ArrowKinds.Colour(kind);
+            label.Text = arrow.Name;
+            label.Color = arrow.Colour;
         }
     }
 }

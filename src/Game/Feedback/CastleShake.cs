@@ -50,7 +50,7 @@ public sealed class CastleShake : Component
     public override void OnFirstFrame()
     {
         _camera = GetComponent<Camera>();
-        _hub = FeedbackHub.For(Scene);
+        _hub = Scene.Services.Get<FeedbackHub>();
         if (gm is not null) _lastHealth = gm.currentHealth;
     }
 

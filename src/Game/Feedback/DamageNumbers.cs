@@ -4,7 +4,6 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Control;
-using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Feedback;
 
@@ -91,7 +90,7 @@ public sealed class DamageNumbers : Component
                 ?? throw new InvalidOperationException($"damage number label '{labels[i].Owner.Name}' has no LayoutRect to place it with");
             labels[i].Text = "";
         }
-        _hub = FeedbackHub.For(Scene);
+        _hub = Scene.Services.Get<FeedbackHub>();
         _hub.Hit += OnHit;
     }
 
@@ -122,7 +121,7 @@ public sealed class DamageNumbers : Component
     public static float AgeStep(float frameTime, float gameSpeed) => gameSpeed <= 1f ? frameTime : frameTime / MathF.Sqrt(gameSpeed);
 
     /// <summary>The number shown for a hit: whole numbers as they are, others to one decimal; criticals end in "!".</summary>
-    public static string Format(float dealt, bool critical) => critical ? DaySummary.Amount(dealt) + "!" : DaySummary.Amount(dealt);
+    public static string Format(float dealt, bool critical) => critical ? Amounts.Of(dealt) + "!" : Amounts.Of(dealt);
 
     public static DamageStyle StyleOf(in HitReport hit) => hit.Critical ? DamageStyle.Critical : hit.FromTower ? DamageStyle.Tower : DamageStyle.Player;
 

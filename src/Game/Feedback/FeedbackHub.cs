@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Bowhold.Engine.Scenes;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
@@ -22,12 +21,18 @@ public readonly record struct HitReport(
 }
 
 /// <summary>
-/// What the feedback of one scene shares: the stream of arrow hits and the player's switches. Each
-/// scene has its own, so battlefields running side by side (tests) never hear each other's hits.
+/// What the feedback of one scene shares: the stream of arrow hits and the player's switches. It is a
+/// service of its scene (<c>scene.Services.Get&lt;FeedbackHub&gt;()</c>), so battlefields running side by
+/// side (tests) never hear each other's hits.
 /// </summary>
 public sealed class FeedbackHub
 {
-    private static readonly ConditionalWeakTable<Scene, FeedbackHub> Hubs = new();
+    /// <summary>A hub that hears the arrow hits of <paramref name="hits"/>.</summary>
+    public FeedbackHub(ArrowHits hits)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        hits.Hit += OnArrowHit;
+    }
 
     /// <summary>Raised right after an arrow's damage has been applied, before anything else reacts to it.</summary>
     public event Action<HitReport>? Hit;
@@ -41,18 +46,17 @@ public sealed class FeedbackHub
     public bool DamageNumbersOn => (Switches ?? FeedbackSwitches.Current).DamageNumbers;
     public bool ScreenShakeOn => (Switches ?? FeedbackSwitches.Current).ScreenShake;
 
-    public static FeedbackHub For(Scene scene) => Hubs.GetValue(scene, static _ => new FeedbackHub());
+    /// <summary>Registers the arrow hits and their hub as services of <paramref name="scene"/>.</summary>
+    public static FeedbackHub AddTo(Scene scene) => scene.Services.Add(new FeedbackHub(scene.Services.Add(new ArrowHits())));
 
-    /// <summary>
-    /// Called from the arrow's hit code once the damage rule has run. It only reads: the rule's
-    /// values and its order of steps stay as they are.
-    /// </summary>
-    internal static void Report(ArrowScrpit arrow, enemyScrpit enemy, float hit, bool critical, bool head, float healthBefore)
+    // It only reads: the rule's values and its order of steps stay as they are.
+    private void OnArrowHit(ArrowHit h)
     {
-        if (!Hubs.TryGetValue(arrow.Scene, out var hub) || hub.Hit is not { } listeners) return;
+        if (Hit is not { } listeners) return;
+        var arrow = h.Arrow;
         bool tower = arrow.GetComponent<TowerShot>() is not null;
-        float dealt = critical ? hit + hit : hit;
-        listeners(new HitReport(enemy, dealt, critical, head, tower, healthBefore, enemy.health, arrow.Transform.Position));
+        float dealt = h.Critical ? h.Hit + h.Hit : h.Hit;
+        listeners(new HitReport(h.Enemy, dealt, h.Critical, h.Head, tower, h.HealthBefore, h.Enemy.health, arrow.Transform.Position));
     }
 }
 

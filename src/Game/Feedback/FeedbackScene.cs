@@ -2,7 +2,6 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
-using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Feedback;
 
@@ -10,12 +9,12 @@ namespace Bowhold.Game.Feedback;
 internal static class FeedbackScene
 {
     /// <summary>
-    /// Adds the damage numbers, the health bar's flash, the arrow badge, the towers'
-    /// share of the day's kills, the between-days report column and the codex.
+    /// Adds the damage numbers, the health bar's flash, the arrow badge, the towers' share of the day's
+    /// kills, the fallen castle's notice and the grading of each finished day into the player's record.
     /// </summary>
-    public static void Build(UiKit ui, SceneObject hudCanvas, SceneObject menuCanvas, GameManagager gm, WaveSpawner spawner, DayLedger ledger, PlayerStats stats)
+    public static void Build(UiKit ui, SceneObject hudCanvas, GameManagager gm, DayLedger ledger, PlayerStats stats)
     {
-        var hub = FeedbackHub.For(ui.Scene);
+        var hub = ui.Scene.Services.Get<FeedbackHub>();
         hub.Game = gm;
 
         DamageNumbers.Build(ui, gm);
@@ -25,12 +24,7 @@ internal static class FeedbackScene
         EquippedArrowBadge.Build(ui, hudCanvas, gm);
         gm.Owner.AddComponent<TowerKillCredit>().ledger = ledger;
 
-        var menuRoot = gm.objectC.upgradeMenu
-            ?? throw new InvalidOperationException("the feedback needs the upgrade menu built first (GameManagager.objectC.upgradeMenu is not set)");
-        var codex = EnemyCodex.Build(ui, menuCanvas, gm, spawner);
         CastleFallen.Build(ui, gm);
-        var report = BetweenDaysReport.Build(ui, menuRoot, gm, spawner, ledger, codex);
-        report.stats = stats;
         // Each finished day is graded into the player's record as it ends.
         ledger.DayEnded += day => stats.Record(day.Day, DayGrades.For(day));
     }
@@ -43,7 +37,7 @@ public sealed class TowerKillCredit : Component
 
     public DayLedger? ledger;
 
-    public override void OnCreate() => FeedbackHub.For(Scene).Hit += OnHit;
+    public override void OnCreate() => Scene.Services.Get<FeedbackHub>().Hit += OnHit;
 
     private void OnHit(HitReport hit)
     {

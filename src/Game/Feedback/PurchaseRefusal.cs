@@ -1,7 +1,6 @@
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Upgrades;
 
@@ -54,7 +53,7 @@ public sealed class PurchaseRefusal : Component
         _money = g.money;
         if (!purchase || g.money != before) return;
         // An arrow owned is equipped by its button: no gold is due.
-        if (UprageMenu.Buttons.BuyArrow.Holds(binding, out int arrow) && g.uprageMenu is { } shop && ShortcutKeys.Owns(shop, arrow)) return;
+        if (UprageMenu.Buttons.BuyArrow.Holds(binding, out int arrow) && g.uprageMenu is { } shop && ArrowKinds.Owns(shop, arrow)) return;
         Count++;
         _playAt = Clock.RealTimeDouble + Delay;
         Refused?.Invoke(b);

@@ -3,7 +3,6 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
-using Bowhold.Game.Screens.BetweenDays;
 
 namespace Bowhold.Game.Feedback;
 
@@ -53,7 +52,7 @@ public sealed class SoundCues : Component
             if (_startDayEndSeen) Play(dayEnd);
             _startDayEndSeen = true;
             if (spawner is not null)
-                foreach (var kind in DayPreview.MetKinds(spawner.enemies, g.day)) _known.Add(kind);
+                foreach (var kind in KindsMet.Before(spawner.enemies, g.day)) _known.Add(kind);
         }
         _wasWaiting = waiting;
 

@@ -46,26 +46,24 @@ internal static class ComfortPanels
     {
         var panel = ui.Rect(name, parent, Center, Vector2.Zero, size);
         ui.Image(panel, "ui_panel").BlocksPointer = true;
-        ui.Text("Title", panel, TopCenter, new Vector2(0, -46), new Vector2(size.X - 200, 80), title, 58, Cream, TextAlign.Center, outline: 4)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
+        ui.Text("Title", panel, TopCenter, new Vector2(0, -46), new Vector2(size.X - 200, 80), title, 58, Cream, TextAlign.Center, outline: 4);
         return panel;
     }
 
     private static SceneObject PausePanel(UiKit ui, SceneObject canvas, PauseMenu pause)
     {
         var panel = Panel(ui, canvas, "PausePanel", PauseSize, "PAUSED");
-        var resume = ui.Button("ResumeButton", panel, Center, new Vector2(0, 150), new Vector2(540, 104), "ui_button", "Resume", 44, pause, PauseMenu.Buttons.Resume);
-        resume.Hint = "Esc";
+        ui.Button("ResumeButton", panel, new ButtonLook(Center, new Vector2(0, 150), new Vector2(540, 104), "ui_button") { Caption = "Resume", FontSize = 44, Hint = "Esc" }, pause, PauseMenu.Buttons.Resume);
         IconButton(ui, panel, "SettingsButton", new Vector2(0, 26), "ui_gear", "Settings", pause, PauseMenu.Buttons.OpenSettings);
         IconButton(ui, panel, "HowToPlayButton", new Vector2(0, -98), "ui_play", "How to play", pause, PauseMenu.Buttons.OpenHowToPlay);
-        ui.Button("QuitButton", panel, Center, new Vector2(0, -236), new Vector2(800, 96), "ui_button_red", QuitCaption, 25, pause, PauseMenu.Buttons.Quit);
+        ui.Button("QuitButton", panel, new ButtonLook(Center, new Vector2(0, -236), new Vector2(800, 96), "ui_button_red") { Caption = QuitCaption, FontSize = 25 }, pause, PauseMenu.Buttons.Quit);
         return panel;
     }
 
     private static void IconButton(UiKit ui, SceneObject panel, string name, Vector2 position, string icon, string caption, PauseMenu pause, ButtonBinding<PauseMenu> operation)
     {
-        var b = ui.Button(name, panel, Center, position, new Vector2(540, 104), "ui_button_blue", caption, 40, pause, operation);
-        ui.Image("Icon", b.Owner, Left, new Vector2(26, 4), new Vector2(62, 62), icon).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var b = ui.Button(name, panel, new ButtonLook(Center, position, new Vector2(540, 104), "ui_button_blue") { Caption = caption, FontSize = 40 }, pause, operation);
+        ui.Image("Icon", b.Owner, Left, new Vector2(26, 4), new Vector2(62, 62), icon);
     }
 
     private static SceneObject SettingsPanel(UiKit ui, SceneObject canvas, PauseMenu pause, SettingsScreen screen)
@@ -77,7 +75,6 @@ internal static class ComfortPanels
         var music = Row(ui, rows, "MusicRow", ref y, 118, "Music");
         screen.musicSlider = VolumeSlider(ui, music, "MusicSlider", new Vector2(0, 16), out screen.musicValue);
         screen.musicButtonsNote = ui.Text("ButtonsNote", music, Left, new Vector2(400, -30), new Vector2(620, 34), "", 21, Cream, TextAlign.Left, outline: 2);
-        screen.musicButtonsNote.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
 
         var effects = Row(ui, rows, "EffectsRow", ref y, 66, "Sound effects");
         screen.effectsSlider = VolumeSlider(ui, effects, "EffectsSlider", Vector2.Zero, out screen.effectsValue);
@@ -94,10 +91,8 @@ internal static class ComfortPanels
         Options(ui, shooting, screen, SettingsScreen.ShootingSetting, [("Hold", 0), ("Toggle", 1)]);
 
         var more = Row(ui, rows, "MoreRow", ref y, 66, "Keys & progress");
-        var controlsButton = ui.Button("ControlsButton", more, Left, new Vector2(400, 0), new Vector2(300, 56), "ui_button_blue", "Controls\u2026", 28, pause, PauseMenu.Buttons.OpenControls);
-        controlsButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-        var resetButton = ui.Button("ResetButton", more, Left, new Vector2(714, 0), new Vector2(316, 56), "ui_button_red", "Reset progress\u2026", 26, pause, PauseMenu.Buttons.AskReset);
-        resetButton.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var controlsButton = ui.Button("ControlsButton", more, new ButtonLook(Left, new Vector2(400, 0), new Vector2(300, 56), "ui_button_blue") { Caption = "Controls\u2026", FontSize = 28 }, pause, PauseMenu.Buttons.OpenControls);
+        var resetButton = ui.Button("ResetButton", more, new ButtonLook(Left, new Vector2(714, 0), new Vector2(316, 56), "ui_button_red") { Caption = "Reset progress\u2026", FontSize = 26 }, pause, PauseMenu.Buttons.AskReset);
 
         BackButton(ui, panel, pause);
         return panel;
@@ -107,8 +102,7 @@ internal static class ComfortPanels
     {
         var row = ui.Rect(name, rows, TopCenter, new Vector2(0, y), new Vector2(1060, height), new Vector2(0.5f, 1));
         ui.Image(row, null, ComfortScene.RowBack, corner: 18);
-        ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(360, 60), label, 32, Cream, TextAlign.Left, outline: 2)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(360, 60), label, 32, Cream, TextAlign.Left, outline: 2);
         y -= height + 10;
         return row;
     }
@@ -125,7 +119,6 @@ internal static class ComfortPanels
         ui.Image(knob, null, Keycaps.Edge, corner: 23);
         ui.Image(ui.Fill("Face", knob, 4), null, Keycaps.Plate, corner: 19);
         value = ui.Text(name + "Value", row, Left, new Vector2(890, 0) + offset, new Vector2(140, 50), "100 %", 30, Gold, TextAlign.Right, outline: 2);
-        value.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         return s;
     }
 
@@ -144,16 +137,14 @@ internal static class ComfortPanels
         for (int i = 0; i < choices.Length; i++)
         {
             var (caption, value) = choices[i];
-            var b = ui.Button($"{setting}-{value}", row, Left, new Vector2(left + i * (w + gap), 0), new Vector2(w, 60), SettingsScreen.NotSelected, caption, 28, screen, operation.With(value));
-            b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+            var b = ui.Button($"{setting}-{value}", row, new ButtonLook(Left, new Vector2(left + i * (w + gap), 0), new Vector2(w, 60), SettingsScreen.NotSelected) { Caption = caption, FontSize = 28 }, screen, operation.With(value));
             screen.options.Add((setting, value, b.Owner.GetComponent<ImageWidget>()!));
         }
     }
 
     private static void BackButton(UiKit ui, SceneObject panel, PauseMenu pause)
     {
-        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(0, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, PauseMenu.Buttons.Back);
-        back.Hint = "Esc";
+        var back = ui.Button("BackButton", panel, new ButtonLook(BottomCenter, new Vector2(0, 62), new Vector2(340, 92), "ui_button") { Caption = "Back", FontSize = 40, Hint = "Esc" }, pause, PauseMenu.Buttons.Back);
     }
 
     private const float RulesFont = 26;
@@ -174,8 +165,7 @@ internal static class ComfortPanels
 
         var rules = ui.Rect("Rules", panel, TopLeft, new Vector2(70, -150), new Vector2(800, 650), new Vector2(0, 1));
         ui.Image(rules, null, ComfortScene.RowBack, corner: 22);
-        ui.Text("Caption", rules, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "THE RULES", 28, Gold, TextAlign.Left, outline: 2)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
+        ui.Text("Caption", rules, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "THE RULES", 28, Gold, TextAlign.Left, outline: 2);
         var text = string.Join("\n\n", Rules.Select(r => Wrap("\u2022 " + r, 54, "   ")));
         // Text blocks are centred in their rect: the rect is as tall as the lines, so the text starts at the top.
         float height = (text.Count(c => c == '\n') + 1) * MathF.Round(RulesFont * 1.2f);
@@ -183,8 +173,7 @@ internal static class ComfortPanels
 
         var table = ui.Rect("Controls", panel, TopRight, new Vector2(-70, -150), new Vector2(710, 650), new Vector2(1, 1));
         ui.Image(table, null, ComfortScene.RowBack, corner: 22);
-        ui.Text("Caption", table, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "CONTROLS", 28, Gold, TextAlign.Left, outline: 2)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
+        ui.Text("Caption", table, TopLeft, new Vector2(30, -18), new Vector2(500, 50), "CONTROLS", 28, Gold, TextAlign.Left, outline: 2);
         float y = -84;
         foreach (var line in ShortcutKeys.Controls)
         {
@@ -196,8 +185,7 @@ internal static class ComfortPanels
             var keys = ui.Text(ui.Fill("Text", face), line.Keys, line.Keys.Length > 12 ? 19 : 24, Keycaps.Edge, TextAlign.Center, outline: 0.6f);
             keys.OutlineColor = Keycaps.Plate;
             controls.howToKeys.Add((keys, line));
-            ui.Text("Does", row, Left, new Vector2(228, 0), new Vector2(440, 66), Wrap(line.Does, 36, ""), 22, Color.White, TextAlign.Left, outline: 2)
-                .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+            ui.Text("Does", row, Left, new Vector2(228, 0), new Vector2(440, 66), Wrap(line.Does, 36, ""), 22, Color.White, TextAlign.Left, outline: 2);
             y -= 70;
         }
 
@@ -212,28 +200,23 @@ internal static class ComfortPanels
         screen.padNote = ui.Text("PadNote", panel, TopCenter, new Vector2(0, -128), new Vector2(1000, 36), "", 24, Gold, TextAlign.Center, outline: 2);
         var rows = ui.Rect("Rows", panel, TopCenter, new Vector2(0, -170), new Vector2(1060, 660), new Vector2(0.5f, 1));
         var head = ui.Rect("Head", rows, TopCenter, Vector2.Zero, new Vector2(1060, 34), new Vector2(0.5f, 1));
-        ui.Text("Action", head, Left, new Vector2(30, 0), new Vector2(360, 34), "ACTION", 22, Gold, TextAlign.Left, outline: 2).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-        ui.Text("Key", head, Left, new Vector2(480, 0), new Vector2(260, 34), "KEY (press to change)", 22, Gold, TextAlign.Center, outline: 2).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-        ui.Text("Pad", head, Left, new Vector2(790, 0), new Vector2(240, 34), "GAME PAD", 22, Gold, TextAlign.Center, outline: 2).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Text("Action", head, Left, new Vector2(30, 0), new Vector2(360, 34), "ACTION", 22, Gold, TextAlign.Left, outline: 2);
+        ui.Text("Key", head, Left, new Vector2(480, 0), new Vector2(260, 34), "KEY (press to change)", 22, Gold, TextAlign.Center, outline: 2);
+        ui.Text("Pad", head, Left, new Vector2(790, 0), new Vector2(240, 34), "GAME PAD", 22, Gold, TextAlign.Center, outline: 2);
         float y = -40;
         foreach (var action in Controls.All)
         {
             var row = ui.Rect(action + "Row", rows, TopCenter, new Vector2(0, y), new Vector2(1060, 47), new Vector2(0.5f, 1));
             ui.Image(row, null, ComfortScene.RowBack, corner: 14);
-            ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(440, 50), Controls.Name(action), 27, Cream, TextAlign.Left, outline: 2)
-                .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            var key = ui.Button("KeyButton", row, Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue", "", 26, screen, ControlsScreen.Buttons.Rebind.With((int)action));
-            key.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            var caption = key.Owner.Children.First(c => c.Name == "KeyButtonCaption").GetComponent<TextLabel>()!;
+            ui.Text("Label", row, Left, new Vector2(30, 0), new Vector2(440, 50), Controls.Name(action), 27, Cream, TextAlign.Left, outline: 2);
+            var key = ui.Button("KeyButton", row, new ButtonLook(Left, new Vector2(480, 0), new Vector2(260, 42), "ui_button_blue") { Caption = "", FontSize = 26 }, screen, ControlsScreen.Buttons.Rebind.With((int)action), out var caption);
             var pad = ui.Text("Pad", row, Left, new Vector2(790, 0), new Vector2(240, 50), Controls.PadLabel(action), 26, Color.White, TextAlign.Center, outline: 2);
-            pad.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-            screen.rows.Add((action, key, caption));
+            screen.rows.Add((action, key, caption!));
             y -= 52;
         }
         screen.message = ui.Text("Message", panel, BottomCenter, new Vector2(0, 166), new Vector2(1060, 40), "", 26, Cream, TextAlign.Center, outline: 2);
-        ui.Button("ResetKeysButton", panel, BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red", "Reset to defaults", 32, screen, ControlsScreen.Buttons.ResetToDefaults);
-        var back = ui.Button("BackButton", panel, BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button", "Back", 40, pause, PauseMenu.Buttons.Back);
-        back.Hint = "Esc";
+        ui.Button("ResetKeysButton", panel, new ButtonLook(BottomCenter, new Vector2(-200, 62), new Vector2(380, 92), "ui_button_red") { Caption = "Reset to defaults", FontSize = 32 }, screen, ControlsScreen.Buttons.ResetToDefaults);
+        var back = ui.Button("BackButton", panel, new ButtonLook(BottomCenter, new Vector2(200, 62), new Vector2(340, 92), "ui_button") { Caption = "Back", FontSize = 40, Hint = "Esc" }, pause, PauseMenu.Buttons.Back);
         return panel;
     }
 
@@ -243,12 +226,11 @@ internal static class ComfortPanels
         ui.Image(page, null, new Color(0, 0, 0, 0.45f)).BlocksPointer = true;
         box = ui.Rect("ConfirmBox", page, Center, Vector2.Zero, ConfirmSize);
         ui.Image(box, "ui_panel_dark").BlocksPointer = true;
-        ui.Text("Title", box, TopCenter, new Vector2(0, -40), new Vector2(740, 70), "Reset progress?", 50, Cream, TextAlign.Center, outline: 3)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
+        ui.Text("Title", box, TopCenter, new Vector2(0, -40), new Vector2(740, 70), "Reset progress?", 50, Cream, TextAlign.Center, outline: 3);
         ui.Text("Text", box, Center, new Vector2(0, 20), new Vector2(740, 110),
             "The day, the gold and every upgrade are erased\nand the game starts again from day 1.\nYour settings are kept.", 26, Color.White, TextAlign.Center, outline: 2);
-        ui.Button("EraseButton", box, BottomCenter, new Vector2(-185, 40), new Vector2(340, 92), "ui_button_red", "Erase progress", 32, pause, PauseMenu.Buttons.ConfirmReset);
-        ui.Button("CancelButton", box, BottomCenter, new Vector2(185, 40), new Vector2(340, 92), "ui_button_blue", "Cancel", 34, pause, PauseMenu.Buttons.Back);
+        ui.Button("EraseButton", box, new ButtonLook(BottomCenter, new Vector2(-185, 40), new Vector2(340, 92), "ui_button_red") { Caption = "Erase progress", FontSize = 32 }, pause, PauseMenu.Buttons.ConfirmReset);
+        ui.Button("CancelButton", box, new ButtonLook(BottomCenter, new Vector2(185, 40), new Vector2(340, 92), "ui_button_blue") { Caption = "Cancel", FontSize = 34 }, pause, PauseMenu.Buttons.Back);
         return page;
     }
 

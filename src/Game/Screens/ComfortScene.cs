@@ -50,7 +50,7 @@ internal static class ComfortScene
         var settings = options.Settings ??= GameSettings.InMemory();
         gm.Owner.AddComponent<SettingsKeeper>().Settings = settings;
         // The damage numbers and the shake follow the player's switches, read live.
-        Feedback.FeedbackHub.For(gm.Scene).Switches = Feedback.FeedbackSwitches.From(() => settings.DamageNumbers, () => settings.ScreenShake);
+        gm.Scene.Services.Get<Feedback.FeedbackHub>().Switches = Feedback.FeedbackSwitches.From(() => settings.DamageNumbers, () => settings.ScreenShake);
 
         var keys = Need<ShortcutKeys>(comfort);
         var pause = Need<PauseMenu>(comfort);
@@ -150,9 +150,7 @@ internal static class ComfortScene
     private static void PauseButton(UiKit ui, SceneObject topBar, PauseMenu pause)
     {
         // Hangs below the bar's right end, under the speed button.
-        var b = ui.Button("PauseButton", topBar, BottomRight, new Vector2(-30, -14), new Vector2(96, 90), "ui_button_blue", null, 0, pause, PauseMenu.Buttons.OpenPause);
-        b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
-        b.Hint = "Esc";
+        var b = ui.Button("PauseButton", topBar, new ButtonLook(BottomRight, new Vector2(-30, -14), new Vector2(96, 90), "ui_button_blue") { Pivot = new Vector2(1, 1), Hint = "Esc" }, pause, PauseMenu.Buttons.OpenPause);
         ui.Image(ui.Fill("Icon", b.Owner, 20), "ui_pause");
     }
 
@@ -162,12 +160,9 @@ internal static class ComfortScene
         var panel = ui.Rect("StartNotice", canvas, Center, new Vector2(0, 60), new Vector2(1120, 330));
         ui.Image(panel, null, HintPlate, corner: 30).BlocksPointer = true;
         ui.Image(ui.Fill("Frame", panel), "ui_panel_dark");
-        ui.Text("Title", panel, TopCenter, new Vector2(0, -22), new Vector2(1000, 50), "About your saved game", 36, Gold, TextAlign.Center, outline: 3)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
+        ui.Text("Title", panel, TopCenter, new Vector2(0, -22), new Vector2(1000, 50), "About your saved game", 36, Gold, TextAlign.Center, outline: 3);
         notice.text = ui.Text("Text", panel, TopCenter, new Vector2(0, -84), new Vector2(1040, 120), "", 30, Cream, TextAlign.Center, outline: 3);
-        notice.text.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 1);
-        var ok = ui.Button("Ok", panel, BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue", "OK", 28, notice, StartNotice.Buttons.Dismiss);
-        ok.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0.5f, 0);
+        var ok = ui.Button("Ok", panel, new ButtonLook(BottomCenter, new Vector2(0, 20), new Vector2(220, 62), "ui_button_blue") { Caption = "OK", FontSize = 28 }, notice, StartNotice.Buttons.Dismiss);
         notice.panel = panel;
         panel.SetActive(false);
     }
@@ -182,8 +177,7 @@ internal static class ComfortScene
         // Left of the pause button, its arrow under the speed button; pinned there, since the top bar keeps its size.
         hints.speedHint = Hint(ui, canvas, hints, "SpeedHint", TopRight, new Vector2(-140, -156), new Vector2(760, 190), new Vector2(1, 1),
             "Change the speed here: 1X \u2192 2X \u2192 3X\nShortcut: Tab or S.");
-        ui.Text("Arrow", hints.speedHint, TopRight, new Vector2(-8, 40), new Vector2(60, 44), "\u2191", 44, Gold, TextAlign.Center, outline: 3)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
+        ui.Text("Arrow", hints.speedHint, TopRight, new Vector2(-8, 40), new Vector2(60, 44), "\u2191", 44, Gold, TextAlign.Center, outline: 3);
         scaler.Pin(hints.speedHint.GetComponent<LayoutRect>()!);
         foreach (var h in new[] { hints.shootHint, hints.upgradesHint, hints.speedHint }) h.SetActive(false);
         return canvas;
@@ -197,10 +191,8 @@ internal static class ComfortScene
         ui.Image(ui.Fill("Frame", panel), "ui_panel_dark");
         ui.Text(ui.Rect("Text", panel, TopCenter, new Vector2(0, -22), new Vector2(size.X - 60, 100), pivot: new Vector2(0.5f, 1)),
             text, 32, Cream, TextAlign.Center, outline: 3);
-        ui.Text("Dismiss", panel, BottomLeft, new Vector2(34, 22), new Vector2(360, 40), "Click anywhere to close", 22, new Color(1, 0.96f, 0.86f, 0.75f), TextAlign.Left, outline: 2)
-            .Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0);
-        var skip = ui.Button("Skip", panel, BottomRight, new Vector2(-24, 16), new Vector2(220, 58), "ui_button_blue", "Skip hints", 24, hints, FirstRunHints.Buttons.SkipAll);
-        skip.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 0);
+        ui.Text("Dismiss", panel, BottomLeft, new Vector2(34, 22), new Vector2(360, 40), "Click anywhere to close", 22, new Color(1, 0.96f, 0.86f, 0.75f), TextAlign.Left, outline: 2);
+        var skip = ui.Button("Skip", panel, new ButtonLook(BottomRight, new Vector2(-24, 16), new Vector2(220, 58), "ui_button_blue") { Caption = "Skip hints", FontSize = 24 }, hints, FirstRunHints.Buttons.SkipAll);
         return panel;
     }
 

@@ -61,16 +61,14 @@ internal static class Hud
         t.enemyHealthText = ui.Text(ui.Fill("EnemyText", enBack), "0", 30, Color.White, TextAlign.Center, outline: 3);
 
         // Speed and shop
-        var speedButton = ui.Button("SpeedButton", bar, Right, new Vector2(-30, 0), new Vector2(150, 84), "ui_button_blue", null, 0, gm, GameManagager.Buttons.Speed);
-        speedButton.Hint = "Tab";
+        var speedButton = ui.Button("SpeedButton", bar, new ButtonLook(Right, new Vector2(-30, 0), new Vector2(150, 84), "ui_button_blue") { Hint = "Tab" }, gm, GameManagager.Buttons.Speed);
         t.speedText = ui.Text(ui.Fill("SpeedText", speedButton.Owner), "1X", 44, Color.White, TextAlign.Center, outline: 3);
-        var market = ui.Button("MarketButton", bar, Right, new Vector2(-200, 0), new Vector2(170, 84), "ui_button_gold", "Shop", 34, gm, GameManagager.Buttons.OpenShop);
-        market.Hint = "U";
+        var market = ui.Button("MarketButton", bar, new ButtonLook(Right, new Vector2(-200, 0), new Vector2(170, 84), "ui_button_gold") { Caption = "Shop", FontSize = 34, Hint = "U" }, gm, GameManagager.Buttons.OpenShop);
         gm.objectC.marketButton = market.Owner;
 
         // Volume buttons (music)
-        var mute = ui.Button("MuteButton", canvas, BottomRight, new Vector2(-24, 24), new Vector2(96, 96), "ui_button_blue", "MUTE", 26, music, sound.Buttons.Mute);
-        var low = ui.Button("LowButton", canvas, BottomRight, new Vector2(-132, 24), new Vector2(96, 96), "ui_button_blue", "LOW", 26, music, sound.Buttons.Low);
+        var mute = ui.Button("MuteButton", canvas, new ButtonLook(BottomRight, new Vector2(-24, 24), new Vector2(96, 96), "ui_button_blue") { Caption = "MUTE", FontSize = 26 }, music, sound.Buttons.Mute);
+        var low = ui.Button("LowButton", canvas, new ButtonLook(BottomRight, new Vector2(-132, 24), new Vector2(96, 96), "ui_button_blue") { Caption = "LOW", FontSize = 26 }, music, sound.Buttons.Low);
         // The button in force is lit, so its state shows where it is pressed.
         var looks = canvas.AddComponent<Feedback.VolumeButtonLooks>();
         looks.music = music;
@@ -86,7 +84,7 @@ internal static class Hud
         gm.objectC.nextLevelImage = banner;
 
         // The chest that offers bonus money for an ad
-        var chest = ui.Button("Chest", canvas, TopLeft, new Vector2(40, -140), new Vector2(150, 122), "ui_chest", null, 0, bonus, BonusAdScript.Buttons.OpenMenu);
+        var chest = ui.Button("Chest", canvas, new ButtonLook(TopLeft, new Vector2(40, -140), new Vector2(150, 122), "ui_chest"), bonus, BonusAdScript.Buttons.OpenMenu);
         chest.Owner.SetActive(false);
         bonus.Chest = chest.Owner;
 

@@ -226,8 +226,6 @@ public sealed class StressDirector : Component
     public const float WalkLimitX = -1.5f;
 
     private const float LeftX = -9.6f;
-    private const float ArrowSpeed = 28f;
-    private const float ArrowDrop = 0.55f * 9.81f;
 
     private readonly List<Enemy> _enemies = [];
     // Arrows are pooled: a spent arrow's object may be in flight again in a later life, which the reference tells apart.
@@ -236,6 +234,7 @@ public sealed class StressDirector : Component
     private GameManagager _gm = null!;
     private GameRandom _random = null!;
     private Template _arrow = null!;
+    private float _arrowSpeed, _arrowDrop;
     private Transform _from = null!;
 
     private struct Enemy
@@ -265,6 +264,9 @@ public sealed class StressDirector : Component
         _gm = gm;
         _random = new GameRandom(battle.Setup.Seed ^ 0x57E55);
         _arrow = gm.arrow ?? throw new InvalidOperationException("the game record has no arrow template");
+        var flight = ArrowBallistics.Of(_arrow);
+        _arrowSpeed = flight.Speed(Clock.FixedStep);
+        _arrowDrop = flight.Drop(Scene.Physics.Gravity);
         _from = gm.arrowPosition ?? throw new InvalidOperationException("the game record has no arrow position");
         var kinds = spawner.enemies;
         var points = spawner.spawnPoints;
@@ -358,8 +360,8 @@ public sealed class StressDirector : Component
         var origin = _from.Position;
         var aim = target.Object.Transform.Position + new Vector3(_random.Range(-0.2f, 0.3f), _random.Range(0.3f, 1.1f), 0);
         // Lead the walk and lift for the drop over the flight.
-        float t = Vector2.Distance(new Vector2(aim.X, aim.Y), new Vector2(origin.X, origin.Y)) / ArrowSpeed;
-        aim += new Vector3(target.Body.Velocity.X * t, 0.5f * ArrowDrop * t * t, 0);
+        float t = Vector2.Distance(new Vector2(aim.X, aim.Y), new Vector2(origin.X, origin.Y)) / _arrowSpeed;
+        aim += new Vector3(target.Body.Velocity.X * t, 0.5f * _arrowDrop * t * t, 0);
         var shot = Scene.Spawn(_arrow, origin, _from.Rotation);
         var a = shot.GetComponent<ArrowScrpit>() ?? throw new InvalidOperationException($"the arrow template '{_arrow.Name}' has no ArrowScrpit");
         a.damage = _gm.damage;

@@ -35,7 +35,7 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
     private DayLedger? _ledger;
     private int[] _levels = new int[LevelNames.Length];
     private int[] _now = new int[LevelNames.Length];
-    private readonly bool[] _owned = new bool[3];
+    private readonly bool[] _owned = new bool[ArrowKinds.Special.Count];
     private int _baseDamage, _baseDamageLevel, _baseArmorPenLevel;
     private float _baseArmorPen;
     private int _day;
@@ -63,11 +63,12 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
         for (int i = 0; i < _now.Length; i++)
             if (_now[i] < _levels[i]) Break(frame, "level-fell", $"{LevelNames[i]} fell from {_levels[i]} to {_now[i]}");
         (_levels, _now) = (_now, _levels);
-        Span<bool> owned = [menu.fireArrowPurchased, menu.iceArrowPurchased, menu.poisonousArrowPurchased];
-        for (int i = 0; i < owned.Length; i++)
+        for (int i = 0; i < ArrowKinds.Special.Count; i++)
         {
-            if (_owned[i] && !owned[i]) Break(frame, "level-fell", $"the {ArrowNames[i]} arrow was bought and is no longer owned");
-            _owned[i] = owned[i];
+            var arrow = ArrowKinds.Special[i];
+            bool owned = arrow.Owned(menu);
+            if (_owned[i] && !owned) Break(frame, "level-fell", $"the {arrow.Name.ToLowerInvariant()} arrow was bought and is no longer owned");
+            _owned[i] = owned;
         }
         if (gm.day < _day) Break(frame, "level-fell", $"the day went back from {_day} to {gm.day}");
         if (gm.day > result.HighestDay) result.HighestDay = gm.day;
@@ -124,7 +125,7 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
         _baseArmorPen = gm.armorPen - (gm.PoisonInForce ? GameManagager.PoisonArmorPenBonus : 0);
         _baseArmorPenLevel = menu.intC.armorPenLevel;
         Levels(gm, menu, _levels);
-        (_owned[0], _owned[1], _owned[2]) = (menu.fireArrowPurchased, menu.iceArrowPurchased, menu.poisonousArrowPurchased);
+        for (int i = 0; i < ArrowKinds.Special.Count; i++) _owned[i] = ArrowKinds.Special[i].Owned(menu);
         _day = gm.day;
         return true;
     }
@@ -174,7 +175,6 @@ internal sealed class FuzzInvariants(FuzzResult result, int maxMessages)
             result.Messages.Add(string.Create(CultureInfo.InvariantCulture, $"frame {frame}: {invariant}: {what}"));
     }
 
-    private static readonly string[] ArrowNames = ["fire", "ice", "poison"];
 
     private static readonly string[] LevelNames = BuildLevelNames();
 

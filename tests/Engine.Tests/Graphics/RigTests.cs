@@ -16,6 +16,7 @@ public class RigTests
           ],
           "hitZones": { "head": { "x": 0.02, "y": 0.95, "w": 0.3, "h": 0.28 }, "body": { "x": 0, "y": 0.5, "w": 0.36, "h": 0.7 } },
           "healthBarY": 1.3,
+          "releasePoint": { "x": 0.4, "y": 0.65 },
           "clips": {
             "walk": { "duration": 0.8, "loop": true,
                       "tracks": [ { "part": "leg", "property": "rotation", "keys": [[0, 25], [0.4, -25], [0.8, 25]] } ],
@@ -36,6 +37,7 @@ public class RigTests
         Assert.Null(rig.Parts[1].Parent);
         Assert.Equal(new RigHitZone(0.02f, 0.95f, 0.3f, 0.28f), rig.HitZones["head"]);
         Assert.Equal(1.3f, rig.HealthBarY);
+        Assert.Equal(new Vector2(0.4f, 0.65f), rig.ReleasePoint);
         var walk = rig.Clips["walk"];
         Assert.True(walk.Loop);
         Assert.False(rig.Clips["death"].Loop);
@@ -70,6 +72,9 @@ public class RigTests
     [InlineData("\"w\": 0.3,", "\"w\": 0,", "hit zone 'head'", "'w'")]
     [InlineData("\"healthBarY\": 1.3,", "\"healthBarY\": \"high\",", "rig", "'healthBarY'", "number")]
     [InlineData("\"healthBarY\": 1.3,", "\"healthBarY\": 1.3", "not valid JSON")]
+    [InlineData("\"y\": 0.65 }", "\"y\": \"high\" }", "release point", "field 'y'", "number")]
+    [InlineData("\"x\": 0.4, \"y\": 0.65 }", "\"x\": 0.4 }", "release point", "missing field 'y'")]
+    [InlineData("\"releasePoint\": {", "\"releasepoint\": {", "rig", "unknown field 'releasepoint'")]
     public void Broken_files_fail_with_a_message_naming_the_file_the_record_and_the_field(string find, string replace, params string[] fragments)
     {
         Assert.Contains(find, Goblin);

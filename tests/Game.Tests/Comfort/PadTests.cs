@@ -192,13 +192,13 @@ public sealed class PadTests
     {
         var f = WithPad(save: Feedback.FeedbackBattle.Save(("fireArrowPurchasedPrefs", 1), ("iceArrowPurchasedPrefs", 1)));
         f.StartPlay();
-        Assert.Equal(Game.Feedback.ArrowKind.Wood, Game.Feedback.ArrowKinds.InForce(f.Gm));
+        Assert.Equal(Game.Rules.Upgrades.ArrowKind.Wood, Game.Rules.Upgrades.ArrowKinds.InForce(f.Gm).Kind);
         Tap(f, PadButton.RightShoulder);
-        Assert.Equal(Game.Feedback.ArrowKind.Fire, Game.Feedback.ArrowKinds.InForce(f.Gm));
+        Assert.Equal(Game.Rules.Upgrades.ArrowKind.Fire, Game.Rules.Upgrades.ArrowKinds.InForce(f.Gm).Kind);
         Tap(f, PadButton.RightShoulder);
-        Assert.Equal(Game.Feedback.ArrowKind.Ice, Game.Feedback.ArrowKinds.InForce(f.Gm));
+        Assert.Equal(Game.Rules.Upgrades.ArrowKind.Ice, Game.Rules.Upgrades.ArrowKinds.InForce(f.Gm).Kind);
         Tap(f, PadButton.RightShoulder); // poison is not owned: round to the wooden arrow
-        Assert.Equal(Game.Feedback.ArrowKind.Wood, Game.Feedback.ArrowKinds.InForce(f.Gm));
+        Assert.Equal(Game.Rules.Upgrades.ArrowKind.Wood, Game.Rules.Upgrades.ArrowKinds.InForce(f.Gm).Kind);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Bowhold.Engine.Physics;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Content;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Rules.Battle;
 
 namespace Bowhold.Game.Tests.Feedback;
@@ -313,19 +314,19 @@ public class BattleFeedbackTests
         Assert.True(b.Press($"UprageMenu.BuyArrow({shop})"));
         Assert.True(b.Press("GameManagager.NextDayButton"));
         b.Frames(2);
-        Assert.Equal(kind, ArrowKinds.InForce(b.Gm));
+        Assert.Equal(kind, ArrowKinds.InForce(b.Gm).Kind);
 
         b.Input.PointerPosition = new Vector2(300, 250);
         b.Input.PointerHeld = true;
         b.RunUntil(() => b.Gm.objectC.arrowClone is not null, 120, "a shot");
         var shot = b.Gm.objectC.arrowClone!;
-        Assert.Equal(ArrowKinds.Sprite(kind), shot.GetComponentInChildren<SpriteView>()!.Sprite!.Name);
+        Assert.Equal(ArrowKinds.Of(kind).Sprite, shot.GetComponentInChildren<SpriteView>()!.Sprite!.Name);
         Assert.Equal(kind, shot.GetComponent<ArrowLook>()!.Kind);
 
         var badge = b.Scene.FindComponent<EquippedArrowBadge>()!;
         Assert.Equal(kind, badge.Shown);
-        Assert.Equal(ArrowKinds.Name(kind), badge.label!.Text);
-        Assert.Equal(ArtLibrary.Default.Get(ArrowKinds.Icon(kind)), badge.icon!.Sprite);
+        Assert.Equal(ArrowKinds.Of(kind).Name, badge.label!.Text);
+        Assert.Equal(ArtLibrary.Default.Get(ArrowKinds.Of(kind).Icon), badge.icon!.Sprite);
         Assert.True(badge.body!.IsActiveInScene);
 
         // The towers' arrows keep the plain look.

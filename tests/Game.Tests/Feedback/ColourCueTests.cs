@@ -1,6 +1,7 @@
 using Bowhold.Engine.Graphics;
 using Bowhold.Game.Content;
 using Bowhold.Game.Feedback;
+using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Screens;
 using static Bowhold.Game.Tests.Feedback.ColourVision;
 
@@ -29,8 +30,8 @@ public sealed class ColourCueTests
     public static TheoryData<string, Cue[]> Groups()
     {
         var data = new TheoryData<string, Cue[]>();
-        data.Add("the four arrows", Enum.GetValues<ArrowKind>().Select(k => new Cue(ArrowKinds.Name(k), [ArrowKinds.Colour(k)],
-            Shape(Svg(ArrowKinds.Sprite(k))) + Shape(Svg(ArrowKinds.Icon(k))))).ToArray());
+        data.Add("the four arrows", Enum.GetValues<ArrowKind>().Select(k => new Cue(ArrowKinds.Of(k).Name, [ArrowKinds.Of(k).Colour],
+            Shape(Svg(ArrowKinds.Of(k).Sprite)) + Shape(Svg(ArrowKinds.Of(k).Icon)))).ToArray());
 
         var skin = GradientMean(Svg("goblin_body"), "g1");
         data.Add("a slowed enemy", [
@@ -98,12 +99,12 @@ public sealed class ColourCueTests
     public void The_arrows_share_colours_under_some_visions_and_are_told_apart_by_their_symbols()
     {
         // Fire and poison come within a few units under deuteranopia: only their symbols keep them apart.
-        var fire = Simulate(ArrowKinds.Colour(ArrowKind.Fire), Vision.Deuteranopia);
-        var poison = Simulate(ArrowKinds.Colour(ArrowKind.Poison), Vision.Deuteranopia);
+        var fire = Simulate(ArrowKinds.Of(ArrowKind.Fire).Colour, Vision.Deuteranopia);
+        var poison = Simulate(ArrowKinds.Of(ArrowKind.Poison).Colour, Vision.Deuteranopia);
         Assert.True(DeltaE2000(fire, poison) < MinDifference);
-        var shapes = Enum.GetValues<ArrowKind>().Select(k => Shape(Svg(ArrowKinds.Sprite(k)))).ToList();
+        var shapes = Enum.GetValues<ArrowKind>().Select(k => Shape(Svg(ArrowKinds.Of(k).Sprite))).ToList();
         Assert.Equal(4, shapes.Distinct().Count());
-        Assert.Equal(4, Enum.GetValues<ArrowKind>().Select(k => Shape(Svg(ArrowKinds.Icon(k)))).Distinct().Count());
+        Assert.Equal(4, Enum.GetValues<ArrowKind>().Select(k => Shape(Svg(ArrowKinds.Of(k).Icon))).Distinct().Count());
     }
 
     [Fact]

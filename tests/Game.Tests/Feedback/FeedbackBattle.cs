@@ -28,7 +28,7 @@ public sealed class FeedbackBattle(SettingsStore? store = null, ulong seed = 7, 
     public BetweenDaysReport Report => Find<BetweenDaysReport>();
     public EnemyCodex Codex => Find<EnemyCodex>();
     public DamageNumbers Numbers => Find<DamageNumbers>();
-    public FeedbackHub Hub => FeedbackHub.For(Scene);
+    public FeedbackHub Hub => Scene.Services.Get<FeedbackHub>();
 
     /// <summary>Opens the scene (its first day end) and starts the day at the given speed.</summary>
     public FeedbackBattle StartDay(int speed = 1)

@@ -148,7 +148,7 @@ public sealed class MusicAndCuesInPlayTests
         var b = new FeedbackBattle(store: save);
         Device(b).Limit = 100_000;
         b.StartDay();
-        var met = DayPreview.MetKinds(b.Spawner.enemies, b.Gm.day);
+        var met = KindsMet.Before(b.Spawner.enemies, b.Gm.day);
         Assert.NotEmpty(met);
         foreach (var kind in met)
         {

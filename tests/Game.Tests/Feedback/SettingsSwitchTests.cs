@@ -13,7 +13,7 @@ public class SettingsSwitchTests
         var b = new BattlefieldRun();
         b.Frames(2);
         var settings = b.Gm.GetComponent<SettingsKeeper>()!.Settings!;
-        var hub = FeedbackHub.For(b.Scene);
+        var hub = b.Scene.Services.Get<FeedbackHub>();
         Assert.True(hub.DamageNumbersOn && hub.ScreenShakeOn);
         settings.DamageNumbers = false;
         Assert.False(hub.DamageNumbersOn);

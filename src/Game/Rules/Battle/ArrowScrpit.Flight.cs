@@ -6,7 +6,8 @@ namespace Bowhold.Game.Rules.Battle;
 /// <summary>Launch toward the target point, the damage rule on a hit, and removal off the field or when paused.</summary>
 public sealed partial class ArrowScrpit
 {
-    private const float LaunchForce = 350f;
+    /// <summary>The push an arrow is launched with, for one fixed step.</summary>
+    public const float LaunchForce = 350f;
     private const float RadiansToDegrees = 57.29578f;
 
     // One arrow, one hit: a head and a body zone entered in the same physics step take one hit between them.
@@ -50,7 +51,7 @@ public sealed partial class ArrowScrpit
             e.health -= hit + hit;
             Log.Info("Critic!!");
         }
-        Feedback.FeedbackHub.Report(this, e, hit, !(r + criticalChange < 100), head, healthBefore);
+        Scene.Services.Find<ArrowHits>()?.Report(new ArrowHit(this, e, hit, !(r + criticalChange < 100), head, healthBefore));
         if (fire is not null) Spawn(fire, Transform.Position, Transform.Rotation);
         e.control2 = true;
         if (head && slow) e.slow = true;

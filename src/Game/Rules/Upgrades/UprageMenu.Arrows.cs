@@ -12,8 +12,6 @@ public sealed partial class UprageMenu
         public static readonly ButtonOperation<UprageMenu, int> BuyArrow = new("UprageMenu.BuyArrow", (c, a) => c.BuyArrow(a));
     }
 
-    internal const int FireArrowPrice = 2500, IceArrowPrice = 1500, PoisonArrowPrice = 2000;
-
     /// <summary>Equips arrow 1 (wooden), or buys once and equips arrow 2 (fire), 3 (ice) or 4 (poison).</summary>
     public void BuyArrow(int number)
     {
@@ -30,21 +28,21 @@ public sealed partial class UprageMenu
                 g.arrow1Buff = true;
                 return;
             case 2:
-                if (BuyOrOwn(ref fireArrowPurchased, FireArrowPrice))
+                if (BuyOrOwn(ref fireArrowPurchased, ArrowKinds.Fire.Price))
                 {
                     selectedArrow = 2;
                     g.arrow2Buff = true;
                 }
                 return;
             case 3:
-                if (BuyOrOwn(ref iceArrowPurchased, IceArrowPrice))
+                if (BuyOrOwn(ref iceArrowPurchased, ArrowKinds.Ice.Price))
                 {
                     selectedArrow = 3;
                     g.arrow3Buff = true;
                 }
                 return;
             case 4:
-                if (BuyOrOwn(ref poisonousArrowPurchased, PoisonArrowPrice))
+                if (BuyOrOwn(ref poisonousArrowPurchased, ArrowKinds.Poison.Price))
                 {
                     selectedArrow = 4;
                     g.arrow4Buff = true;
@@ -67,9 +65,9 @@ public sealed partial class UprageMenu
     private void ArrowPriceColours()
     {
         int money = Game.money;
-        Tint(textClass.fireArrowCostText, money > FireArrowPrice - 1 || fireArrowPurchased);
-        Tint(textClass.posionArrowCostText, money > PoisonArrowPrice - 1 || poisonousArrowPurchased);
-        Tint(textClass.iceArrowCostText, money > IceArrowPrice - 1 || iceArrowPurchased);
+        Tint(textClass.fireArrowCostText, money > ArrowKinds.Fire.Price - 1 || fireArrowPurchased);
+        Tint(textClass.posionArrowCostText, money > ArrowKinds.Poison.Price - 1 || poisonousArrowPurchased);
+        Tint(textClass.iceArrowCostText, money > ArrowKinds.Ice.Price - 1 || iceArrowPurchased);
 
         static void Tint(TextLabel? label, bool affordable)
         {

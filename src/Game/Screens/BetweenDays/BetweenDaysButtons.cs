@@ -15,13 +15,12 @@ internal static class BetweenDaysButtons
 {
     public static void Build(UiKit ui, SceneObject menuCanvas, GameManagager gm, intersial interstitial)
     {
-        var next = ui.Button("NextDayButton", menuCanvas, BottomCenter, new Vector2(0, 26), new Vector2(440, 112), "ui_button", "NEXT DAY", 48, gm, GameManagager.Buttons.NextDay);
-        next.Hint = "N";
+        var next = ui.Button("NextDayButton", menuCanvas, new ButtonLook(BottomCenter, new Vector2(0, 26), new Vector2(440, 112), "ui_button") { Caption = "NEXT DAY", FontSize = 48, Hint = "N" }, gm, GameManagager.Buttons.NextDay);
         next.Owner.SetActive(false);
         gm.objectC.nextDayButton = next.Owner;
 
         var sponsor = ui.Rect("Sponsor", menuCanvas, BottomLeft, new Vector2(24, 24), new Vector2(330, 150));
-        var watch = ui.Button("InterstitialButton", sponsor, TopLeft, Vector2.Zero, new Vector2(330, 84), "ui_button_blue", "Sponsor ad", 30, interstitial, intersial.Buttons.ShowAd);
+        var watch = ui.Button("InterstitialButton", sponsor, new ButtonLook(TopLeft, Vector2.Zero, new Vector2(330, 84), "ui_button_blue") { Caption = "Sponsor ad", FontSize = 30 }, interstitial, intersial.Buttons.ShowAd);
         interstitial.reklamtext = ui.Text("AdStatus", sponsor, BottomLeft, Vector2.Zero, new Vector2(330, 56), "", 22, Cream, TextAlign.Left, outline: 2);
         sponsor.SetActive(false);
         gm.Owner.AddComponent<ShowWithMenu>().target = sponsor;
@@ -41,8 +40,8 @@ internal static class AdMenu
         var amount = ui.Rect("Bonus", panel, Center, new Vector2(0, -40), new Vector2(400, 90));
         ui.Image("Coin", amount, Left, new Vector2(40, 0), new Vector2(72, 72), "ui_coin");
         bonus.bonusText = ui.Text(ui.Rect("BonusText", amount, Center, new Vector2(40, 0), new Vector2(280, 90)), "+15", 64, Gold, TextAlign.Center, outline: 3);
-        ui.Button("WatchButton", panel, BottomCenter, new Vector2(-170, 40), new Vector2(300, 100), "ui_button", "Watch", 42, bonus, BonusAdScript.Buttons.Watch.With(1));
-        ui.Button("CloseButton", panel, BottomCenter, new Vector2(170, 40), new Vector2(300, 100), "ui_button_red", "No thanks", 38, bonus, BonusAdScript.Buttons.CloseMenu);
+        ui.Button("WatchButton", panel, new ButtonLook(BottomCenter, new Vector2(-170, 40), new Vector2(300, 100), "ui_button") { Caption = "Watch", FontSize = 42 }, bonus, BonusAdScript.Buttons.Watch.With(1));
+        ui.Button("CloseButton", panel, new ButtonLook(BottomCenter, new Vector2(170, 40), new Vector2(300, 100), "ui_button_red") { Caption = "No thanks", FontSize = 38 }, bonus, BonusAdScript.Buttons.CloseMenu);
         panel.SetActive(false);
         bonus.Admenu = panel;
     }

@@ -71,10 +71,10 @@ public sealed class BetweenDaysReport : Component
         public SceneObject? NewTag;
     }
 
-    public static BetweenDaysReport Build(UiKit ui, SceneObject menuRoot, GameManagager gm, WaveSpawner spawner, DayLedger ledger, EnemyCodex codex)
+    /// <summary>Builds the report column on the upgrade menu, sharing the menu's column with its enemy information panel.</summary>
+    internal static BetweenDaysReport Build(UiKit ui, UpgradeMenuWidgets menu, GameManagager gm, WaveSpawner spawner, DayLedger ledger, EnemyCodex codex)
     {
-        var intel = menuRoot.FindChild("EnemyIntel")
-            ?? throw new InvalidOperationException("the upgrade menu has no 'EnemyIntel' panel to share its column with");
+        var (menuRoot, intel) = (menu.Root, menu.Intel);
 
         // The tabs sit on top of the column like file tabs; the component lives on them, so it runs whichever page is up.
         var tabs = ui.Rect("SideTabs", menuRoot, TopRight, V(-46, -62), V(380, 50), new Vector2(1, 1));
@@ -89,12 +89,9 @@ public sealed class BetweenDaysReport : Component
 
         // The last day's summary.
         r.summaryCaption = ui.Text("SummaryCaption", page, TopLeft, V(16, -12), V(220, 40), "", 24 * K, Gold, TextAlign.Left, outline: 2 * K);
-        r.summaryCaption.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
         // The day's grade: three marks, and under them what they mean (and the best day so far).
         r.grade = ui.Text("Grade", page, TopRight, V(-14, -8), V(130, 36), "", 30 * K, Gold, TextAlign.Right, outline: 2 * K);
-        r.grade.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
         r.gradeWords = ui.Text("GradeWords", page, TopRight, V(-14, -40), V(300, 22), "", 17 * K, Cream, TextAlign.Right, outline: 1 * K);
-        r.gradeWords.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 1);
         r.noReport = ui.Text("NoReport", page, TopCenter, V(0, -110), V(350, 100), "Play a day to see\nits report here.", 20 * K, Cream, TextAlign.Center, outline: 2 * K);
         var rows = ui.Rect("SummaryRows", page, TopLeft, V(0, -62), V(380, 230), new Vector2(0, 1));
         r.summaryRows = rows;
@@ -106,11 +103,8 @@ public sealed class BetweenDaysReport : Component
             var row = ui.Rect("Row" + i, rows, TopLeft, V(12, -i * 44), V(356, 40), new Vector2(0, 1));
             ui.Image(row, null, new Color(0.3f, 0.21f, 0.12f, 0.55f), corner: 10 * K);
             var icon = ui.Image("Icon", row, Left, V(6, 0), V(32, 32), icons[i]);
-            icon.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             var name = ui.Text("Label", row, Left, V(46, 0), V(210, 36), labels[i], 19 * K, Cream, TextAlign.Left, outline: 2 * K);
-            name.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             var value = ui.Text("Value", row, Right, V(-10, 0), V(110, 36), "", 21 * K, Color.White, TextAlign.Right, outline: 2 * K);
-            value.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 0.5f);
             r.summaryValues[i] = value;
         }
 
@@ -133,7 +127,7 @@ public sealed class BetweenDaysReport : Component
         }
         r.previewMore = ui.Text("PreviewMore", page, TopRight, V(-14, -566), V(200, 24), "", 16 * K, Cream, TextAlign.Right, outline: 1 * K);
 
-        var open = ui.Button("CodexButton", page, BottomCenter, V(0, 14), V(300, 62), "ui_button_blue", "ENEMY CODEX", 24 * K, codex, EnemyCodex.Buttons.Open);
+        var open = ui.Button("CodexButton", page, new ButtonLook(BottomCenter, V(0, 14), V(300, 62), "ui_button_blue") { Caption = "ENEMY CODEX", FontSize = 24 * K }, codex, EnemyCodex.Buttons.Open);
         _ = open;
 
         r.ShowTab(1);
@@ -142,8 +136,7 @@ public sealed class BetweenDaysReport : Component
 
     private static ImageWidget TabButton(UiKit ui, SceneObject tabs, BetweenDaysReport r, string name, float x, string caption, int tab)
     {
-        var b = ui.Button(name, tabs, Left, V(x, 0), V(188, 50), "ui_tab", caption, 24 * K, r, Buttons.ShowTab.With(tab), Cream);
-        b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var b = ui.Button(name, tabs, new ButtonLook(Left, V(x, 0), V(188, 50), "ui_tab") { Caption = caption, FontSize = 24 * K, CaptionColor = Cream }, r, Buttons.ShowTab.With(tab));
         return b.Owner.GetComponent<ImageWidget>()!;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Screens.BetweenDays;
@@ -22,7 +23,7 @@ public static class DaySummary
         [
             new(Killed, "ui_skull", day.Killed.ToString(CultureInfo.InvariantCulture)),
             new(Earned, "ui_coin", "+" + day.MoneyEarned.ToString(CultureInfo.InvariantCulture)),
-            new(Damage, "ui_heart", Amount(day.DamageTaken)),
+            new(Damage, "ui_heart", Amounts.Of(day.DamageTaken)),
             new(Criticals, "icon_critical", day.Criticals.ToString(CultureInfo.InvariantCulture)),
             new(Towers, "icon_tower", TowerShare(day.TowerKills, day.Killed)),
         ];
@@ -33,14 +34,5 @@ public static class DaySummary
     {
         int percent = killed > 0 ? (int)MathF.Round(100f * towerKills / killed, MidpointRounding.AwayFromZero) : 0;
         return string.Create(CultureInfo.InvariantCulture, $"{towerKills} ({percent}%)");
-    }
-
-    /// <summary>Health amounts: whole when whole, else to one decimal.</summary>
-    public static string Amount(float value)
-    {
-        float r = MathF.Round(value * 10f) / 10f;
-        return MathF.Abs(r - MathF.Round(r)) < 0.001f
-            ? MathF.Round(r).ToString("0", CultureInfo.InvariantCulture)
-            : r.ToString("0.0", CultureInfo.InvariantCulture);
     }
 }

@@ -66,7 +66,7 @@ public sealed class EnemyCodex : Component
         codex.spawner = spawner;
         ui.Text("Title", panel, TopCenter, new Vector2(0, -38), new Vector2(800, 70), "ENEMY CODEX", 46, Cream, TextAlign.Center, outline: 3);
         codex.subtitle = ui.Text("Subtitle", panel, TopCenter, new Vector2(0, -104), new Vector2(800, 36), "", 24, Ink, TextAlign.Center);
-        ui.Button("CloseButton", panel, TopRight, new Vector2(-84, -64), new Vector2(190, 72), "ui_button_red", "Close", 32, codex, Buttons.Close);
+        ui.Button("CloseButton", panel, new ButtonLook(TopRight, new Vector2(-84, -64), new Vector2(190, 72), "ui_button_red") { Caption = "Close", FontSize = 32 }, codex, Buttons.Close);
 
         int n = spawner.enemies.Length;
         int cols = n <= 8 ? 2 : 3;
@@ -82,12 +82,10 @@ public sealed class EnemyCodex : Component
             ui.Image(card, null, CardColor, corner: 16);
             float pic = cardH - 18;
             var portraitBack = ui.Image("PortraitBack", card, Left, new Vector2(9, 0), new Vector2(pic, pic), null, new Color(0.45f, 0.33f, 0.2f, 0.5f), corner: 12);
-            portraitBack.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
             var portrait = ui.Image(ui.Fill("Portrait", portraitBack.Owner, 6), null);
             float x = pic + 26;
             float textW = cardW - x - 14;
             var name = ui.Text("Name", card, TopLeft, new Vector2(x, -6 * k), new Vector2(textW, 38 * k), "", 32 * k, Gold, TextAlign.Left, outline: 2);
-            name.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
             var tag = ui.Rect("New", card, TopRight, new Vector2(-12, -10 * k), new Vector2(80, 30 * k), new Vector2(1, 1));
             ui.Image(tag, null, BetweenDaysReport.NewRed, corner: 8);
             ui.Text(ui.Fill("Text", tag), "NEW", 20 * k, Color.White, TextAlign.Center, outline: 1);
@@ -97,7 +95,6 @@ public sealed class EnemyCodex : Component
                 float y = -(44 + l * 26) * k;
                 var line = ui.Text("Info" + l, card, TopLeft, new Vector2(x, y), new Vector2(textW, 26 * k), "", (l == 0 ? 23 : 22) * k,
                     l == 3 ? Gold : l == 0 ? Cream : Color.White, TextAlign.Left);
-                line.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 1);
                 lines[l] = line;
             }
             codex.cards[i] = new Card { Root = card, Portrait = portrait, Name = name, NewTag = tag, Lines = lines, LineSizes = Array.ConvertAll(lines, l => l.FontSize) };
@@ -109,7 +106,7 @@ public sealed class EnemyCodex : Component
     /// <summary>The state of each catalogue kind before day <paramref name="day"/>, given the kinds of the coming day's plan.</summary>
     public static CodexState StateOf(EnemyType kind, int day, IReadOnlyList<PreviewEntry> coming)
     {
-        if (DayPreview.Met(kind, day)) return CodexState.Met;
+        if (KindsMet.Met(kind, day)) return CodexState.Met;
         foreach (var e in coming) if (ReferenceEquals(e.Kind, kind)) return CodexState.New;
         return CodexState.Unknown;
     }

@@ -13,6 +13,9 @@ namespace Bowhold.Game.Screens.BetweenDays;
 /// The between-days upgrade menu. Its root opens at scale 0.5, so everything below it is authored
 /// at twice its size on screen; the tower tabs carry their own 0.5 scale and are authored at four times.
 /// </summary>
+/// <summary>The between-days upgrade menu as built: its rule component, its root, the enemy information column and the price plates.</summary>
+internal sealed record UpgradeMenuWidgets(UprageMenu Menu, SceneObject Root, SceneObject Intel, Feedback.PricePlates Plates);
+
 internal static class UpgradeMenuScreen
 {
     private const float K = 2f;          // authoring units per screen pixel below the menu root
@@ -20,7 +23,7 @@ internal static class UpgradeMenuScreen
 
     private static Vector2 V(float x, float y) => new(x * K, y * K);
 
-    public static UprageMenu Build(UiKit ui, SceneObject menuCanvas, GameManagager gm)
+    public static UpgradeMenuWidgets Build(UiKit ui, SceneObject menuCanvas, GameManagager gm)
     {
         var root = ui.Rect("UpgradeMenu", menuCanvas, Center, new Vector2(0, 0), new Vector2(Width * K, Height * K));
         root.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0f);
@@ -52,20 +55,20 @@ internal static class UpgradeMenuScreen
         BuildArrowTab(ui, content, menu);
         BuildTowerTab(ui, content, menu);
 
-        BuildIntelPanel(ui, root, gm);
+        var intel = BuildIntelPanel(ui, root, gm);
 
         // After the menu itself, so the plates' looks follow the texts its refresh has just written.
-        root.AddComponent<Feedback.PricePlates>().Collect(root);
+        var plates = root.AddComponent<Feedback.PricePlates>();
+        plates.Collect(root);
 
         menu.objectC.activeTab2!.SetActive(false);
         menu.objectC.activeTab3!.SetActive(false);
-        return menu;
+        return new UpgradeMenuWidgets(menu, root, intel, plates);
     }
 
     private static Button TabButton(UiKit ui, SceneObject parent, string name, float x, string caption, UprageMenu menu, int number)
     {
-        var b = ui.Button(name, parent, Left, V(x, 0), V(310, 80), "ui_tab", caption, 32 * K, menu, UprageMenu.Buttons.ActiveTab.With(number), Ink);
-        b.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        var b = ui.Button(name, parent, new ButtonLook(Left, V(x, 0), V(310, 80), "ui_tab") { Caption = caption, FontSize = 32 * K, CaptionColor = Ink }, menu, UprageMenu.Buttons.ActiveTab.With(number));
         return b;
     }
 
@@ -86,20 +89,17 @@ internal static class UpgradeMenuScreen
         float y = -index * 96;
         var row = ui.Rect(name, parent, TopLeft, V(0, y), V(1010, 88), new Vector2(0, 1));
         ui.Image(row, null, new Color(0.24f, 0.16f, 0.09f, 0.55f), corner: 18 * K);
-        ui.Image("Icon", row, Left, V(14, 0), V(78, 78), icon).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Image("Icon", row, Left, V(14, 0), V(78, 78), icon);
         var titleLabel = ui.Text("Title", row, Left, V(108, 0), V(270, 60), title, 30 * K, Cream, TextAlign.Left, outline: 2 * K);
-        titleLabel.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
         var back = ui.Text("Back", row, Left, V(390, 0), V(140, 60), "", 34 * K, Color.White, TextAlign.Center, outline: 2 * K);
-        ui.Image("ArrowIcon", row, Left, V(540, 0), V(46, 32), "ui_arrow_right").Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Image("ArrowIcon", row, Left, V(540, 0), V(46, 32), "ui_arrow_right");
         var next = ui.Text("Next", row, Left, V(596, 0), V(140, 60), "", 34 * K, Gold, TextAlign.Center, outline: 2 * K);
         var level = ui.Text("Level", row, Left, V(730, -8), V(100, 44), "", 26 * K, Cream, TextAlign.Center, outline: 2 * K);
-        ui.Text("LevelCaption", row, Left, V(730, 22), V(100, 24), "LEVEL", 15 * K, new Color(1f, 0.95f, 0.85f, 0.75f), TextAlign.Center).Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
-        foreach (var l in new[] { back, next, level }) l.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Text("LevelCaption", row, Left, V(730, 22), V(100, 24), "LEVEL", 15 * K, new Color(1f, 0.95f, 0.85f, 0.75f), TextAlign.Center);
 
-        var buy = ui.Button("Buy", row, Right, V(-12, 0), V(180, 78), "ui_button", null, 0, menu, UprageMenu.Buttons.BuyUpgrade.With(upgrade));
-        buy.Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(1, 0.5f);
+        var buy = ui.Button("Buy", row, new ButtonLook(Right, V(-12, 0), V(180, 78), "ui_button"), menu, UprageMenu.Buttons.BuyUpgrade.With(upgrade));
         var plate = ui.Image("PricePlate", buy.Owner, Center, V(0, 0), V(150, 50), "ui_price_plate");
-        ui.Image("Coin", plate.Owner, Left, V(6, 0), V(36, 36), "ui_coin").Owner.GetComponent<LayoutRect>()!.Pivot = new Vector2(0, 0.5f);
+        ui.Image("Coin", plate.Owner, Left, V(6, 0), V(36, 36), "ui_coin");
         var cost = ui.Text(ui.Rect("Price", plate.Owner, Center, V(16, 0), V(110, 46)), "", 26 * K, Color.White, TextAlign.Center, outline: 2 * K);
         return new Row(back, next, cost, level, plate);
     }
@@ -132,29 +132,22 @@ internal static class UpgradeMenuScreen
         var tab = ui.Fill("ArrowPanel", content);
         menu.objectC.activeTab2 = tab;
         var tc = menu.textClass;
-        (string icon, string name, string effect, string price, int number)[] arrows =
-        [
-            ("icon_arrow_wood", "Wooden", "Plain arrows", "Equipped", 1),
-            ("icon_arrow_fire", "Fire", "+15 damage", "2500", 2),
-            ("icon_arrow_ice", "Ice", "Head hits slow", "1500", 3),
-            ("icon_arrow_poison", "Poison", "+10 armour pierce", "2000", 4),
-        ];
-        for (int i = 0; i < arrows.Length; i++)
+        var arrows = ArrowKinds.All;
+        for (int i = 0; i < arrows.Count; i++)
         {
             var a = arrows[i];
-            var card = ui.Rect(a.name + "Card", tab, TopLeft, V(i * 252, 0), V(236, 600), new Vector2(0, 1));
+            var card = ui.Rect(a.Title + "Card", tab, TopLeft, V(i * 252, 0), V(236, 600), new Vector2(0, 1));
             ui.Image(card, null, new Color(0.24f, 0.16f, 0.09f, 0.6f), corner: 22 * K);
-            ui.Image("Icon", card, TopCenter, V(0, -30), V(170, 170), a.icon);
-            ui.Text("Name", card, TopCenter, V(0, -220), V(220, 60), a.name, 36 * K, Cream, TextAlign.Center, outline: 2 * K);
-            ui.Text("Effect", card, TopCenter, V(0, -290), V(220, 90), a.effect, 24 * K, Color.White, TextAlign.Center, outline: 2 * K);
-            var buy = ui.Button("Buy", card, BottomCenter, V(0, 30), V(204, 86), a.number == 1 ? "ui_button" : "ui_button_gold", null, 0, menu, UprageMenu.Buttons.BuyArrow.With(a.number));
-            buy.Hint = a.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var label = ui.Text(ui.Fill("Label", buy.Owner, 6 * K), a.price, 30 * K, Color.White, TextAlign.Center, outline: 2 * K);
-            switch (a.number)
+            ui.Image("Icon", card, TopCenter, V(0, -30), V(170, 170), a.Icon);
+            ui.Text("Name", card, TopCenter, V(0, -220), V(220, 60), a.Title, 36 * K, Cream, TextAlign.Center, outline: 2 * K);
+            ui.Text("Effect", card, TopCenter, V(0, -290), V(220, 90), a.Effect, 24 * K, Color.White, TextAlign.Center, outline: 2 * K);
+            var buy = ui.Button("Buy", card, new ButtonLook(BottomCenter, V(0, 30), V(204, 86), a.Price == 0 ? "ui_button" : "ui_button_gold") { Hint = a.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) }, menu, UprageMenu.Buttons.BuyArrow.With(a.Number));
+            var label = ui.Text(ui.Fill("Label", buy.Owner, 6 * K), a.PriceText, 30 * K, Color.White, TextAlign.Center, outline: 2 * K);
+            switch (a.Kind)
             {
-                case 1: tc.woodenArrowCostText = label; break;
-                case 2: tc.fireArrowCostText = label; break;
-                case 3: tc.iceArrowCostText = label; break;
+                case ArrowKind.Wood: tc.woodenArrowCostText = label; break;
+                case ArrowKind.Fire: tc.fireArrowCostText = label; break;
+                case ArrowKind.Ice: tc.iceArrowCostText = label; break;
                 default: tc.posionArrowCostText = label; break;
             }
         }
@@ -170,9 +163,7 @@ internal static class UpgradeMenuScreen
         for (int n = 1; n <= 6; n++)
         {
             // Drawn at its own 0.5 scale (0.75 tall when selected), so authored at twice the menu's units.
-            var b = ui.Button($"TowerTab{n}", tabs, BottomLeft, V((n - 1) * 160 + 70, 0), V(300, 150), "ui_tab", null, 0, menu, UprageMenu.Buttons.SelectTower.With(n));
-            var rect = b.Owner.GetComponent<LayoutRect>()!;
-            rect.Pivot = new Vector2(0.5f, 0);
+            var b = ui.Button($"TowerTab{n}", tabs, new ButtonLook(BottomLeft, V((n - 1) * 160 + 70, 0), V(300, 150), "ui_tab") { Pivot = new Vector2(0.5f, 0) }, menu, UprageMenu.Buttons.SelectTower.With(n));
             b.Owner.Transform.LocalScale = new Vector3(0.5f, n == 1 ? 0.75f : 0.5f, 1f);
             var img = b.Owner.GetComponent<ImageWidget>()!;
             img.Color = n == 1 ? Color.Red : Color.White;
@@ -204,7 +195,7 @@ internal static class UpgradeMenuScreen
     }
 
     /// <summary>The enemy information panel on the right of the menu.</summary>
-    private static void BuildIntelPanel(UiKit ui, SceneObject root, GameManagager gm)
+    private static SceneObject BuildIntelPanel(UiKit ui, SceneObject root, GameManagager gm)
     {
         var panel = ui.Rect("EnemyIntel", root, TopRight, V(-46, -110), V(380, 660), new Vector2(1, 1));
         ui.Image(panel, null, new Color(0.18f, 0.12f, 0.07f, 0.7f), corner: 24 * K);
@@ -218,5 +209,6 @@ internal static class UpgradeMenuScreen
         t.enemyInfoText1 = ui.Text("EnemyInfo1", panel, TopCenter, V(0, -420), V(350, 44), "", 22 * K, Color.White, TextAlign.Center, outline: 2 * K);
         t.enemyInfoText2 = ui.Text("EnemyInfo2", panel, TopCenter, V(0, -466), V(350, 44), "", 22 * K, Color.White, TextAlign.Center, outline: 2 * K);
         t.enemyInfoText3 = ui.Text("EnemyInfo3", panel, TopCenter, V(0, -512), V(350, 44), "", 22 * K, Gold, TextAlign.Center, outline: 2 * K);
+        return panel;
     }
 }

@@ -1,3 +1,4 @@
+using Bowhold.Game.Content;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Screens.BetweenDays;
@@ -73,7 +74,7 @@ public class DaySummaryTests
         [
             t.Kills.ToString(),
             "+" + t.Awards,
-            DaySummary.Amount(t.Damage),
+            Amounts.Of(t.Damage),
             t.Criticals.ToString(),
             $"{t.TowerKills} ({(int)MathF.Round(100f * t.TowerKills / t.Kills, MidpointRounding.AwayFromZero)}%)",
         ];
@@ -110,6 +111,6 @@ public class DaySummaryTests
     [InlineData(7.96f, "8")]
     public void Amounts_are_whole_when_whole_else_to_one_decimal(float value, string shown)
     {
-        Assert.Equal(shown, DaySummary.Amount(value));
+        Assert.Equal(shown, Amounts.Of(value));
     }
 }

@@ -1,4 +1,5 @@
 using Bowhold.Engine.Storage;
+using Bowhold.Game.Content;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Screens.BetweenDays;
@@ -156,7 +157,7 @@ public class PreviewAndCodexTests
     [InlineData(40, 39, false)]
     public void A_kind_is_met_once_a_day_planned_after_its_first_day_has_been_played(int day, int waveStart, bool met)
     {
-        Assert.Equal(met, DayPreview.Met(new EnemyType { waveStart = waveStart, weight = 1 }, day));
+        Assert.Equal(met, KindsMet.Met(new EnemyType { waveStart = waveStart, weight = 1 }, day));
     }
 
     [Fact]
