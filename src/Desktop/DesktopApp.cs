@@ -176,7 +176,8 @@ public sealed class DesktopApp
             Seed = _seed,
             // The panel stays until its close button is pressed; the built-in player cannot press it, so autoplay closes ads itself.
             Ads = new SimulatedAdSettings { FillRate = _settings.AdsFill, ShowFailureRate = _settings.AdsFailShow, AutoClose = _settings.Autoplay },
-            ClockSource = _settings.FixedStep ? new ManualClockSource(1.0 / 60.0) : new StopwatchClockSource(),
+            // A fixed step is the session's own manual clock at its default step.
+            ClockSource = _settings.FixedStep ? null : new StopwatchClockSource(),
             Store = DataFolders.SaveStore(_dataDir, _log),
             Log = _log,
             Sound = sound,

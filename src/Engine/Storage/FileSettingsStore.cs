@@ -26,15 +26,13 @@ public enum SettingsLoadOutcome
 /// A damaged file never stops the game: it is set aside under a new name, logged, and the store
 /// starts from the backup or empty. Failed commits are logged and retried with a growing pause.
 /// </summary>
-public sealed class FileSettingsStore : SettingsStore
+public sealed class FileSettingsStore : TableSettingsStore
 {
     public const string DefaultFileName = "save.json";
 
     /// <summary>The longest pause between two commit attempts after repeated failures, in frames (about a minute at 60 fps).</summary>
     public const int DefaultMaxRetryIntervalFrames = 3600;
 
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Log _log;
     private readonly List<string> _setAside = [];
 
@@ -118,60 +116,7 @@ public sealed class FileSettingsStore : SettingsStore
 
     // ---- values ----
 
-    public override int GetInt(string key, int defaultValue)
-    {
-        CheckKey(key);
-        return _ints.TryGetValue(key, out var v) ? v : defaultValue;
-    }
-
-    public override float GetFloat(string key, float defaultValue)
-    {
-        CheckKey(key);
-        return _floats.TryGetValue(key, out var v) ? v : defaultValue;
-    }
-
-    public override void SetInt(string key, int value)
-    {
-        CheckKey(key);
-        // Writing what is already there is no change: the day end writes every key, most of them unchanged.
-        if (_ints.TryGetValue(key, out var old) && old == value) return;
-        _floats.Remove(key);
-        _ints[key] = value;
-        _dirty = true;
-    }
-
-    public override void SetFloat(string key, float value)
-    {
-        CheckFloat(key, value);
-        if (_floats.TryGetValue(key, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
-        _ints.Remove(key);
-        _floats[key] = value;
-        _dirty = true;
-    }
-
-    public override bool HasKey(string key)
-    {
-        CheckKey(key);
-        return _ints.ContainsKey(key) || _floats.ContainsKey(key);
-    }
-
-    public override bool DeleteKey(string key)
-    {
-        CheckKey(key);
-        bool removed = _ints.Remove(key) | _floats.Remove(key);
-        _dirty |= removed;
-        return removed;
-    }
-
-    public override void DeleteAll()
-    {
-        if (_ints.Count == 0 && _floats.Count == 0) return;
-        _ints.Clear();
-        _floats.Clear();
-        _dirty = true;
-    }
-
-    public override IReadOnlyCollection<string> Keys => [.. _ints.Keys, .. _floats.Keys];
+    protected override void Changed() => _dirty = true;
 
     // ---- commit ----
 
@@ -227,7 +172,7 @@ public sealed class FileSettingsStore : SettingsStore
         Directory.CreateDirectory(Folder);
         ClearTheWay(throwIfBlocked: true);
         string target = TargetPath, temp = target + ".tmp", backup = target + ".bak";
-        byte[] bytes = SaveFileFormat.Serialize(_ints, _floats);
+        byte[] bytes = SaveFileFormat.Serialize(Ints, Floats);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
         {
             stream.Write(bytes);
@@ -358,8 +303,8 @@ public sealed class FileSettingsStore : SettingsStore
 
     private void Fill(SaveFileContent content, string path, byte[] bytes)
     {
-        foreach (var (k, v) in content.Ints) _ints[k] = v;
-        foreach (var (k, v) in content.Floats) _floats[k] = v;
+        foreach (var (k, v) in content.Ints) Ints[k] = v;
+        foreach (var (k, v) in content.Floats) Floats[k] = v;
         _loadedBytes = bytes;
         if (content.Damaged.Count == 0) return;
 

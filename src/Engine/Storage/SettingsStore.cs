@@ -77,55 +77,73 @@ public sealed class SettingsWriteRefusedException(string key, object value, stri
 public sealed record SettingsLoadReport(string FilePath, SettingsLoadOutcome Outcome, IReadOnlyList<string> SetAside,
     IReadOnlyList<DamagedValue> DamagedValues, string? EvidencePath);
 
-/// <summary>A store kept in memory only (tests, headless tools).</summary>
-public sealed class MemorySettingsStore : SettingsStore
+/// <summary>
+/// A store whose values live in memory in two tables, one for integers and one for floats; <see cref="Changed"/>
+/// hears of every write or erase that changed them (writing the value a key already holds is no change).
+/// </summary>
+public abstract class TableSettingsStore : SettingsStore
 {
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    protected Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+    protected Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A write or an erase changed the values.</summary>
+    protected virtual void Changed() { }
 
     public override int GetInt(string key, int defaultValue)
     {
         CheckKey(key);
-        return _ints.TryGetValue(key, out var v) ? v : defaultValue;
+        return Ints.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
     public override float GetFloat(string key, float defaultValue)
     {
         CheckKey(key);
-        return _floats.TryGetValue(key, out var v) ? v : defaultValue;
+        return Floats.TryGetValue(key, out var v) ? v : defaultValue;
     }
 
     public override void SetInt(string key, int value)
     {
         CheckKey(key);
-        _floats.Remove(key);
-        _ints[key] = value;
+        // Writing what is already there is no change: the day end writes every key, most of them unchanged.
+        if (Ints.TryGetValue(key, out var old) && old == value) return;
+        Floats.Remove(key);
+        Ints[key] = value;
+        Changed();
     }
 
     public override void SetFloat(string key, float value)
     {
         CheckFloat(key, value);
-        _ints.Remove(key);
-        _floats[key] = value;
+        if (Floats.TryGetValue(key, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+        Ints.Remove(key);
+        Floats[key] = value;
+        Changed();
     }
 
     public override bool HasKey(string key)
     {
         CheckKey(key);
-        return _ints.ContainsKey(key) || _floats.ContainsKey(key);
+        return Ints.ContainsKey(key) || Floats.ContainsKey(key);
     }
 
     public override bool DeleteKey(string key)
     {
         CheckKey(key);
-        return _ints.Remove(key) | _floats.Remove(key);
+        bool removed = Ints.Remove(key) | Floats.Remove(key);
+        if (removed) Changed();
+        return removed;
     }
 
     public override void DeleteAll()
     {
-        _ints.Clear();
-        _floats.Clear();
+        if (Ints.Count == 0 && Floats.Count == 0) return;
+        Ints.Clear();
+        Floats.Clear();
+        Changed();
     }
 
-    public override IReadOnlyCollection<string> Keys => [.. _ints.Keys, .. _floats.Keys];
+    public override IReadOnlyCollection<string> Keys => [.. Ints.Keys, .. Floats.Keys];
 }
+
+/// <summary>A store kept in memory only (tests, headless tools).</summary>
+public sealed class MemorySettingsStore : TableSettingsStore;

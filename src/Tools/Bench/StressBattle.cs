@@ -53,7 +53,7 @@ public sealed record StressSetup
     public ulong Seed { get; init; } = 1;
 
     /// <summary>Real seconds per frame on the manual clock.</summary>
-    public double FrameStep { get; init; } = 1.0 / 60.0;
+    public double FrameStep { get; init; } = SessionOptions.DefaultStep;
 
     /// <summary>A short name for tables: "battle", "walk" or "day30".</summary>
     public string Scenario => Kind switch
