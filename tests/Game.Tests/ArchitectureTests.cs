@@ -39,8 +39,6 @@ public class ArchitectureTests
         ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Screens"] = "finds the pause menu by type to route the pad while it is open",
         ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Autoplay"] = "tells the built-in player from a person so that a connected pad does not take the pointer over",
         ["Bowhold.Game.Comfort.ShortcutKeys -> Bowhold.Game.Screens"] = "Esc and the pause key call the pause menu directly",
-        ["Bowhold.Game.Screens.ComfortScene -> Bowhold.Game.Battlefield"] = "takes the start-up GameOptions, which live beside GameSetup",
-        ["Bowhold.Game.Screens.BetweenDays.BetweenDaysButtons -> Bowhold.Game.Battlefield"] = "shows the sponsor button through the battlefield's ShowWithMenu component",
     };
 
     [Fact]

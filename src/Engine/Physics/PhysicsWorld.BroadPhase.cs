@@ -105,7 +105,7 @@ public sealed partial class PhysicsWorld
         {
             // A box read through its own transform visits it: fetch the ones a few boxes ahead.
             if (s + ReadAheadProxies < _proxyEnd && _proxies[s + ReadAheadProxies].Shape == ShapeKind.Chain)
-                ReadAhead.Object(_proxies[s + ReadAheadProxies].Transform);
+                ReadAhead.Object(_proxies[s + ReadAheadProxies].Transform, TransformLines);
             ref var p = ref _proxies[s];
             if (!p.Live) continue;
             var c = p.Collider!;

@@ -220,6 +220,8 @@ public sealed partial class PhysicsWorld
     }
 
     private const int ReadAheadBodies = 4;
+    // Cache lines a body's and a transform's fields take (a transform keeps two matrices).
+    private const int BodyLines = 2, TransformLines = 4;
 
     private void Integrate(float dt)
     {
@@ -231,8 +233,8 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < count; i++)
         {
             // Bodies and their transforms lie all over the heap: fetch the ones a few steps ahead.
-            if (i + 2 * ReadAheadBodies < count) ReadAhead.Object(bodies[i + 2 * ReadAheadBodies]);
-            if (i + ReadAheadBodies < count) ReadAhead.Object(bodies[i + ReadAheadBodies]._transform);
+            if (i + 2 * ReadAheadBodies < count) ReadAhead.Object(bodies[i + 2 * ReadAheadBodies], BodyLines);
+            if (i + ReadAheadBodies < count) ReadAhead.Object(bodies[i + ReadAheadBodies]._transform, TransformLines);
             var b = bodies[i];
             if (b.IsStatic)
             {

@@ -208,7 +208,7 @@ internal static class BattlefieldBuilder
     }
 
     private static void BuildComfort(Core core, SceneObject comfort, GameOptions options) =>
-        ComfortScene.Build(comfort, core.Ui, options, core.Gm, core.Bonus, core.Volume, core.Hud, core.MenuCanvas);
+        ComfortScene.Build(comfort, core.Ui, options.Settings ??= Comfort.GameSettings.InMemory(), options.OpenScreen, core.Gm, core.Bonus, core.Volume, core.Hud, core.MenuCanvas);
 
     /// <summary>The music director and its layers, on an object of their own: the rules' music object keeps the level.</summary>
     private static MusicDirector BuildMusicDirector(Scene scene, SoundBank sounds)

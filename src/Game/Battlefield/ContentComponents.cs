@@ -4,22 +4,6 @@ using Bowhold.Game.Rules.Control;
 
 namespace Bowhold.Game.Battlefield;
 
-/// <summary>Shows its target exactly while the game waits between days.</summary>
-internal sealed class ShowWithMenu : Component
-{
-    public SceneObject? target;
-    private GameManagager? _gm;
-
-    public override void OnFirstFrame() => _gm = GetComponent<GameManagager>();
-
-    public override void OnFrame()
-    {
-        if (_gm is null || target is null) return;
-        bool want = _gm.IsWaitingInMenu;
-        if (target.ActiveSelf != want) target.SetActive(want);
-    }
-}
-
 /// <summary>Opens a given tab of the upgrade menu once the first day end has opened the menu (menu screenshots).</summary>
 internal sealed class OpenTabOnStart : Component
 {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Battlefield;
 using Bowhold.Game.Comfort;
 using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Ads;
@@ -43,11 +42,13 @@ internal static class ComfortScene
 
     public static void AddHints(SceneObject comfort) => comfort.AddComponent<FirstRunHints>();
 
-    /// <summary>Builds the comfort screens once the battlefield's own screens stand, and wires them to the game.</summary>
-    public static void Build(SceneObject comfort, UiKit ui, GameOptions options, GameManagager gm, BonusAdScript bonus, sound music,
+    /// <summary>
+    /// Builds the comfort screens once the battlefield's own screens stand, and wires them to the game and the
+    /// player's <paramref name="settings"/>; <paramref name="openScreen"/> names a screen to open at the start (screenshots).
+    /// </summary>
+    public static void Build(SceneObject comfort, UiKit ui, GameSettings settings, string? openScreen, GameManagager gm, BonusAdScript bonus, sound music,
         HudWidgets hud, SceneObject menuCanvas)
     {
-        var settings = options.Settings ??= GameSettings.InMemory();
         gm.Owner.AddComponent<SettingsKeeper>().Settings = settings;
         // The damage numbers and the shake follow the player's switches, read live.
         gm.Scene.Services.Get<Feedback.FeedbackHub>().Switches = Feedback.FeedbackSwitches.From(() => settings.DamageNumbers, () => settings.ScreenShake);
@@ -88,7 +89,7 @@ internal static class ComfortScene
         }
         PadMarks(ui, padView);
 
-        if (options.OpenScreen is { Length: > 0 } name) comfort.AddComponent<OpenScreenOnStart>().screen = name;
+        if (openScreen is { Length: > 0 } name) comfort.AddComponent<OpenScreenOnStart>().screen = name;
     }
 
     /// <summary>The action a button of the game stands for, from its binding (null: none).</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
-using Bowhold.Game.Battlefield;
 using Bowhold.Game.Content;
 using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Control;
@@ -44,5 +43,21 @@ internal static class AdMenu
         ui.Button("CloseButton", panel, new ButtonLook(BottomCenter, new Vector2(170, 40), new Vector2(300, 100), "ui_button_red") { Caption = "No thanks", FontSize = 38 }, bonus, BonusAdScript.Buttons.CloseMenu);
         panel.SetActive(false);
         bonus.Admenu = panel;
+    }
+}
+
+/// <summary>Shows its target exactly while the game waits between days.</summary>
+internal sealed class ShowWithMenu : Component
+{
+    public SceneObject? target;
+    private GameManagager? _gm;
+
+    public override void OnFirstFrame() => _gm = GetComponent<GameManagager>();
+
+    public override void OnFrame()
+    {
+        if (_gm is null || target is null) return;
+        bool want = _gm.IsWaitingInMenu;
+        if (target.ActiveSelf != want) target.SetActive(want);
     }
 }
