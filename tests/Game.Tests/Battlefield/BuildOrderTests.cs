@@ -5,6 +5,7 @@ using Bowhold.Engine.UI;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Feedback;
 using Bowhold.Game.Replay;
+using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Tests.Comfort;
 
@@ -68,7 +69,7 @@ public sealed class BuildOrderTests
 
     /// <summary>
     /// A first-run session: the opening between-days screen, the speed key, a press held into the pause menu and
-    /// out of it, then days of the built-in player with the first-run hints coming and going. One line a frame
+    /// out of it, a bonus ad watched, then days of the built-in player with the first-run hints coming and going. One line a frame
     /// of what the player sees and hears (every tenth frame with a fingerprint of the whole UI as drawn), and the
     /// state hash at every day end.
     /// </summary>
@@ -102,12 +103,20 @@ public sealed class BuildOrderTests
         Frames(30);
         f.Input.PointerHeld = false;
         Frames(1);
+        // The bonus chest: its menu, then an ad on screen (the scene suspended, the clock held) until it closes.
+        Assert.True(f.Press("BonusAdScript.AdMenuOpened"));
+        Frames(30);
+        Assert.True(f.Press(BonusAdScript.Buttons.Watch.With(1).Name));
+        Frames(60 * 7);
 
         f.Autoplay();
         for (int frame = 0; frame < 60 * 60 * 12 && f.Gm.day < 4; frame++) Frames(1);
         Assert.Equal(4, f.Gm.day);
         Assert.Empty(f.Errors);
         Assert.DoesNotContain(lines, l => l.Contains(" ui 0:", StringComparison.Ordinal)); // the screen is drawn in every picture
+        // The session went through both holds on the clock.
+        Assert.Contains(lines, l => l.Contains("held by pause menu ad False", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("held by full-screen ad ad True", StringComparison.Ordinal));
         return lines;
     }
 
@@ -115,7 +124,8 @@ public sealed class BuildOrderTests
     {
         var gm = f.Gm;
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{f.Scene.FrameCount}: speed {f.GameSpeed}/{gm.speed} day {gm.day} money {gm.money} health {gm.currentHealth}");
+        sb.Append(CultureInfo.InvariantCulture, $"{f.Scene.FrameCount}: speed {f.GameSpeed}/{f.Context.Clock.SpeedUnderHolds}/{gm.speed} held by {string.Join("+", f.Context.Clock.Holds)} ad {f.Host.IsSuspended}");
+        sb.Append(CultureInfo.InvariantCulture, $" day {gm.day} money {gm.money} health {gm.currentHealth}");
         sb.Append(CultureInfo.InvariantCulture, $" enemies {gm.enemies.Count} arrows {f.Scene.FindComponents<ArrowScrpit>().Count}");
         sb.Append(CultureInfo.InvariantCulture, $" pause {f.Pause.Page} hint {f.Hints.Showing} menu {gm.menuOpen} shakes {f.Scene.FindComponent<CastleShake>()?.Shakes}");
         var all = f.Sound.Plays;
