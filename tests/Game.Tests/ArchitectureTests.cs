@@ -31,14 +31,11 @@ public class ArchitectureTests
     ];
 
     /// <summary>
-    /// Back-references that exist today, each with why it is there: "type -> namespace it reaches up to".
-    /// Remove an entry once the reference is gone (the test says when one is no longer needed).
+    /// Back-references let through, each with why it is there: "type -> namespace it reaches up to". There
+    /// are none; one that cannot be avoided is listed here with its reason, and the test says when it is gone.
     /// </summary>
     internal static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Screens"] = "finds the pause menu by type to route the pad while it is open",
-        ["Bowhold.Game.Comfort.PlayerInput -> Bowhold.Game.Autoplay"] = "tells the built-in player from a person so that a connected pad does not take the pointer over",
-        ["Bowhold.Game.Comfort.ShortcutKeys -> Bowhold.Game.Screens"] = "Esc and the pause key call the pause menu directly",
     };
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Bowhold.Engine.Ads;
@@ -19,7 +20,7 @@ internal static class AdNetworkThread
     {
         var thread = new Thread(() =>
         {
-            foreach (var work in Work.GetConsumingEnumerable()) work();
+            while (true) RunNext();
         })
         {
             IsBackground = true,
@@ -28,6 +29,11 @@ internal static class AdNetworkThread
         thread.Start();
         return thread;
     }
+
+    // One piece of work in a frame of its own: once it is done nothing on this thread's stack refers to it (or to
+    // the game it reached) while the thread waits for the next one.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunNext() => Work.Take()();
 
     /// <summary>Runs the work on the network's thread and returns when it is done; its exception is rethrown here.</summary>
     public static void RunAndWait(Action work)

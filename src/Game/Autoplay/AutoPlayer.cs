@@ -5,6 +5,7 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Physics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
+using Bowhold.Game.Comfort;
 using Bowhold.Game.Rules.Battle;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Upgrades;
@@ -32,7 +33,7 @@ namespace Bowhold.Game.Autoplay;
 /// and shop by their <see cref="ShopPolicy"/>; their noise comes from a random source of their own seeded with
 /// <see cref="NoiseSeed"/>, so the game's own draws are the same whoever plays and a run is still its seed's.
 /// </summary>
-public sealed class AutoPlayer(GameHost host) : IInputSource
+public sealed class AutoPlayer(GameHost host) : ISelfPlayingInput
 {
     private readonly ScriptedInput _input = new();
     private Scene? _scene;

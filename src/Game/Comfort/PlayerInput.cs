@@ -4,7 +4,6 @@ using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
 using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Rules.Control;
-using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
 
@@ -37,7 +36,7 @@ public sealed class PlayerInput : IInputSource
     private readonly GameSettings _settings;
     private Scene? _scene;
     private GameManagager? _gm;
-    private PauseMenu? _pause;
+    private IPauseControl? _pause;
 
     private Vector2 _cursor;
     private bool _cursorPlaced;
@@ -110,7 +109,7 @@ public sealed class PlayerInput : IInputSource
     {
         _scene = scene;
         _gm = scene.FindComponent<GameManagager>();
-        _pause = scene.FindComponent<PauseMenu>();
+        _pause = scene.FindComponent<IPauseControl>();
         FocusTarget = null;
         _latched = false;
     }
@@ -146,7 +145,7 @@ public sealed class PlayerInput : IInputSource
 
         bool play = InPlay;
         // The built-in player plays through the pointer itself: a pad lying connected must not take it over.
-        if (Inner is Autoplay.AutoPlayer) PadInUse = false;
+        if (Inner is ISelfPlayingInput) PadInUse = false;
         if (PadInUse && _scene is not null)
         {
             PadButtons(state, pad);
@@ -391,14 +390,20 @@ public sealed class PlayerInput : IInputSource
         return false;
     }
 
-    private static readonly ButtonBinding[] FirstChoices = [PauseMenu.Buttons.Resume, GameManagager.Buttons.NextDay, PauseMenu.Buttons.Back];
+    /// <summary>Where the focus starts: the page's main way on (resume, next day, back), else the top-left button.</summary>
+    private Component? Preferred(List<Candidate> candidates) =>
+        Bound(candidates, _pause?.ResumeBinding) ?? Bound(candidates, GameManagager.Buttons.NextDay) ?? Bound(candidates, _pause?.BackBinding) ?? TopLeft(candidates);
 
-    /// <summary>Where the focus starts: the page's main way on, else the top-left button.</summary>
-    private static Component? Preferred(List<Candidate> candidates)
+    private static Component? Bound(List<Candidate> candidates, ButtonBinding? binding)
     {
-        foreach (var binding in FirstChoices)
-            foreach (var c in candidates)
-                if (ReferenceEquals(c.Button?.Binding, binding)) return c.Target;
+        if (binding is null) return null;
+        foreach (var c in candidates)
+            if (ReferenceEquals(c.Button?.Binding, binding)) return c.Target;
+        return null;
+    }
+
+    private static Component? TopLeft(List<Candidate> candidates)
+    {
         Candidate? best = null;
         foreach (var c in candidates)
             if (best is null || c.Rect.Top > best.Value.Rect.Top + 8 || (MathF.Abs(c.Rect.Top - best.Value.Rect.Top) <= 8 && c.Rect.X < best.Value.Rect.X)) best = c;

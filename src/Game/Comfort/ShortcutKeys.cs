@@ -5,7 +5,6 @@ using Bowhold.Game.Rules.Ads;
 using Bowhold.Game.Rules.Control;
 using Bowhold.Game.Rules.Upgrades;
 using Bowhold.Game.Rules;
-using Bowhold.Game.Screens;
 
 namespace Bowhold.Game.Comfort;
 
@@ -37,7 +36,7 @@ public sealed class ShortcutKeys : Component
     public override FramePhase FramePhase => FramePhase.Input;
 
     public GameManagager? gm;
-    public PauseMenu? pause;
+    public IPauseControl? pause;
     public BonusAdScript? bonus;
 
     /// <summary>The keycaps of the arrow shop's buttons 1 to 4 (index = arrow): shown only where the key can choose the arrow.</summary>
@@ -78,7 +77,7 @@ public sealed class ShortcutKeys : Component
 
         if (input.KeyWentDown(Key.Escape))
         {
-            Run(PauseMenu.Buttons.Escape, menu.Escape);
+            Run(menu.EscapeBinding, menu.Escape);
             return;
         }
         // Behind the pause menu, the bonus ad menu or a fallen castle no button of the game can be reached.

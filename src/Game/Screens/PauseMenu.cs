@@ -17,7 +17,7 @@ public enum PausePage { None, Pause, Settings, HowToPlay, ConfirmReset, Controls
 /// resuming play) waits behind the hold. Closing releases it, so play goes on at the rules' speed, and a pause
 /// over the between-days menu or the bonus ad menu leaves that pause as it was.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, IPauseControl
 {
     // Before the rules: a press held into the pause is taken away before the shot step sees it.
     public override FramePhase FramePhase => FramePhase.Input;
@@ -46,6 +46,10 @@ public sealed class PauseMenu : Component
     public PausePage Page { get; private set; }
 
     public bool IsOpen => Page != PausePage.None;
+
+    ButtonBinding IPauseControl.EscapeBinding => Buttons.Escape;
+    ButtonBinding IPauseControl.ResumeBinding => Buttons.Resume;
+    ButtonBinding IPauseControl.BackBinding => Buttons.Back;
 
     private readonly ClockHold _hold = new("pause menu");
 

@@ -6,13 +6,14 @@ using Bowhold.Game.Session;
 namespace Bowhold.Game.Tests.Battlefield;
 
 /// <summary>
-/// Every start of the game builds the battlefield and its templates anew. What a build made must go with it:
-/// a prototype kept on a shared shelf would pile up with every relaunch, test and fuzz round in the process.
+/// Every start of the game builds the battlefield and its templates anew. What a build made must go with its
+/// session: a prototype kept on a shared shelf would pile up with every relaunch, test and fuzz round in the
+/// process, and a thread of the engine's that still refers to the last game keeps that whole game alive.
 /// </summary>
 public class RebuildTests
 {
     [Fact]
-    public void Earlier_battlefields_and_their_template_prototypes_are_released()
+    public void Battlefields_and_their_template_prototypes_are_released_once_their_sessions_end()
     {
         var built = BuildAndLeave(rounds: 4);
         GC.Collect();
@@ -23,16 +24,14 @@ public class RebuildTests
         Assert.Empty(kept);
     }
 
-    // One more battlefield is built after the ones watched, so that nothing watched is the latest one made.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static List<(string What, WeakReference Ref)> BuildAndLeave(int rounds)
     {
         var watched = new List<(string, WeakReference)>();
-        for (int round = 0; round <= rounds; round++)
+        for (int round = 0; round < rounds; round++)
         {
             using var s = new GameSession(new SessionOptions { Seed = 1 });
             s.Frames(3);
-            if (round == rounds) break;
             watched.Add(($"battlefield {round}", new WeakReference(s.Scene)));
             foreach (var (name, template) in Templates(s))
                 watched.Add(($"{name} of battlefield {round}", new WeakReference(template.Prototype)));
