@@ -6,6 +6,7 @@ using Bowhold.Engine.Input;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
+using Bowhold.Engine.UI;
 using Bowhold.Game.Autoplay;
 using Bowhold.Game.Battlefield;
 using Bowhold.Game.Replay;
@@ -199,6 +200,9 @@ public class GameSession : IDisposable
 
     /// <summary>Presses the live button bound to <paramref name="binding"/>, as the built-in player does; false when none is on screen or it takes no press.</summary>
     public bool Press(string binding) => Scene.Ui.FindButton(binding)?.Press() ?? false;
+
+    /// <summary>Presses the button bound to <paramref name="binding"/> when one is on screen (false: none, or it did not press).</summary>
+    public bool Press(ButtonBinding binding) => Scene.Ui.FindButton(binding)?.Press() ?? false;
 
     /// <summary>One key, delivered at the next frame.</summary>
     public void Key(Key key)

@@ -15,7 +15,7 @@ public class ArrowFlightTests
     {
         var b = new BattlefieldRun();
         b.Frames(3);
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.Frames(2);
         // Aim to the left: gravity bends the flight down within a third of a second.
         var camera = b.Scene.MainCamera!;

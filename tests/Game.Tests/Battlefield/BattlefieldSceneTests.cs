@@ -29,7 +29,7 @@ public class BattlefieldSceneTests
     {
         var b = new BattlefieldRun();
         b.Frames(3);
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.Frames(60 * 8);
         Assert.Empty(b.Errors);
         Assert.False(b.Gm.menuOpen);

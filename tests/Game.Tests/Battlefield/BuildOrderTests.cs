@@ -90,7 +90,7 @@ public sealed class BuildOrderTests
         }
 
         Frames(3);
-        Assert.True(f.Press("GameManagager.NextDayButton"));
+        Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         Frames(2);
         f.Input.PressKey(Key.S);
         Frames(30);
@@ -104,7 +104,7 @@ public sealed class BuildOrderTests
         f.Input.PointerHeld = false;
         Frames(1);
         // The bonus chest: its menu, then an ad on screen (the scene suspended, the clock held) until it closes.
-        Assert.True(f.Press("BonusAdScript.AdMenuOpened"));
+        Assert.True(f.Press(Game.Rules.Ads.BonusAdScript.Buttons.OpenMenu));
         Frames(30);
         Assert.True(f.Press(BonusAdScript.Buttons.Watch.With(1).Name));
         Frames(60 * 7);

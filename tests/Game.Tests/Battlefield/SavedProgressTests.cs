@@ -17,7 +17,7 @@ public sealed class SavedProgressTests : IDisposable
 
     private static void PlayADay(BattlefieldRun b)
     {
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         for (int i = 0; i < 60 * 600 && !b.Gm.IsWaitingInMenu; i++)
         {
             // Hold the pointer on the enemy nearest the wall, as a player would.
@@ -41,8 +41,8 @@ public sealed class SavedProgressTests : IDisposable
         var first = new BattlefieldRun(Store(log1));
         first.Frames(2);
         first.Gm.money = 1000;
-        Assert.True(first.Press("UprageMenu.BuyUpgrade(health)"));
-        Assert.True(first.Press("UprageMenu.BuyUpgrade(damage)"));
+        Assert.True(first.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyUpgrade.With(Game.Rules.Upgrades.UprageMenu.Upgrade.Health)));
+        Assert.True(first.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyUpgrade.With(Game.Rules.Upgrades.UprageMenu.Upgrade.Damage)));
         PlayADay(first);
         first.Frames(2);
         var (day, money, health, damage) = (first.Gm.day, first.Gm.money, first.Gm.Health, first.Gm.damage);

@@ -38,7 +38,7 @@ public sealed class ComfortField(GameSettings? settings = null, SettingsStore? s
     public void StartPlay()
     {
         Frames(3);
-        Assert.True(Press("GameManagager.NextDayButton"));
+        Assert.True(Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         Frames(2);
     }
 

@@ -13,9 +13,9 @@ public sealed class KeysOfYourOwnTests
     {
         f.Frames(3);
         f.Key(Key.Escape);
-        Assert.True(f.Press("PauseMenu.OpenSettings"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.OpenSettings));
         f.Frames(1);
-        Assert.True(f.Press("PauseMenu.OpenControls"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.OpenControls));
         f.Frames(1);
         Assert.Equal(PausePage.Controls, f.Pause.Page);
         return f.Scene.FindComponent<ControlsScreen>()!;
@@ -97,7 +97,7 @@ public sealed class KeysOfYourOwnTests
             Rebind(f, page, actions[i], fresh[i]);
             Assert.Equal(fresh[i], f.Settings.Keys.KeyOf(actions[i]));
         }
-        Assert.True(f.Press("ControlsScreen.ResetToDefaults"));
+        Assert.True(f.Press(Game.Screens.ControlsScreen.Buttons.ResetToDefaults));
         f.Frames(1);
         foreach (var a in actions) Assert.Equal(Controls.DefaultKey(a), f.Settings.Keys.KeyOf(a));
         Assert.True(f.Settings.Keys.AllDefault);
@@ -201,11 +201,11 @@ public sealed class ShootingToggleTests
         var f = new ComfortField();
         f.Frames(3);
         f.Key(Key.Escape);
-        Assert.True(f.Press("PauseMenu.OpenSettings"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.OpenSettings));
         f.Frames(1);
-        Assert.True(f.Press("SettingsScreen.SetShooting(1)"));
+        Assert.True(f.Press(Game.Screens.SettingsScreen.Buttons.SetShooting.With(1)));
         Assert.True(f.Settings.ShootingToggle);
-        Assert.True(f.Press("SettingsScreen.SetShooting(0)"));
+        Assert.True(f.Press(Game.Screens.SettingsScreen.Buttons.SetShooting.With(0)));
         Assert.False(f.Settings.ShootingToggle);
     }
 }

@@ -93,8 +93,8 @@ public sealed class ScreenAndSoundTests
         SameRect(RectOf(normal, "GameManagager.NextDayButton"), RectOf(large, "GameManagager.NextDayButton"));
 
         // The setting applies at once when changed on the settings page.
-        Assert.True(normal.Press("PauseMenu.OpenSettings"));
-        Assert.True(normal.Press("SettingsScreen.SetUiScale(150)"));
+        Assert.True(normal.Press(Game.Screens.PauseMenu.Buttons.OpenSettings));
+        Assert.True(normal.Press(Game.Screens.SettingsScreen.Buttons.SetUiScale.With(150)));
         normal.Frames(1);
         SameRect(RectOf(large, "FirstRunHints.SkipAll"), RectOf(normal, "FirstRunHints.SkipAll"));
     }
@@ -105,7 +105,7 @@ public sealed class ScreenAndSoundTests
         var f = new ComfortField();
         f.Frames(3);
         f.Key(Key.Escape);
-        Assert.True(f.Press("PauseMenu.OpenSettings"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.OpenSettings));
         f.Frames(1);
         var screen = f.Scene.FindComponent<SettingsScreen>()!;
         // Between days the calm theme is what sounds; it was the first piece started.

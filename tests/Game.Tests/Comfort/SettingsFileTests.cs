@@ -145,7 +145,7 @@ public sealed class SettingsFileTests
         var saved = f.Store.Keys.ToHashSet();
         Assert.Equal(47, saved.Count);
         f.Key(Engine.Input.Key.Escape);
-        Assert.True(f.Press("PauseMenu.OpenSettings"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.OpenSettings));
         foreach (var binding in new[] { "SettingsScreen.SetUiScale(150)", "SettingsScreen.SetFullScreen(1)", "SettingsScreen.SetDamageNumbers(0)", "SettingsScreen.SetScreenShake(0)" })
             Assert.True(f.Press(binding), binding);
         f.Frames(2);

@@ -18,14 +18,14 @@ public sealed class ShortcutTests
         switch (state)
         {
             case State.Play:
-                Assert.True(f.Press("GameManagager.NextDayButton"));
+                Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
                 f.Frames(2);
                 break;
             case State.Paused:
                 f.Pause.OpenPause();
                 break;
             case State.AdMenu:
-                Assert.True(f.Press("GameManagager.NextDayButton"));
+                Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
                 f.Frames(2);
                 f.Bonus.AdMenuOpened();
                 break;
@@ -126,8 +126,8 @@ public sealed class ShortcutTests
         for (int i = 0; i < 300; i++)
         {
             f.Frames(1);
-            f.Press("BonusAdScript.AdMenuOpened");
-            f.Press("BonusAdScript.AdMenuClosed");
+            f.Press(Game.Rules.Ads.BonusAdScript.Buttons.OpenMenu);
+            f.Press(Game.Rules.Ads.BonusAdScript.Buttons.CloseMenu);
             Assert.True(f.GameSpeed == 0, $"game speed {f.GameSpeed} between days at frame {i}");
         }
         Assert.True(f.Gm.IsWaitingInMenu);

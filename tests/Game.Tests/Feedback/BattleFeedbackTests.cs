@@ -310,9 +310,9 @@ public class BattleFeedbackTests
         var b = new FeedbackBattle();
         b.RunUntil(() => b.Gm.IsWaitingInMenu, 10, "the between-days screen");
         b.Gm.AddMoney(10_000);
-        Assert.True(b.Press("UprageMenu.ActiveTab(2)"));
-        Assert.True(b.Press($"UprageMenu.BuyArrow({shop})"));
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.ActiveTab.With(2)));
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyArrow.With(shop)));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.Frames(2);
         Assert.Equal(kind, ArrowKinds.InForce(b.Gm).Kind);
 
@@ -340,12 +340,12 @@ public class BattleFeedbackTests
         var b = new FeedbackBattle();
         b.RunUntil(() => b.Gm.IsWaitingInMenu, 10, "the between-days screen");
         b.Gm.AddMoney(10_000);
-        Assert.True(b.Press("UprageMenu.ActiveTab(2)"));
-        Assert.True(b.Press("UprageMenu.BuyArrow(3)"));
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.ActiveTab.With(2)));
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyArrow.With(3)));
         b.Frames(1);
-        Assert.True(b.Press("UprageMenu.BuyArrow(1)"));
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyArrow.With(1)));
         b.Frames(1);
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.Input.PointerPosition = new Vector2(300, 250);
         b.Input.PointerHeld = true;
         b.RunUntil(() => b.Gm.objectC.arrowClone is not null, 120, "a shot");

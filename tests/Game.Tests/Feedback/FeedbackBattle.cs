@@ -35,7 +35,7 @@ public sealed class FeedbackBattle(SettingsStore? store = null, ulong seed = 7, 
     {
         RunUntil(() => Gm.IsWaitingInMenu, 10, "the between-days screen");
         while (Gm.speed != speed) Gm.SpeedButton();
-        if (!Press("GameManagager.NextDayButton")) throw new Xunit.Sdk.XunitException("no next-day button to press");
+        if (!Press(Game.Rules.Control.GameManagager.Buttons.NextDay)) throw new Xunit.Sdk.XunitException("no next-day button to press");
         Frames(1);
         return this;
     }

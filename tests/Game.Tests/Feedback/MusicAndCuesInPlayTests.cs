@@ -122,20 +122,20 @@ public sealed class MusicAndCuesInPlayTests(Xunit.Abstractions.ITestOutputHelper
         b.RunUntil(() => b.Gm.IsWaitingInMenu, 10, "the between-days screen");
         b.Frames(2);
         var refusal = b.Scene.FindComponent<PurchaseRefusal>()!;
-        Assert.True(b.Press("UprageMenu.BuyUpgrade(damage)"));     // 40 of 45: paid
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyUpgrade.With(Game.Rules.Upgrades.UprageMenu.Upgrade.Damage)));     // 40 of 45: paid
         b.Frames(10);
         Assert.Equal(0, Device(b).CountOf("refused"));
-        Assert.True(b.Press("UprageMenu.BuyUpgrade(damage)"));     // 5 left: refused
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyUpgrade.With(Game.Rules.Upgrades.UprageMenu.Upgrade.Damage)));     // 5 left: refused
         b.Frames(1);
         Assert.Equal(0, Device(b).CountOf("refused"));             // the click first
         b.Frames(10);
         Assert.Equal(1, Device(b).CountOf("refused"));
-        Assert.True(b.Press("UprageMenu.ActiveTab(2)"));
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.ActiveTab.With(2)));
         b.Frames(2);
-        Assert.True(b.Press("UprageMenu.BuyArrow(1)"));            // the wooden arrow, owned: equipped, not refused
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyArrow.With(1)));            // the wooden arrow, owned: equipped, not refused
         b.Frames(10);
         Assert.Equal(1, refusal.Count);
-        Assert.True(b.Press("UprageMenu.BuyArrow(2)"));            // fire, far too dear
+        Assert.True(b.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyArrow.With(2)));            // fire, far too dear
         b.Frames(10);
         Assert.Equal(2, refusal.Count);
         Assert.Equal(2, Device(b).CountOf("refused"));

@@ -22,7 +22,7 @@ public sealed class PricePlateTests
         var (colour, position) = (plate.Color, rect.Position);
         var plates = f.Scene.FindComponent<PricePlates>()!;
 
-        Assert.True(f.Press("UprageMenu.BuyUpgrade(damage)"));
+        Assert.True(f.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyUpgrade.With(Game.Rules.Upgrades.UprageMenu.Upgrade.Damage)));
         Assert.Same(plate, plates.Flashing);
         Assert.Equal(PricePlates.RefusedRed, plate.Color);
         var offsets = new List<float>();
@@ -49,7 +49,7 @@ public sealed class PricePlateTests
         f.Frames(3);
         f.Gm.money = 1000;
         f.Frames(1);
-        Assert.True(f.Press("UprageMenu.BuyUpgrade(damage)"));
+        Assert.True(f.Press(Game.Rules.Upgrades.UprageMenu.Buttons.BuyUpgrade.With(Game.Rules.Upgrades.UprageMenu.Upgrade.Damage)));
         Assert.Null(f.Scene.FindComponent<PricePlates>()!.Flashing);
         Assert.Equal(1, f.Menu.intC.damageLevel);
     }

@@ -89,7 +89,7 @@ public class StakesTests
         b.RunUntil(() => b.Gm.IsWaitingInMenu, 120, "the first screen");
         b.Frames(1);
         var fallen = b.Scene.FindComponent<CastleFallen>()!;
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.RunUntil(() => b.Gm.enemies.Count > 0, 60 * 60, "the first enemy");
         Assert.False(fallen.IsShowing);
         b.Gm.currentHealth = 0;
@@ -116,7 +116,7 @@ public class StakesTests
     {
         var b = new FeedbackBattle();
         b.RunUntil(() => b.Gm.IsWaitingInMenu, 120, "the first screen");
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.RunUntil(() => b.Gm.enemies.Count > 0, 60 * 60, "the first enemy");
         var damage = b.Scene.FindComponent<CastleDamage>()!;
         Assert.Equal(0, damage.Stage);

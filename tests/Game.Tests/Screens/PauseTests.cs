@@ -31,7 +31,7 @@ public sealed class PauseTests
         Assert.Equal(0f, f.GameSpeed);       // the frame loop's speed step leaves a stopped game alone
         Assert.Equal(x, LeadingEnemyX(f));   // and nothing moved
 
-        Assert.True(f.Press("PauseMenu.Resume"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.Resume));
         f.Frames(1);
         Assert.False(f.Pause.IsOpen);
         Assert.Equal(speed, f.GameSpeed);
@@ -90,7 +90,7 @@ public sealed class PauseTests
         f.Frames(3);
         if (other == Other.BonusAdMenu)
         {
-            Assert.True(f.Press("GameManagager.NextDayButton"));
+            Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
             f.Frames(60);
             f.Bonus.AdMenuOpened();
             f.Frames(1);
@@ -101,7 +101,7 @@ public sealed class PauseTests
         f.Key(Key.Escape);                        // opens over the other pause
         Assert.True(f.Pause.IsOpen);
         f.Key(Key.N);                             // the next-day button is behind the pause menu
-        Assert.True(f.Press("PauseMenu.OpenHowToPlay"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.OpenHowToPlay));
         f.Key(Key.Escape);                        // back to the pause menu
         Assert.Equal(PausePage.Pause, f.Pause.Page);
         f.Key(Key.Escape);                        // and back to the other pause
@@ -113,12 +113,12 @@ public sealed class PauseTests
         {
             Assert.True(f.Gm.IsWaitingInMenu);
             Assert.True(f.Gm.objectC.upgradeMenu!.IsActiveInScene);
-            Assert.True(f.Press("GameManagager.NextDayButton"));
+            Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         }
         else
         {
             Assert.True(adMenu.IsActiveInScene);
-            Assert.True(f.Press("BonusAdScript.AdMenuClosed"));
+            Assert.True(f.Press(Game.Rules.Ads.BonusAdScript.Buttons.CloseMenu));
         }
         f.Frames(1);
         Assert.Equal(1f, f.GameSpeed);

@@ -33,16 +33,16 @@ public sealed class ResetProgressTests
         var oldScene = f.Scene;
 
         f.Key(Key.Escape);
-        Assert.True(f.Press("PauseMenu.OpenSettings"));
-        Assert.False(f.Press("PauseMenu.ConfirmReset"), "the erase button shows only on the confirmation");
-        Assert.True(f.Press("PauseMenu.AskReset"));
-        Assert.True(f.Press("PauseMenu.Back"));        // Cancel
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.OpenSettings));
+        Assert.False(f.Press(Game.Screens.PauseMenu.Buttons.ConfirmReset), "the erase button shows only on the confirmation");
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.AskReset));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.Back));        // Cancel
         f.Frames(2);
         Assert.Same(oldScene, f.Scene);
         Assert.Equal(47, save.Keys.Count);
 
-        Assert.True(f.Press("PauseMenu.AskReset"));
-        Assert.True(f.Press("PauseMenu.ConfirmReset"));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.AskReset));
+        Assert.True(f.Press(Game.Screens.PauseMenu.Buttons.ConfirmReset));
         f.Frames(1);
 
         // The frame that erased ends with the file written empty and the battlefield rebuilt.
@@ -60,7 +60,7 @@ public sealed class ResetProgressTests
         Assert.Equal(125, f.Settings.UiScalePercent); // the settings are not progress
         // The menu's hold on the clock went with the old battlefield: the new one's first day starts as usual.
         Assert.Equal((false, 0f), (f.Context.Clock.IsHeld, f.GameSpeed));
-        Assert.True(f.Press("GameManagager.NextDayButton"));
+        Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         f.Frames(1);
         Assert.Equal(1f, f.GameSpeed);
         Assert.Empty(f.Errors);

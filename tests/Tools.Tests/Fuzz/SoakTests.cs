@@ -163,7 +163,7 @@ public class SoakTests(ITestOutputHelper output)
         var checker = new FuzzInvariants(result, 10);
         var network = (SimulatedAdNetwork)b.Context.Ads;
         b.Frames(3);
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         for (int f = 1; f <= 30; f++)
         {
             b.Frames(1);

@@ -31,7 +31,7 @@ public class ConstructionTests
         var b = new BattlefieldRun();
         b.Frames(2);
         Assert.Equal(1, b.Gm.speed);
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.Frames(2);
         Assert.Equal(1f, b.Context.Clock.GameSpeed);
         Assert.Equal("1X", b.Gm.textC.speedText!.Text);

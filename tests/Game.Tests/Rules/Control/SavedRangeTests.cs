@@ -125,11 +125,11 @@ public class SavedRangeTests
         Assert.Equal(500, f.Gm.money); // the rest of the progress is kept
         Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("told the player: Saved progress had damaged values", StringComparison.Ordinal));
 
-        Assert.True(f.Press("StartNotice.Dismiss"));
+        Assert.True(f.Press(Game.Screens.StartNotice.Buttons.Dismiss));
         f.Frames(2);
         Assert.Null(notice.Showing);
         Assert.False(notice.panel.IsActiveInScene);
-        Assert.True(f.Press("GameManagager.NextDayButton"));
+        Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         f.Gm.nextDay = true; // the next day end
         f.Frames(2);
         Assert.True(f.Gm.IsWaitingInMenu);
@@ -144,7 +144,7 @@ public class SavedRangeTests
         var f = new ComfortField(save: save);
         f.Frames(2);
         Assert.NotNull(Notice(f).Showing);
-        Assert.True(f.Press("GameManagager.NextDayButton"));
+        Assert.True(f.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         f.Frames(2);
         Assert.Null(Notice(f).Showing);
     }

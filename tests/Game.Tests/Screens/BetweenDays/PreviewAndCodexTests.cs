@@ -83,7 +83,7 @@ public class PreviewAndCodexTests
             var seen = new HashSet<long>();
             var brought = new Dictionary<EnemyType, int>();
             while (b.Gm.speed != 3) b.Gm.SpeedButton();
-            Assert.True(b.Press("GameManagager.NextDayButton"));
+            Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
             b.RunUntil(() => b.Gm.IsWaitingInMenu, 60 * 60 * 5, $"the end of day {d}", () =>
             {
                 foreach (var o in b.Gm.enemies)
@@ -136,7 +136,7 @@ public class PreviewAndCodexTests
             Assert.Equal(order.Order(), order);
             if (d == 2) break;
             while (b.Gm.speed != 3) b.Gm.SpeedButton();
-            Assert.True(b.Press("GameManagager.NextDayButton"));
+            Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
             b.RunUntil(() => b.Gm.IsWaitingInMenu, 60 * 60 * 5, "the end of day 1", () =>
             {
                 foreach (var o in b.Gm.enemies)
@@ -166,7 +166,7 @@ public class PreviewAndCodexTests
         var b = new FeedbackBattle(FeedbackBattle.Save(("dayPrefs", 3)));
         b.RunUntil(() => b.Gm.IsWaitingInMenu, 10, "the between-days screen");
         b.Frames(1);
-        Assert.True(b.Press("EnemyCodex.Open"));
+        Assert.True(b.Press(Game.Screens.BetweenDays.EnemyCodex.Buttons.Open));
         Assert.True(b.Codex.IsOpen);
         var kinds = b.Spawner.enemies;
         for (int i = 0; i < kinds.Length; i++)
@@ -187,7 +187,7 @@ public class PreviewAndCodexTests
         Assert.Equal([CodexState.Met, CodexState.Met], b.Codex.Shown.Take(2).Select(s => s.State));
         Assert.All(b.Codex.Shown.Skip(2), s => Assert.Equal(CodexState.Unknown, s.State));
 
-        Assert.True(b.Press("GameManagager.NextDayButton"));
+        Assert.True(b.Press(Game.Rules.Control.GameManagager.Buttons.NextDay));
         b.Frames(2);
         Assert.False(b.Codex.IsOpen);
     }
@@ -200,7 +200,7 @@ public class PreviewAndCodexTests
         var intel = b.Gm.textC.enemyNameText!.Owner.Parent!;
         Assert.True(b.Report.reportPage!.IsActiveInScene);
         Assert.False(intel.IsActiveInScene);
-        Assert.True(b.Press("BetweenDaysReport.ShowTab(2)"));
+        Assert.True(b.Press(Game.Screens.BetweenDays.BetweenDaysReport.Buttons.ShowTab.With(2)));
         Assert.False(b.Report.reportPage.IsActiveInScene);
         Assert.True(intel.IsActiveInScene);
         Assert.Equal("Goblin", b.Gm.textC.enemyNameText.Text);
