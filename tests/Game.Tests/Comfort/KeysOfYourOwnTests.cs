@@ -54,7 +54,7 @@ public sealed class KeysOfYourOwnTests
         Assert.Equal(speed, f.Gm.speed);
         f.Key(Key.Q);
         Assert.NotEqual(speed, f.Gm.speed);
-        var cap = f.Scene.Ui.FindButton("GameManagager.SpeedButton")!.Owner.Children.First(c => c.Name == Keycaps.ObjectName);
+        var cap = f.Scene.Ui.FindButton(Game.Rules.Control.GameManagager.Buttons.Speed)!.Owner.Children.First(c => c.Name == Keycaps.ObjectName);
         Assert.Equal("Q", Keycaps.LabelOf(cap).Text);
     }
 
@@ -183,7 +183,7 @@ public sealed class ShootingToggleTests
         f.Settings.ShootingToggle = true;
         f.StartPlay();
         int speed = f.Gm.speed;
-        f.Click(f.Scene.Ui.FindButton("GameManagager.SpeedButton")!.Owner);
+        f.Click(f.Scene.Ui.FindButton(Game.Rules.Control.GameManagager.Buttons.Speed)!.Owner);
         Assert.NotEqual(speed, f.Gm.speed);
         Assert.False(PlayerInput.Of(f.Context)!.ShootingLatched);
 

@@ -236,7 +236,7 @@ public sealed class PadTests
         var f = new ComfortField();
         f.Frames(3);
         var p = Player(f);
-        var next = f.Scene.Ui.FindButton("GameManagager.NextDayButton")!;
+        var next = f.Scene.Ui.FindButton(Game.Rules.Control.GameManagager.Buttons.NextDay)!;
         string Cap() => Keycaps.LabelOf(next.Owner.Children.First(c => c.Name == Keycaps.ObjectName)).Text;
         Assert.False(p.PadInUse);
         Assert.Equal("N", Cap());

@@ -26,7 +26,7 @@ public sealed class QuickTapTests
         var f = new ComfortField();
         f.Frames(3);
         f.Gm.money = 1000;
-        var buy = f.Scene.Ui.FindButton("UprageMenu.BuyUpgrade(damage)")!;
+        var buy = f.Scene.Ui.FindButton(Game.Rules.Upgrades.UprageMenu.Buttons.BuyUpgrade.With(Game.Rules.Upgrades.UprageMenu.Upgrade.Damage))!;
         Assert.True(f.Scene.Ui.TryGetScreenRect(buy.Owner, f.Context.Screen, out var rect));
         int level = f.Menu.intC.damageLevel;
         var queue = TakeOverInput(f);

@@ -132,7 +132,7 @@ public sealed class ShortcutTests
         }
         Assert.True(f.Gm.IsWaitingInMenu);
         Assert.True(f.Gm.menuOpen);
-        Assert.NotNull(f.Scene.Ui.FindButton("GameManagager.NextDayButton"));
+        Assert.NotNull(f.Scene.Ui.FindButton(Game.Rules.Control.GameManagager.Buttons.NextDay));
         Assert.Empty(f.Errors);
     }
 
@@ -152,8 +152,8 @@ public sealed class ShortcutTests
         byKey.Frames(1);
 
         byClick.Menu.BuyArrow(3); // the arrow shop's equip: its button is not on screen during a day
-        byClick.Click(byClick.Scene.Ui.FindButton("GameManagager.SpeedButton")!.Owner);
-        byClick.Click(byClick.Scene.Ui.FindButton("GameManagager.OpenUpgradeMenu")!.Owner);
+        byClick.Click(byClick.Scene.Ui.FindButton(Game.Rules.Control.GameManagager.Buttons.Speed)!.Owner);
+        byClick.Click(byClick.Scene.Ui.FindButton(Game.Rules.Control.GameManagager.Buttons.OpenShop)!.Owner);
 
         Assert.Equal(Take(byClick), Take(byKey));
         Assert.Equal(byClick.Gm.slow, byKey.Gm.slow);

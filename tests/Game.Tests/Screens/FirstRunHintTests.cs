@@ -116,9 +116,9 @@ public sealed class FirstRunHintTests
         var f = new ComfortField();
         StartPlayPastTheBanner(f);
         f.Key(Engine.Input.Key.Escape);
-        f.Click(f.Scene.Ui.FindButton("PauseMenu.OpenHowToPlay")!.Owner);
-        f.Click(f.Scene.Ui.FindButton("PauseMenu.Back")!.Owner);
-        f.Click(f.Scene.Ui.FindButton("PauseMenu.Resume")!.Owner);
+        f.Click(f.Scene.Ui.FindButton(Game.Screens.PauseMenu.Buttons.OpenHowToPlay)!.Owner);
+        f.Click(f.Scene.Ui.FindButton(Game.Screens.PauseMenu.Buttons.Back)!.Owner);
+        f.Click(f.Scene.Ui.FindButton(Game.Screens.PauseMenu.Buttons.Resume)!.Owner);
         Assert.False(f.Pause.IsOpen);
         Assert.Equal(FirstRunHint.HoldToShoot, f.Hints.Showing);
     }

@@ -152,7 +152,7 @@ public sealed class PauseTests
         var f = new ComfortField();
         f.Frames(3);
         f.Key(Key.Escape);
-        var quit = f.Scene.Ui.FindButton("PauseMenu.Quit")!;
+        var quit = f.Scene.Ui.FindButton(Game.Screens.PauseMenu.Buttons.Quit)!;
         Assert.Equal("Quit \u2014 progress since the last day end is lost", quit.Owner.GetComponentInChildren<Engine.UI.TextLabel>()!.Text);
         Assert.False(f.Context.QuitRequested);
         f.Click(quit.Owner);

@@ -110,8 +110,8 @@ public class ReplayRunTests
         {
             player.Poll(state);
             var ui = host.Scene?.Ui;
-            if (ui?.FindButton("BonusAdScript.UserChoseToWatchAd(1)") is { } watch && watch.Press()) Watched++;
-            else ui?.FindButton("BonusAdScript.AdMenuOpened")?.Press();
+            if (ui?.FindButton(Game.Rules.Ads.BonusAdScript.Buttons.Watch.With(1)) is { } watch && watch.Press()) Watched++;
+            else ui?.FindButton(Game.Rules.Ads.BonusAdScript.Buttons.OpenMenu)?.Press();
         }
     }
 
