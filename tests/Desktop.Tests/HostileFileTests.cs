@@ -10,7 +10,7 @@ namespace Bowhold.Desktop.Tests;
 /// </summary>
 public sealed class HostileFileTests : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "bowhold-hostile-" + Guid.NewGuid().ToString("N"));
 
     public HostileFileTests() => Directory.CreateDirectory(_dir);

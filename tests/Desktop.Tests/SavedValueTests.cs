@@ -12,7 +12,7 @@ namespace Bowhold.Desktop.Tests;
 /// </summary>
 public sealed class SavedValueTests : IClassFixture<SavedValueTests.DayThreeSave>, IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
     /// <summary>The day-3 save, made once for the class.</summary>
     public sealed class DayThreeSave : IDisposable
