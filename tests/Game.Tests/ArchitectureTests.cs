@@ -251,9 +251,9 @@ internal static class GameReferences
                     else member.DecodeFieldSignature(this, null);
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Handle(spec.Method);
-                    spec.DecodeSignature(this, null);
+                    var instantiation = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Handle(instantiation.Method);
+                    instantiation.DecodeSignature(this, null);
                     break;
             }
         }
