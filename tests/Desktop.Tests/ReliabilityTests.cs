@@ -80,12 +80,22 @@ public sealed class ReliabilityTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// What the file holds so far, or "" while it is not there. The game probes its recording path by creating
+    /// the file and deleting it again, so a file seen a moment ago may be gone when it is opened.
+    /// </summary>
     private static string ReadShared(string path)
     {
-        if (!File.Exists(path)) return "";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "";
+        }
     }
 
     private static void Signal(Process p, string signal) => Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
