@@ -71,11 +71,23 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             (byte)(c.A * 255f + 0.5f));
     }
 
+    /// <summary>While set, every quad and shape of the frames drawn is added to the list (shapes as their rectangle).</summary>
+    public List<RecordedQuad>? Recording
+    {
+        get => _batch.Recording;
+        set => _batch.Recording = value;
+    }
+
     public void FillViewport(Viewport vp, EColor color)
     {
         _batch.Flush();
-        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Premultiplied(color));
+        var c = Premultiplied(color);
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, c);
+        RecordShape(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), c);
     }
+
+    private void RecordShape(Rectangle r, RColor c) =>
+        Recording?.Add(new RecordedQuad(0, new Vector2(r.X, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y), 0, 0, 0, 0, c));
 
     /// <summary>The world of <paramref name="scene"/> through its main camera; without one, only the plain background.</summary>
     public void DrawWorld(Scene scene, Viewport vp)
@@ -167,6 +179,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
     {
         _batch.Flush();
         var c = Premultiplied(color);
+        RecordShape(rect, c);
         float shortest = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0.5f || shortest <= 1f)
         {
@@ -298,6 +311,8 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         _textCache.Begin();
+        var recording = Recording; // lines drawn into the cache are not drawn on screen
+        Recording = null;
         bool cleared = false;
         foreach (var m in _missingText)
         {
@@ -318,6 +333,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             DrawLine(m.Glyphs, key.Text.AsSpan(m.Start, m.Length), origin, key.Size, key.Spacing, m.Fill, key.Outline, m.OutlineColor, m.Ring);
         }
         _batch.Flush();
+        Recording = recording;
         TextCache.End();
         Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
     }

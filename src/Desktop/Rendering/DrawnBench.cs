@@ -55,13 +55,75 @@ public static class DrawnBenchWindow
                 Objects = battle.Scene.ObjectCount,
                 Shots = (battle.Director?.Shots ?? 0) - shots,
             };
+            var raw = AgainstRawQuads(battle, window, textures, renderer, uiDraws, clock, Math.Min(settings.Frames, RawPairs));
+            r = r with { RawQuadsMs = raw.RawMs, DrawnAgainstRawMs = raw.DrawnMs };
             battle.Scene.Dispose();
             results.Add(r);
             var (rasterised, packed) = textures.Texels;
             output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {stats.TextLinesCached} text lines cached, {textures.PageCount} texture pages; " +
-                             $"sprite quads {stats.SpritePixels / 1e6:0.00} Mpx drawn of {stats.SpritePixelsUntrimmed / 1e6:0.00} Mpx untrimmed; {(rasterised > 0 ? 100.0 * (rasterised - packed) / rasterised : 0):0}% of the rasterised texels trimmed");
+                             $"sprite quads {stats.SpritePixels / 1e6:0.00} Mpx drawn of {stats.SpritePixelsUntrimmed / 1e6:0.00} Mpx untrimmed; {(rasterised > 0 ? 100.0 * (rasterised - packed) / rasterised : 0):0}% of the rasterised texels trimmed; " +
+                             $"against its {raw.Quads} quads drawn raw from one texture (frames taken in turn): {raw.DrawnMs:0.000} / {raw.RawMs:0.000} ms = {raw.DrawnMs / raw.RawMs:0.00}×");
         }
         return results;
+    }
+
+    /// <summary>Frames of each kind taken in turn when the drawn frame is set against its raw quads.</summary>
+    private const int RawPairs = 200;
+
+    /// <summary>
+    /// The frame set against its own quads: the last frame's quads (shapes as their rectangles) are recorded, then
+    /// game frames and raw frames are taken in turn, the raw one drawing the recorded quads all from the texture most
+    /// of them use, in one run, cleared and presented as a game frame is. Medians of whole frames, in milliseconds.
+    /// </summary>
+    private static (double DrawnMs, double RawMs, int Quads) AgainstRawQuads(StressBattle battle, GameWindow window, SpriteTextures textures, Renderer renderer,
+        List<UiDraw> uiDraws, System.Diagnostics.Stopwatch clock, int pairs)
+    {
+        var quads = new List<RecordedQuad>();
+        renderer.Recording = quads;
+        Frame(battle, window, textures, renderer, uiDraws, clock);
+        renderer.Recording = null;
+        uint atlas = MostUsedTexture(quads);
+        var drawn = new double[pairs];
+        var raw = new double[pairs];
+        for (int i = 0; i < pairs && !window.ShouldClose; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Frame(battle, window, textures, renderer, uiDraws, clock);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            RawFrame(window, quads, atlas);
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            drawn[i] = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            raw[i] = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        }
+        Array.Sort(drawn);
+        Array.Sort(raw);
+        return (FrameSamples.Percentile(drawn, 0.5), FrameSamples.Percentile(raw, 0.5), quads.Count);
+    }
+
+    private static uint MostUsedTexture(List<RecordedQuad> quads)
+    {
+        var uses = new Dictionary<uint, int>();
+        foreach (var q in quads)
+            if (q.Texture != 0) uses[q.Texture] = uses.GetValueOrDefault(q.Texture) + 1;
+        uint best = 0;
+        int most = 0;
+        foreach (var (texture, n) in uses)
+            if (n > most) (best, most) = (texture, n);
+        return best != 0 ? best : Rlgl.GetTextureIdDefault();
+    }
+
+    private static void RawFrame(GameWindow window, List<RecordedQuad> quads, uint atlas)
+    {
+        var viewport = window.UpdateViewport();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        QuadBatch.DrawRaw(quads, atlas);
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        RaylibCapture.Present();
     }
 
     private static void Frame(StressBattle battle, GameWindow window, SpriteTextures textures, Renderer renderer, List<UiDraw> uiDraws, System.Diagnostics.Stopwatch clock)
