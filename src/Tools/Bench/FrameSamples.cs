@@ -43,6 +43,9 @@ public sealed record StressResult
     public double DrawnAgainstRawMs { get; init; }
     public double RawQuadsMs { get; init; }
 
+    /// <summary>The median of drawn / raw over the frames taken side by side (less swayed by the machine's load).</summary>
+    public double DrawnToRawFrameByFrame { get; init; }
+
     /// <summary>Arrows shot again and enemies walked back in during the measured frames.</summary>
     public long Shots { get; init; }
     public long Returns { get; init; }
