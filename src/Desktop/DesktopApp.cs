@@ -101,6 +101,7 @@ public sealed class DesktopApp
         WatchDisplayLoss(player, () => session?.Recorder);
         player.ApplyVolumes(sound);
         using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(window.UpdateViewport().Height));
+        textures.Settled += ManagedHeap.GiveBack;
         using var fonts = new FontSet(_log, GameTexts.CodePoints);
         var input = new RaylibInput(window);
         if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Bowhold.Engine.Scenes;
 
@@ -61,6 +62,23 @@ public sealed partial class PhysicsWorld
     private ContactEvent[] _ends = new ContactEvent[32];
     private int _endCount;
     private int _stepIndex;
+
+    /// <summary>
+    /// Grows the contact tables with the colliders, as they join the world (a spawn), instead of when a step
+    /// first meets a new high of contacts: room for as many contacts as colliders, and for as many begins or
+    /// ends in one step as contacts (a step cannot begin or end more). A crowd that gathers in the middle of
+    /// a battle then finds tables of its size already.
+    /// </summary>
+    private void ReserveForColliders(int colliders)
+    {
+        if (colliders <= _contacts.Length) return;
+        int contacts = (int)BitOperations.RoundUpToPowerOf2((uint)colliders);
+        Array.Resize(ref _contacts, contacts);
+        _contactIndex.EnsureCapacity(contacts);
+        if (_begins.Length < contacts) Array.Resize(ref _begins, contacts);
+        if (_ends.Length < contacts) Array.Resize(ref _ends, contacts);
+        if (_eventOrder.Length < contacts) _eventOrder = new EventOrder[contacts];
+    }
 
     private static long PairKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld
         c._registration = registration;
         c.AttachedBody = FindBody(c.Owner);
         _colliderCount++;
+        ReserveForColliders(_colliderCount);
     }
 
     internal void RemoveCollider(BoxCollider c)

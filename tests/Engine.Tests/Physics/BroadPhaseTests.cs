@@ -110,6 +110,46 @@ public class BroadPhaseTests
         Assert.True(movers.Sum(m => m.GetComponent<HitCounter>()!.Hits) >= movers.Count);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData(100)]   // past the tables' first size
+    [InlineData(1500)]  // a battle's crowd
+    public void A_crowd_that_all_begins_and_ends_touching_in_one_step_finds_tables_of_its_size(int crowd)
+    {
+        var f = new PhysicsFixture();
+        f.World.Layers.SetCollides(1, 1, false);
+        var movers = new List<SceneObject>();
+        for (int i = 0; i < crowd; i++)
+        {
+            var m = f.Scene.CreateObject($"m{i}");
+            m.Layer = 1;
+            m.Transform.Position = new Vector3(i % 50 * 0.5f, i / 50 * 0.5f, 0);
+            m.AddComponent(new Body { GravityScale = 0 });
+            m.AddComponent(new BoxCollider { Size = new(0.2f, 0.2f) });
+            m.AddComponent(new HitCounter());
+            movers.Add(m);
+        }
+        // One zone over the whole crowd, first far away: every box then begins touching it in one step and
+        // ends in another.
+        var zone = f.Scene.CreateObject("Finish");
+        zone.Transform.Position = new Vector3(0, 1000, 0);
+        zone.AddComponent(new BoxCollider { Size = new(60, 60) });
+        f.Scene.Start();
+        for (int s = 0; s < 3; s++) f.World.Step(0.02f); // the broad phase's own tables reach their size
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        zone.Transform.Position = new Vector3(12, 8, 0);
+        f.World.Step(0.02f);
+        int touching = f.World.ContactCount;
+        zone.Transform.Position = new Vector3(0, 1000, 0);
+        f.World.Step(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(crowd, touching);
+        Assert.Equal(0, f.World.ContactCount);
+        Assert.All(movers, m => Assert.Equal(0, m.GetComponent<HitCounter>()!.Hits));
+        Assert.Equal(0, allocated);
+    }
 }
 
 /// <summary>
