@@ -112,6 +112,7 @@ public sealed class DesktopApp
         WatchDisplayLoss(player, () => session?.Recorder);
         player.ApplyVolumes(sound);
         using var textures = TexturesFor(window, early);
+        textures.Settled += ManagedHeap.GiveBack;
         using var fonts = new FontSet(_log, GameTexts.CodePoints);
         var input = new RaylibInput(window);
         if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");

@@ -36,6 +36,45 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
         IsUploaded = true;
     }
 
+    /// <summary>
+    /// Copies of the rectangles (<c>X</c>, <c>Y</c>, <c>Width</c>, <c>Height</c>) from the page: from its CPU copy while
+    /// it has one, otherwise read back from the graphics card (game thread only).
+    /// </summary>
+    internal unsafe RasterImage[] Cut(IReadOnlyList<(int X, int Y, int Width, int Height)> rects)
+    {
+        var cuts = new RasterImage[rects.Count];
+        if (_pixels is not null)
+        {
+            fixed (byte* p = _pixels) CutFrom(new ReadOnlySpan<byte>(p, _pixels.Length), rects, cuts);
+            return cuts;
+        }
+        if (!IsUploaded) throw new InvalidOperationException("the page was let go: its pixels are gone");
+        var image = Raylib.LoadImageFromTexture(Texture);
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != Width || image.Height != Height)
+                throw new InvalidOperationException($"the graphics card gave back no {Width}×{Height} RGBA copy of the page");
+            CutFrom(new ReadOnlySpan<byte>(image.Data, Width * Height * 4), rects, cuts);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return cuts;
+    }
+
+    private void CutFrom(ReadOnlySpan<byte> pixels, IReadOnlyList<(int X, int Y, int Width, int Height)> rects, RasterImage[] cuts)
+    {
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var (x, y, w, h) = rects[i];
+            var cut = new byte[w * h * 4];
+            for (int row = 0; row < h; row++)
+                pixels.Slice(((y + row) * Width + x) * 4, w * 4).CopyTo(cut.AsSpan(row * w * 4));
+            cuts[i] = new RasterImage(w, h, cut);
+        }
+    }
+
     public void Unload()
     {
         if (IsUploaded) Raylib.UnloadTexture(Texture);
@@ -55,6 +94,11 @@ public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int
     int rasterWidth = 0, int rasterHeight = 0, int left = 0, int top = 0)
 {
     public TexturePage Page { get; } = page;
+
+    /// <summary>Where the packed part sits on the page, in texels.</summary>
+    public int X { get; } = x;
+    public int Y { get; } = y;
+
     public float U0 { get; } = (float)x / page.Width;
     public float V0 { get; } = (float)y / page.Height;
     public float U1 { get; } = (float)(x + width) / page.Width;
@@ -64,9 +108,11 @@ public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int
     public int PixelWidth { get; } = rasterWidth > 0 ? rasterWidth : width;
     public int PixelHeight { get; } = rasterHeight > 0 ? rasterHeight : height;
 
-    /// <summary>The part packed on the page.</summary>
+    /// <summary>The part packed on the page, and where it was cut from the raster.</summary>
     public int PackedWidth { get; } = width;
     public int PackedHeight { get; } = height;
+    public int Left { get; } = left;
+    public int Top { get; } = top;
 
     public float InsetLeft { get; } = (float)left / (rasterWidth > 0 ? rasterWidth : width);
     public float InsetRight { get; } = (float)((rasterWidth > 0 ? rasterWidth : width) - left - width) / (rasterWidth > 0 ? rasterWidth : width);
@@ -319,10 +365,22 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         FollowViewSize(viewHeightPixels, realTime);
         StartDensifying();
         RepackWhenScattered(realTime);
+        bool quiet = IsTidy && !_uploadsLeft;
+        if (quiet && !_quiet) Settled?.Invoke();
+        _quiet = quiet;
     }
 
-    /// <summary>No rasterising is under way or waiting to be taken over.</summary>
-    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty;
+    /// <summary>
+    /// Raised on the game thread when the rasterising, packing and uploading that was under way is all done: what it
+    /// made in passing (rasters, cuts, the pages' CPU copies) is garbage from then on.
+    /// </summary>
+    public event Action? Settled;
+
+    private bool _quiet = true;
+    private bool _uploadsLeft;
+
+    /// <summary>No rasterising is under way or waiting to be taken over (sprites made ahead of their load included).</summary>
+    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty && _ahead is null;
 
     /// <summary>Settled, and no repacking is due: the pages are as few as packing makes them (a benchmark's warm-up waits for this).</summary>
     public bool IsTidy => IsSettled && !RepackDue(PageCount);
@@ -332,8 +390,9 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     /// <summary>
     /// Sprites first drawn late, and those rasterised sharper, land on pages of their own, and every change of page
     /// between two draws is a draw call. Once the pages have stayed as they are for a second and there are more of
-    /// them than the last packing made, every sprite is rasterised again at its present density into fresh pages
-    /// together, in the background; the scattered pages go as their sprites move over.
+    /// them than packing would make, every sprite's packed pixels are copied from its page and packed again into
+    /// fresh pages together, in the background (nothing is rasterised again); the scattered pages go as their
+    /// sprites move over.
     /// </summary>
     private void RepackWhenScattered(double realTime)
     {
@@ -350,17 +409,61 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (sprite.BackendHandle is SpriteTexture t && !t.IsPlaceholder) current.Add((sprite, t));
         if (current.Count == 0) return;
         current.Sort(static (a, b) => a.Sprite.Id.CompareTo(b.Sprite.Id));
-        _repack = StartRepack(current);
+        if (!PackingSavesPages(current))
+        {
+            // packed together they would take as many pages: leave them, until more pages come
+            _packedPages = pages;
+            return;
+        }
+        _repack = StartRepack(current, CutFromPages(current));
+    }
+
+    /// <summary>Whether the sprites packed afresh would need fewer pages than they are spread over now.</summary>
+    private static bool PackingSavesPages(List<(Sprite Sprite, SpriteTexture Texture)> current)
+    {
+        var sizes = new (int Width, int Height)[current.Count];
+        var spread = new HashSet<TexturePage>();
+        for (int i = 0; i < current.Count; i++)
+        {
+            sizes[i] = (current[i].Texture.PackedWidth, current[i].Texture.PackedHeight);
+            spread.Add(current[i].Texture.Page);
+        }
+        var slots = AtlasPacker.PackBySize(sizes, PageSize, Padding, BigSide, out int packed);
+        foreach (var slot in slots) if (slot.Page < 0) packed++;
+        return packed < spread.Count;
+    }
+
+    /// <summary>Game thread: each sprite's packed pixels, copied from its present page (read back once per page).</summary>
+    private static RasterImage[] CutFromPages(List<(Sprite Sprite, SpriteTexture Texture)> current)
+    {
+        var cuts = new RasterImage[current.Count];
+        foreach (var group in Enumerable.Range(0, current.Count).GroupBy(i => current[i].Texture.Page))
+        {
+            var members = group.ToArray();
+            var rects = members.Select(i => (current[i].Texture.X, current[i].Texture.Y, current[i].Texture.PackedWidth, current[i].Texture.PackedHeight)).ToArray();
+            var pieces = group.Key.Cut(rects);
+            for (int k = 0; k < members.Length; k++) cuts[members[k]] = pieces[k];
+        }
+        return cuts;
     }
 
     // The background work of the steps called every frame sits in methods of its own: the state a lambda
     // captures is allocated where its variables are declared, on every call, whether the lambda is made or not.
-    private Task StartRepack(List<(Sprite Sprite, SpriteTexture Texture)> current)
+    private Task StartRepack(List<(Sprite Sprite, SpriteTexture Texture)> current, RasterImage[] cuts)
     {
         var sprites = current.Select(c => c.Sprite).ToArray();
         return Task.Run(() =>
         {
-            var results = Build(sprites, i => current[i].Texture.PixelsPerUnit, null);
+            var images = new RasterImage?[cuts.Length];
+            var full = new (int Width, int Height, int Left, int Top)[cuts.Length];
+            for (int i = 0; i < cuts.Length; i++)
+            {
+                var t = current[i].Texture;
+                images[i] = cuts[i];
+                cuts[i] = null!; // each cut is let go once it is on its new page
+                full[i] = (t.PixelWidth, t.PixelHeight, t.Left, t.Top);
+            }
+            var results = Pack(sprites, images, full, new bool[cuts.Length], i => current[i].Texture.PixelsPerUnit);
             for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, current[i].Texture));
         });
     }
@@ -535,12 +638,18 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (!_uploads) return;
         // Looked for by hand, every frame: most frames have nothing to upload and should cost nothing.
         _uploading.Clear();
+        _uploadsLeft = false;
         lock (_pagesGate)
         {
             foreach (var p in _pages)
             {
-                if (_uploading.Count == maxPages) break;
-                if (!p.IsUploaded && !p.IsUnloaded) _uploading.Add(p);
+                if (p.IsUploaded || p.IsUnloaded) continue;
+                if (_uploading.Count == maxPages)
+                {
+                    _uploadsLeft = true;
+                    break;
+                }
+                _uploading.Add(p);
             }
         }
         foreach (var p in _uploading) p.Upload();
@@ -579,7 +688,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress, bool publish = true)
     {
         var images = new RasterImage?[sprites.Count];
-        var sizes = new (int Width, int Height)[sprites.Count];
         var placeholder = new bool[sprites.Count];
         // Transparent margins are not packed (nor drawn): the page holds each raster's opaque rectangle.
         var full = new (int Width, int Height, int Left, int Top)[sprites.Count];
@@ -621,7 +729,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             }
             Interlocked.Add(ref packedTexels, (long)image.Width * image.Height);
             images[i] = image;
-            sizes[i] = (image.Width, image.Height);
             if (progress is not null)
             {
                 // reported under a lock so the bar never goes back when threads finish out of order
@@ -630,7 +737,19 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         });
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
+        return Pack(sprites, images, full, placeholder, ppuOf, publish);
+    }
 
+    /// <summary>
+    /// Packs the cut rasters into new pages (any thread), letting each go once it is on its page. <paramref name="full"/>
+    /// is each raster's whole size and where its cut was found in it. Unless <paramref name="publish"/> is false, the
+    /// pages join those in use at once.
+    /// </summary>
+    private List<(Sprite, SpriteTexture)> Pack(IReadOnlyList<Sprite> sprites, RasterImage?[] images,
+        (int Width, int Height, int Left, int Top)[] full, bool[] placeholder, Func<int, float> ppuOf, bool publish = true)
+    {
+        var sizes = new (int Width, int Height)[images.Length];
+        for (int i = 0; i < images.Length; i++) sizes[i] = (images[i]!.Width, images[i]!.Height);
         var slots = AtlasPacker.PackBySize(sizes, PageSize, Padding, BigSide, out int pageCount);
         var pageHeights = new int[pageCount];
         // trim each page to the rows in use, so a half-empty last page does not cost a full upload

@@ -426,4 +426,75 @@ public class AnimatorTests
             r.F.ClockSource.StepPerFrame = 1.0 / (30 + random.Next(60));
         }
     }
+
+    private static readonly string[] PartNames = ["arm", "leg"];
+
+    /// <summary>What a second rig on the same clips is or does before its first frame, and after the first rig bound them.</summary>
+    public static TheoryData<string, bool, Action<SceneObject>?, Action<AnimationClip>?> SecondRigs => new()
+    {
+        { "built the same", true, null, null },
+        { "its arm placed and scaled otherwise", true, root => { var arm = root.FindChild("arm")!.Transform; arm.LocalPosition = new Vector3(-2, 0.5f, 0); arm.LocalScale = new Vector3(1, 3, 1); }, null },
+        { "without a leg", false, null, null },
+        { "the clip gained a leg track and lost its arm scale", true, null, clip => { clip.Tracks.RemoveAt(1); clip.Tracks.Add(Track("leg", TrackProperty.Y, 0, 0, 0.5f, 0.4f)); } },
+        { "the clip's arm scale track replaced by another on the arm", true, null, clip => clip.Tracks[1] = Track("arm", TrackProperty.ScaleY, 0, 1, 0.5f, 0.5f) },
+        { "the clip gained an event", true, null, clip => clip.Events.Add(new AnimationEvent(0.1f, "Tick")) },
+    };
+
+    /// <summary>
+    /// Rigs of one kind share what they read of their clips and rest poses; each must still stand exactly as it
+    /// would alone in a scene: its own rest pose, its own parts, the clip as it was when it bound it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SecondRigs))]
+    public void Rigs_on_shared_clips_each_pose_as_a_lone_rig_would(string what, bool withLeg, Action<SceneObject>? change, Action<AnimationClip>? changeClip)
+    {
+        static AnimationClip Walk() => Clip("walk", 0.5f, true,
+            Track("arm", TrackProperty.Rotation, 0, 30, 0.25f, -30, 0.5f, 30),
+            Track("arm", TrackProperty.ScaleX, 0, 1, 0.5f, 1.5f),
+            Track("leg", TrackProperty.Rotation, 0, -15, 0.25f, 15, 0.5f, -15));
+        static SceneObject Rig(SceneFixture f, AnimationClip walk, bool leg)
+        {
+            var root = f.Create("goblin");
+            var arm = f.Create("arm", root);
+            arm.Transform.LocalPosition = new Vector3(0, 2, 0);
+            arm.Transform.SetLocalEuler(0, 0, 10);
+            if (leg) f.Create("leg", f.Create("hip", root));
+            root.AddComponent<EventRecorder>();
+            root.AddComponent<Animator>().States.Add(new AnimatorState("walk", walk)); // a new state per rig, as the rig builder makes
+            return root;
+        }
+        static string Pose(SceneObject root) => string.Join("; ", PartNames
+            .Select(n => root.FindChild(n)?.Transform)
+            .Select(t => t is null ? "-" : $"{Bits(t.LocalPosition)} {Bits(t.LocalRotation)} {Bits(t.LocalScale)} {Bits(t.LocalToWorld)}"))
+            + $"; events {root.GetComponent<EventRecorder>()!.Hits}";
+        static string Bits<T>(T v) where T : unmanaged => Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in v)));
+
+        var shared = new SceneFixture();
+        var clip = Walk();
+        var first = Rig(shared, clip, true);
+        shared.Start();
+        shared.Frames(3);
+        changeClip?.Invoke(clip);
+        var second = Rig(shared, clip, withLeg);
+        change?.Invoke(second);
+
+        var aloneFirst = new SceneFixture();
+        var firstAlone = Rig(aloneFirst, Walk(), true);
+        aloneFirst.Start();
+        aloneFirst.Frames(3);
+        var aloneSecond = new SceneFixture();
+        var clipAlone = Walk();
+        changeClip?.Invoke(clipAlone);
+        var secondAlone = Rig(aloneSecond, clipAlone, withLeg);
+        change?.Invoke(secondAlone);
+        aloneSecond.Start();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            shared.Frame();
+            aloneFirst.Frame();
+            aloneSecond.Frame();
+            Assert.True(Pose(firstAlone) == Pose(first), $"{what}, frame {frame}: the first rig stands otherwise than alone");
+            Assert.True(Pose(secondAlone) == Pose(second), $"{what}, frame {frame}: the second rig stands otherwise than alone");
+        }
+    }
 }
