@@ -153,16 +153,17 @@ public sealed class FontSet : IDisposable
             glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return default;
         Rectangle* recs = null;
-        var atlas = PremultipliedRgba(Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0));
+        var atlas = PremultipliedAtlas(Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0));
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
         return new FontPixels(font, atlas);
     }
 
     /// <summary>
-    /// The glyph atlas (grey and alpha) as premultiplied RGBA, texel for texel what the window library's own
-    /// conversion to RGBA and premultiplying make (its rounding included), without its detour through floats.
+    /// The glyph atlas premultiplied, texel for texel what the window library's own conversion to RGBA and premultiplying
+    /// make (its rounding included), without its detour through floats. A grey and alpha atlas stays grey and alpha, two
+    /// bytes a texel (drawn, its grey stands for all three colours): half the memory of the same texels widened to RGBA.
     /// </summary>
-    public static unsafe Image PremultipliedRgba(Image atlas)
+    public static unsafe Image PremultipliedAtlas(Image atlas)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
         {
@@ -171,20 +172,13 @@ public sealed class FontSet : IDisposable
             return atlas;
         }
         int n = atlas.Width * atlas.Height;
-        byte* src = (byte*)atlas.Data;
-        byte* dst = (byte*)Raylib.MemAlloc((uint)n * 4);
-        for (int i = 0; i < n; i++)
+        byte* p = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++, p += 2)
         {
-            byte grey = (byte)(src[2 * i] / 255f * 255f), alpha = (byte)(src[2 * i + 1] / 255f * 255f);
-            byte c = alpha == 0 ? (byte)0 : alpha == 255 ? grey : (byte)(grey * (alpha / 255f));
-            dst[4 * i] = c;
-            dst[4 * i + 1] = c;
-            dst[4 * i + 2] = c;
-            dst[4 * i + 3] = alpha;
+            byte grey = (byte)(p[0] / 255f * 255f), alpha = (byte)(p[1] / 255f * 255f);
+            p[0] = alpha == 0 ? (byte)0 : alpha == 255 ? grey : (byte)(grey * (alpha / 255f));
+            p[1] = alpha;
         }
-        Raylib.MemFree(atlas.Data);
-        atlas.Data = dst;
-        atlas.Format = PixelFormat.UncompressedR8G8B8A8;
         return atlas;
     }
 

@@ -30,10 +30,12 @@ public class FontPixelsTests
         var expected = Atlas();
         Raylib.ImageFormat(&expected, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(&expected);
-        var ours = FontSet.PremultipliedRgba(Atlas());
+        var ours = FontSet.PremultipliedAtlas(Atlas());
         try
         {
-            Assert.Equal(PixelFormat.UncompressedR8G8B8A8, ours.Format);
+            // kept as grey and alpha (half the memory); drawn, the grey stands for all three colours, as widening shows
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, ours.Format);
+            Raylib.ImageFormat(&ours, PixelFormat.UncompressedR8G8B8A8);
             var want = new ReadOnlySpan<byte>(expected.Data, side * side * 4);
             var got = new ReadOnlySpan<byte>(ours.Data, side * side * 4);
             int first = want.CommonPrefixLength(got);
