@@ -53,6 +53,8 @@ public sealed class FontSet : IDisposable
 
     private readonly Log _log;
     private readonly Dictionary<(bool Bold, int Size), Font> _fonts = [];
+    private readonly Dictionary<(bool Bold, int Size), Task<FontPixels>> _making = [];
+    private readonly Lazy<byte[]?> _regularData, _boldData;
     private readonly string _regularPath;
     private readonly string _boldPath;
     private Font? _fallback;
@@ -68,6 +70,8 @@ public sealed class FontSet : IDisposable
         boldPath ??= BoldPath;
         _regularPath = regularPath;
         _boldPath = boldPath;
+        _regularData = ReadOnce(regularPath);
+        _boldData = ReadOnce(boldPath);
         _regularMissing = !File.Exists(regularPath);
         _boldMissing = !File.Exists(boldPath);
         if (_regularMissing) _log.Warning($"font {regularPath} not found; text uses the built-in font");
@@ -92,7 +96,13 @@ public sealed class FontSet : IDisposable
         if (bold && _boldMissing) bold = false;
         int size = BaseSizeFor(pixelSize);
         if (_fonts.TryGetValue((bold, size), out var font)) return font;
-        font = Load(bold ? _boldPath : _regularPath, size);
+        // The tallest capitals with accents (Ĵ) overhang the pixel size, which the window library warns about once per
+        // size although they draw well; a font that does not load is reported by our own check. Its log stays at
+        // errors only while fonts are made (workers included), back to warnings once the last is taken.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var pixels = _making.Remove((bold, size), out var making) ? making.Result : Make(bold, size);
+        if (_making.Count == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        font = Upload(pixels);
         if (font.GlyphCount <= 0 || font.Texture.Id == 0)
         {
             _log.Warning($"font {(bold ? _boldPath : _regularPath)} could not be loaded at {size} px; text uses the built-in font");
@@ -103,27 +113,117 @@ public sealed class FontSet : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// Starts making the font for text of <paramref name="pixelSize"/> on a worker thread, unless it is made or under way
+    /// (game thread). <see cref="Get"/> then only waits for it and uploads its atlas: a frame that shows text in several
+    /// new sizes waits for the slowest of them, not for each in turn.
+    /// </summary>
+    public void Prepare(float pixelSize, bool bold)
+    {
+        if (_regularMissing) return;
+        if (bold && _boldMissing) bold = false;
+        int size = BaseSizeFor(pixelSize);
+        if (_fonts.ContainsKey((bold, size)) || _making.ContainsKey((bold, size))) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _making[(bold, size)] = StartMaking(bold, size);
+    }
+
+    // Apart from Prepare, which runs for every text of every frame: a lambda's captured state is allocated on entry
+    // to the method that declares its variables, whether the lambda is made or not.
+    private Task<FontPixels> StartMaking(bool bold, int size) => Task.Run(() => Make(bold, size));
+
     public Vector2 Measure(string text, float pixelSize, bool bold) => Raylib.MeasureTextEx(Get(pixelSize, bold), text, pixelSize, Spacing(pixelSize));
 
     /// <summary>Letter spacing: none for the TTF fonts, a pixel per 10 px for the blocky built-in one.</summary>
     public float Spacing(float pixelSize) => _regularMissing ? MathF.Max(1f, pixelSize / 10f) : 0f;
 
-    private Font Load(string path, int size)
+    /// <summary>
+    /// A font's pixels, made on any thread: the glyphs rasterised at <paramref name="size"/> px and packed into an atlas,
+    /// premultiplied (everything is drawn with premultiplied alpha), not yet on the graphics card. The atlas is the one
+    /// the window library's own font loading packs, so the text looks the same.
+    /// </summary>
+    private unsafe FontPixels Make(bool bold, int size)
     {
-        // The tallest capitals with accents (Ĵ) overhang the pixel size, which Raylib warns about once per
-        // size although they draw well; a font that does not load is reported by our own check.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (font.GlyphCount > 0 && font.Texture.Id != 0) font = Premultiplied(font, unloadOld: true);
+        byte[]? data = (bold ? _boldData : _regularData).Value;
+        if (data is null) return default;
+        int[] codepoints = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = PremultipliedAtlas(Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0));
+        var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return new FontPixels(font, atlas);
+    }
+
+    /// <summary>
+    /// The glyph atlas premultiplied, texel for texel what the window library's own conversion to RGBA and premultiplying
+    /// make (its rounding included), without its detour through floats. A grey and alpha atlas stays grey and alpha, two
+    /// bytes a texel (drawn, its grey stands for all three colours): half the memory of the same texels widened to RGBA.
+    /// </summary>
+    public static unsafe Image PremultipliedAtlas(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(&atlas);
+            return atlas;
+        }
+        int n = atlas.Width * atlas.Height;
+        byte* p = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++, p += 2)
+        {
+            byte grey = (byte)(p[0] / 255f * 255f), alpha = (byte)(p[1] / 255f * 255f);
+            p[0] = alpha == 0 ? (byte)0 : alpha == 255 ? grey : (byte)(grey * (alpha / 255f));
+            p[1] = alpha;
+        }
+        return atlas;
+    }
+
+    /// <summary>The space kept around each glyph in the atlas, as the window library's font loading keeps it.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>A font made off the game thread: its glyphs and its premultiplied atlas, which <see cref="Upload"/> turns into its texture.</summary>
+    private readonly record struct FontPixels(Font Font, Image Atlas);
+
+    /// <summary>Game thread: the atlas onto the graphics card; a font that could not be made comes back empty.</summary>
+    private static Font Upload(FontPixels pixels)
+    {
+        var font = pixels.Font;
+        if (font.GlyphCount <= 0) return default;
+        font.Texture = Raylib.LoadTextureFromImage(pixels.Atlas);
+        Raylib.UnloadImage(pixels.Atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
+
+    private static unsafe void Discard(FontPixels pixels)
+    {
+        if (pixels.Font.GlyphCount <= 0) return;
+        Raylib.UnloadFontData(pixels.Font.Glyphs, pixels.Font.GlyphCount);
+        Raylib.MemFree(pixels.Font.Recs);
+        Raylib.UnloadImage(pixels.Atlas);
+    }
+
+    private static Lazy<byte[]?> ReadOnce(string path) => new(() =>
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // reported as a font that could not be loaded
+        }
+    });
 
     private Font Fallback()
     {
         if (_fallback is null)
         {
-            var font = Premultiplied(Raylib.GetFontDefault(), unloadOld: false);
+            var font = Premultiplied(Raylib.GetFontDefault());
             // a 10 px pixel font: blown up, it reads better with hard pixel edges than blurred
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
             _fallback = font;
@@ -132,14 +232,13 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>Everything is drawn with premultiplied alpha (clean sprite edges), so the glyph atlas is premultiplied too.</summary>
-    private static unsafe Font Premultiplied(Font font, bool unloadOld)
+    private static unsafe Font Premultiplied(Font font)
     {
         var image = Raylib.LoadImageFromTexture(font.Texture);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (unloadOld) Raylib.UnloadTexture(font.Texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         font.Texture = texture;
         return font;
@@ -147,6 +246,8 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        foreach (var making in _making.Values) Discard(making.Result);
+        _making.Clear();
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
         _fonts.Clear();
         if (_fallback is { } fb) Raylib.UnloadTexture(fb.Texture);

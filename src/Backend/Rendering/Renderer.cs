@@ -303,6 +303,9 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
     private void PrepareText(List<UiDraw> draws, Viewport vp)
     {
         _missingText.Clear();
+        // Fonts first shown in this frame are made side by side on workers before any of them is waited for.
+        foreach (var d in draws)
+            if (d.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(d.Text) && d.FontSize >= 1f) Fonts.Prepare(d.FontSize, bold: d.Outline > 0f);
         foreach (var d in draws)
         {
             if (d.Kind != UiDrawKind.Text || string.IsNullOrEmpty(d.Text) || d.FontSize < 1f) continue;

@@ -36,6 +36,45 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
         IsUploaded = true;
     }
 
+    /// <summary>
+    /// Copies of the rectangles (<c>X</c>, <c>Y</c>, <c>Width</c>, <c>Height</c>) from the page: from its CPU copy while
+    /// it has one, otherwise read back from the graphics card (game thread only).
+    /// </summary>
+    internal unsafe RasterImage[] Cut(IReadOnlyList<(int X, int Y, int Width, int Height)> rects)
+    {
+        var cuts = new RasterImage[rects.Count];
+        if (_pixels is not null)
+        {
+            fixed (byte* p = _pixels) CutFrom(new ReadOnlySpan<byte>(p, _pixels.Length), rects, cuts);
+            return cuts;
+        }
+        if (!IsUploaded) throw new InvalidOperationException("the page was let go: its pixels are gone");
+        var image = Raylib.LoadImageFromTexture(Texture);
+        try
+        {
+            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != Width || image.Height != Height)
+                throw new InvalidOperationException($"the graphics card gave back no {Width}×{Height} RGBA copy of the page");
+            CutFrom(new ReadOnlySpan<byte>(image.Data, Width * Height * 4), rects, cuts);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return cuts;
+    }
+
+    private void CutFrom(ReadOnlySpan<byte> pixels, IReadOnlyList<(int X, int Y, int Width, int Height)> rects, RasterImage[] cuts)
+    {
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var (x, y, w, h) = rects[i];
+            var cut = new byte[w * h * 4];
+            for (int row = 0; row < h; row++)
+                pixels.Slice(((y + row) * Width + x) * 4, w * 4).CopyTo(cut.AsSpan(row * w * 4));
+            cuts[i] = new RasterImage(w, h, cut);
+        }
+    }
+
     public void Unload()
     {
         if (IsUploaded) Raylib.UnloadTexture(Texture);
@@ -55,6 +94,11 @@ public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int
     int rasterWidth = 0, int rasterHeight = 0, int left = 0, int top = 0)
 {
     public TexturePage Page { get; } = page;
+
+    /// <summary>Where the packed part sits on the page, in texels.</summary>
+    public int X { get; } = x;
+    public int Y { get; } = y;
+
     public float U0 { get; } = (float)x / page.Width;
     public float V0 { get; } = (float)y / page.Height;
     public float U1 { get; } = (float)(x + width) / page.Width;
@@ -64,9 +108,11 @@ public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int
     public int PixelWidth { get; } = rasterWidth > 0 ? rasterWidth : width;
     public int PixelHeight { get; } = rasterHeight > 0 ? rasterHeight : height;
 
-    /// <summary>The part packed on the page.</summary>
+    /// <summary>The part packed on the page, and where it was cut from the raster.</summary>
     public int PackedWidth { get; } = width;
     public int PackedHeight { get; } = height;
+    public int Left { get; } = left;
+    public int Top { get; } = top;
 
     public float InsetLeft { get; } = (float)left / (rasterWidth > 0 ? rasterWidth : width);
     public float InsetRight { get; } = (float)((rasterWidth > 0 ? rasterWidth : width) - left - width) / (rasterWidth > 0 ? rasterWidth : width);
@@ -152,25 +198,205 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             progress.Report(1f);
             return Task.CompletedTask;
         }
-        return Task.Run(() =>
+        Task task;
+        if (_ahead is { } ahead && ahead.Ppu == ppu && ahead.Claim is null)
         {
-            foreach (var (sprite, texture) in Build(todo, _ => ppu, progress)) _adopt.Enqueue((sprite, texture, null));
-            progress.Report(1f);
+            // Made ahead at this density: the game thread takes them over once they are done (see Adopt).
+            var claim = new AheadClaim(todo, progress);
+            ahead.Claim = claim;
+            ahead.Follow(progress);
+            task = claim.Done.Task;
+        }
+        else
+        {
+            DiscardAhead();
+            task = Task.Run(() =>
+            {
+                foreach (var (sprite, texture) in Build(todo, _ => ppu, progress)) _adopt.Enqueue((sprite, texture, null));
+                progress.Report(1f);
+            });
+        }
+        _preparing.Add((task, todo.Select(s => s.Id).ToHashSet()));
+        return task;
+    }
+
+    /// <summary>
+    /// Starts rasterising and packing a scene's sprites before its load asks for them (game thread; while a loading
+    /// screen waits, say): the next <see cref="PrepareAsync"/> at the same density takes over what was made, so the
+    /// work is not done again after the wait. The pages so made are uploaded meanwhile, one a frame, and count among
+    /// <see cref="PageCount"/> only once taken over; another density, or another call, throws them away.
+    /// </summary>
+    public void PrepareAhead(IReadOnlyCollection<Sprite> sprites)
+    {
+        DiscardAhead();
+        var todo = sprites.DistinctBy(s => s.Id).ToArray();
+        if (todo.Length == 0) return;
+        _ahead = StartAhead(todo, PixelsPerUnit);
+    }
+
+    private Ahead StartAhead(Sprite[] todo, float ppu)
+    {
+        var ahead = new Ahead(ppu);
+        ahead.Built = Task.Run(() => Build(todo, _ => ppu, ahead, publish: false));
+        return ahead;
+    }
+
+    /// <summary>Sprites made ahead of their load: the pages stay apart from <see cref="_pages"/> until a load takes them over.</summary>
+    private sealed class Ahead(float ppu) : IProgress<float>
+    {
+        private readonly Lock _gate = new();
+        private float _reported;
+        private IProgress<float>? _follower;
+
+        public float Ppu { get; } = ppu;
+        public Task<List<(Sprite, SpriteTexture)>> Built { get; set; } = null!;
+        public AheadClaim? Claim { get; set; }
+        /// <summary>The pages made, once built (game thread).</summary>
+        public List<TexturePage>? Pages { get; set; }
+
+        public void Report(float value)
+        {
+            lock (_gate)
+            {
+                _reported = Math.Max(_reported, value);
+                _follower?.Report(value);
+            }
+        }
+
+        /// <summary>The load's own progress follows from here: what was made so far at once, the rest as it comes.</summary>
+        public void Follow(IProgress<float> progress)
+        {
+            lock (_gate)
+            {
+                _follower = progress;
+                if (_reported > 0f) progress.Report(_reported);
+            }
+        }
+    }
+
+    private sealed record AheadClaim(Sprite[] Sprites, IProgress<float> Progress)
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private Ahead? _ahead;
+
+    /// <summary>Game thread: the sprites made ahead go to the load that claimed them (those it did not ask for are let go).</summary>
+    private void TakeOverAhead()
+    {
+        if (_ahead is not { Claim: { } claim, Built.IsCompleted: true } ahead) return;
+        _ahead = null;
+        if (!ahead.Built.IsCompletedSuccessfully)
+        {
+            _log.Error($"rasterising sprites ahead of their load failed: {ahead.Built.Exception?.GetBaseException().Message}; rasterising them now");
+            StartRemaining(claim, claim.Sprites);
+            return;
+        }
+        var built = ahead.Built.Result;
+        var wanted = claim.Sprites.Select(s => s.Id).ToHashSet();
+        var taken = new HashSet<int>();
+        lock (_pagesGate) _pages.AddRange(PagesOf(ahead));
+        foreach (var (sprite, texture) in built)
+        {
+            if (wanted.Contains(sprite.Id) && taken.Add(sprite.Id)) _adopt.Enqueue((sprite, texture, null));
+            else Release(texture.Page);
+        }
+        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))]);
+    }
+
+    private void StartRemaining(AheadClaim claim, Sprite[] remaining)
+    {
+        if (remaining.Length == 0)
+        {
+            claim.Progress.Report(1f);
+            claim.Done.SetResult();
+            return;
+        }
+        float ppu = PixelsPerUnit;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (var (sprite, texture) in Build(remaining, _ => ppu, null)) _adopt.Enqueue((sprite, texture, null));
+                claim.Progress.Report(1f);
+                claim.Done.SetResult();
+            }
+            catch (Exception e)
+            {
+                claim.Done.SetException(e);
+            }
         });
     }
+
+    private static List<TexturePage> PagesOf(Ahead ahead) => ahead.Pages ??= [.. ahead.Built.Result.Select(r => r.Item2.Page).Distinct()];
+
+    /// <summary>Game thread: what was made ahead and not claimed goes (its uploaded pages unloaded; a build still under way is dropped when done).</summary>
+    private void DiscardAhead()
+    {
+        if (_ahead is not { } ahead) return;
+        _ahead = null;
+        ahead.Claim?.Done.TrySetCanceled();
+        if (ahead.Built.IsCompletedSuccessfully)
+            foreach (var page in PagesOf(ahead)) page.Unload();
+    }
+
+    /// <summary>Game thread: one page made ahead onto the graphics card, while the frame has room for it.</summary>
+    private void UploadAhead()
+    {
+        if (_ahead is not { Built.IsCompletedSuccessfully: true } ahead) return;
+        foreach (var page in PagesOf(ahead))
+        {
+            if (page.IsUploaded || page.IsUnloaded) continue;
+            page.Upload();
+            return;
+        }
+    }
+
+    /// <summary>Preparations under way, with the sprites each makes: a sprite first drawn meanwhile waits for its own instead of being rasterised twice.</summary>
+    private readonly List<(Task Task, HashSet<int> Sprites)> _preparing = [];
 
     /// <summary>Game thread, every frame: takes over what the background finished, uploads a page or two, follows the window size.</summary>
     public void Update(int viewHeightPixels, double realTime)
     {
+        TakeOverAhead();
         Adopt();
         UploadPending(maxPages: 2);
+        if (_uploads && _uploading.Count == 0) UploadAhead();
         FollowViewSize(viewHeightPixels, realTime);
         StartDensifying();
         RepackWhenScattered(realTime);
+        bool quiet = IsTidy && !_uploadsLeft;
+        if (quiet && !_quiet) Settled?.Invoke();
+        _quiet = quiet;
     }
 
-    /// <summary>No rasterising is under way or waiting to be taken over.</summary>
-    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty;
+    /// <summary>
+    /// Raised on the game thread when the rasterising, packing and uploading that was under way is all done: what it
+    /// made in passing (rasters, cuts, the pages' CPU copies) is garbage from then on.
+    /// </summary>
+    public event Action? Settled;
+
+    private bool _quiet = true;
+    private bool _uploadsLeft;
+
+    /// <summary>
+    /// No rasterising is under way or waiting to be taken over (sprites made ahead of their load count once they are
+    /// made and their pages uploaded: until their load comes, nothing more is done for them).
+    /// </summary>
+    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty && AheadIsIdle;
+
+    private bool AheadIsIdle
+    {
+        get
+        {
+            if (_ahead is not { } ahead) return true;
+            if (!ahead.Built.IsCompleted || ahead.Claim is not null) return false;
+            if (!ahead.Built.IsCompletedSuccessfully || !_uploads) return true;
+            foreach (var page in PagesOf(ahead))
+                if (!page.IsUploaded && !page.IsUnloaded) return false;
+            return true;
+        }
+    }
 
     /// <summary>Settled, and no repacking is due: the pages are as few as packing makes them (a benchmark's warm-up waits for this).</summary>
     public bool IsTidy => IsSettled && !RepackDue(PageCount);
@@ -180,8 +406,9 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     /// <summary>
     /// Sprites first drawn late, and those rasterised sharper, land on pages of their own, and every change of page
     /// between two draws is a draw call. Once the pages have stayed as they are for a second and there are more of
-    /// them than the last packing made, every sprite is rasterised again at its present density into fresh pages
-    /// together, in the background; the scattered pages go as their sprites move over.
+    /// them than packing would make, every sprite's packed pixels are copied from its page and packed again into
+    /// fresh pages together, in the background (nothing is rasterised again); the scattered pages go as their
+    /// sprites move over.
     /// </summary>
     private void RepackWhenScattered(double realTime)
     {
@@ -198,17 +425,61 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (sprite.BackendHandle is SpriteTexture t && !t.IsPlaceholder) current.Add((sprite, t));
         if (current.Count == 0) return;
         current.Sort(static (a, b) => a.Sprite.Id.CompareTo(b.Sprite.Id));
-        _repack = StartRepack(current);
+        if (!PackingSavesPages(current))
+        {
+            // packed together they would take as many pages: leave them, until more pages come
+            _packedPages = pages;
+            return;
+        }
+        _repack = StartRepack(current, CutFromPages(current));
+    }
+
+    /// <summary>Whether the sprites packed afresh would need fewer pages than they are spread over now.</summary>
+    private static bool PackingSavesPages(List<(Sprite Sprite, SpriteTexture Texture)> current)
+    {
+        var sizes = new (int Width, int Height)[current.Count];
+        var spread = new HashSet<TexturePage>();
+        for (int i = 0; i < current.Count; i++)
+        {
+            sizes[i] = (current[i].Texture.PackedWidth, current[i].Texture.PackedHeight);
+            spread.Add(current[i].Texture.Page);
+        }
+        var slots = AtlasPacker.PackBySize(sizes, PageSize, Padding, BigSide, out int packed);
+        foreach (var slot in slots) if (slot.Page < 0) packed++;
+        return packed < spread.Count;
+    }
+
+    /// <summary>Game thread: each sprite's packed pixels, copied from its present page (read back once per page).</summary>
+    private static RasterImage[] CutFromPages(List<(Sprite Sprite, SpriteTexture Texture)> current)
+    {
+        var cuts = new RasterImage[current.Count];
+        foreach (var group in Enumerable.Range(0, current.Count).GroupBy(i => current[i].Texture.Page))
+        {
+            var members = group.ToArray();
+            var rects = members.Select(i => (current[i].Texture.X, current[i].Texture.Y, current[i].Texture.PackedWidth, current[i].Texture.PackedHeight)).ToArray();
+            var pieces = group.Key.Cut(rects);
+            for (int k = 0; k < members.Length; k++) cuts[members[k]] = pieces[k];
+        }
+        return cuts;
     }
 
     // The background work of the steps called every frame sits in methods of its own: the state a lambda
     // captures is allocated where its variables are declared, on every call, whether the lambda is made or not.
-    private Task StartRepack(List<(Sprite Sprite, SpriteTexture Texture)> current)
+    private Task StartRepack(List<(Sprite Sprite, SpriteTexture Texture)> current, RasterImage[] cuts)
     {
         var sprites = current.Select(c => c.Sprite).ToArray();
         return Task.Run(() =>
         {
-            var results = Build(sprites, i => current[i].Texture.PixelsPerUnit, null);
+            var images = new RasterImage?[cuts.Length];
+            var full = new (int Width, int Height, int Left, int Top)[cuts.Length];
+            for (int i = 0; i < cuts.Length; i++)
+            {
+                var t = current[i].Texture;
+                images[i] = cuts[i];
+                cuts[i] = null!; // each cut is let go once it is on its new page
+                full[i] = (t.PixelWidth, t.PixelHeight, t.Left, t.Top);
+            }
+            var results = Pack(sprites, images, full, new bool[cuts.Length], i => current[i].Texture.PixelsPerUnit);
             for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, current[i].Texture));
         });
     }
@@ -270,7 +541,48 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (seen.Add(s.Id)) missing.Add(s);
         }
         if (missing is null) return;
+        if (WaitForPreparing(missing))
+        {
+            Adopt();
+            missing.RemoveAll(static s => s.BackendHandle is SpriteTexture);
+            if (missing.Count == 0) return;
+        }
         RasterizeNow(missing, ppu);
+    }
+
+    /// <summary>Waits for the preparations under way that make any of <paramref name="missing"/>; false when none does.</summary>
+    private bool WaitForPreparing(List<Sprite> missing)
+    {
+        bool waited = false;
+        if (_ahead is { Claim: not null } claimed)
+        {
+            // A load that took over sprites made ahead completes only once this thread hands them over: done here.
+            try
+            {
+                claimed.Built.Wait();
+            }
+            catch (AggregateException)
+            {
+                // reported as it is taken over
+            }
+            TakeOverAhead();
+            Adopt();
+            waited = true;
+        }
+        foreach (var (task, ids) in _preparing)
+        {
+            if (task.IsCompleted || !missing.Exists(s => ids.Contains(s.Id))) continue;
+            try
+            {
+                task.Wait();
+            }
+            catch (AggregateException e)
+            {
+                _log.Error($"preparing sprites failed: {e.GetBaseException().Message}; rasterising the ones drawn now");
+            }
+            waited = true;
+        }
+        return waited;
     }
 
     private void RasterizeNow(List<Sprite> missing, float ppu)
@@ -288,6 +600,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private void Adopt()
     {
+        if (_preparing.Count > 0) _preparing.RemoveAll(static p => p.Task.IsCompleted);
         // Seen before the queue is emptied: a finished repack has queued all its results by then.
         var repacked = _repack is { IsCompleted: true } done ? done : null;
         while (_adopt.TryDequeue(out var item))
@@ -341,12 +654,18 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (!_uploads) return;
         // Looked for by hand, every frame: most frames have nothing to upload and should cost nothing.
         _uploading.Clear();
+        _uploadsLeft = false;
         lock (_pagesGate)
         {
             foreach (var p in _pages)
             {
-                if (_uploading.Count == maxPages) break;
-                if (!p.IsUploaded && !p.IsUnloaded) _uploading.Add(p);
+                if (p.IsUploaded || p.IsUnloaded) continue;
+                if (_uploading.Count == maxPages)
+                {
+                    _uploadsLeft = true;
+                    break;
+                }
+                _uploading.Add(p);
             }
         }
         foreach (var p in _uploading) p.Upload();
@@ -382,10 +701,9 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     });
 
     /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
-    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress)
+    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress, bool publish = true)
     {
         var images = new RasterImage?[sprites.Count];
-        var sizes = new (int Width, int Height)[sprites.Count];
         var placeholder = new bool[sprites.Count];
         // Transparent margins are not packed (nor drawn): the page holds each raster's opaque rectangle.
         var full = new (int Width, int Height, int Left, int Top)[sprites.Count];
@@ -427,7 +745,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             }
             Interlocked.Add(ref packedTexels, (long)image.Width * image.Height);
             images[i] = image;
-            sizes[i] = (image.Width, image.Height);
             if (progress is not null)
             {
                 // reported under a lock so the bar never goes back when threads finish out of order
@@ -436,7 +753,19 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         });
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
+        return Pack(sprites, images, full, placeholder, ppuOf, publish);
+    }
 
+    /// <summary>
+    /// Packs the cut rasters into new pages (any thread), letting each go once it is on its page. <paramref name="full"/>
+    /// is each raster's whole size and where its cut was found in it. Unless <paramref name="publish"/> is false, the
+    /// pages join those in use at once.
+    /// </summary>
+    private List<(Sprite, SpriteTexture)> Pack(IReadOnlyList<Sprite> sprites, RasterImage?[] images,
+        (int Width, int Height, int Left, int Top)[] full, bool[] placeholder, Func<int, float> ppuOf, bool publish = true)
+    {
+        var sizes = new (int Width, int Height)[images.Length];
+        for (int i = 0; i < images.Length; i++) sizes[i] = (images[i]!.Width, images[i]!.Height);
         var slots = AtlasPacker.PackBySize(sizes, PageSize, Padding, BigSide, out int pageCount);
         var pageHeights = new int[pageCount];
         // trim each page to the rows in use, so a half-empty last page does not cost a full upload
@@ -478,7 +807,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             Interlocked.Increment(ref page.Users);
             result.Add((sprites[i], new SpriteTexture(page, x, y, width, height, ppuOf(i), placeholder[i], full[i].Width, full[i].Height, full[i].Left, full[i].Top)));
         }
-        lock (_pagesGate) _pages.AddRange(pages);
+        if (publish) lock (_pagesGate) _pages.AddRange(pages);
         return result;
     }
 
@@ -494,6 +823,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     public void Dispose()
     {
+        DiscardAhead();
         lock (_pagesGate)
         {
             foreach (var p in _pages) p.Unload();

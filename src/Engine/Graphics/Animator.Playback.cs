@@ -4,6 +4,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Timing;
@@ -12,8 +13,9 @@ namespace Bowhold.Engine.Graphics;
 
 public sealed partial class Animator
 {
-    // Every type's operation by name, found by reflection once per process.
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
+    // Every type's operation by name, found by reflection once per process, with its way to be called on any
+    // component of the type: an event bound on an enemy's first attack then makes nothing of its own.
+    private static readonly ConcurrentDictionary<(Type, string), Operation?> Operations = new();
 
     // Problems already reported to a log: thousands of enemies share one broken clip, the log needs one line.
     private static readonly ConditionalWeakTable<Log, HashSet<string>> Reported = new();
@@ -21,18 +23,25 @@ public sealed partial class Animator
     private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
     private bool[] _params = [];
     private int _paramCount;
-    // The parts' rest poses and this frame's accumulated pose, side by side (one walk over them, not an object each).
-    private PartSlot[] _slots = new PartSlot[8];
+    // Per part (slot): its rest pose, shared with every rig of the same kind whose rest poses are the same
+    // (read only: a rig that adds a part copies it first), and its transform for a part that keeps its pose
+    // on the transform. The pose itself lives in the store, the only per-part memory a frame writes.
+    private RestPose[] _rest = new RestPose[8];
+    private bool _restShared;
+    private Transform[] _partTransforms = new Transform[8];
+    private bool[] _outsideStore = new bool[8]; // its pose stays on its transform (posed elsewhere, or watched by physics)
+    private int _outsideCount;
     private int _slotCount;
     private readonly PoseStore _store = new();
     private readonly Dictionary<string, int> _partIndex = new(StringComparer.Ordinal);
     private StateBinding?[] _bindings = [];
     private AnimatorState?[] _boundStates = [];
     private StateBinding? _current;
-    // The current binding's arrays, kept here so that they can be fetched ahead without visiting the binding.
-    private TrackBinding[] _currentTracks = [];
-    private int[] _currentParts = [];
-    private int _currentTrackCount, _currentPartCount;
+    // The current state's clip binding (shared by the rigs of one kind), and where each of its tracks' key
+    // search starts next frame (this rig's own; any value is a valid start).
+    private ClipBinding? _clip;
+    private int[] _hints = [];
+    private int _currentTrackCount;
     private PoseEntry[]? _storeEntries; // the store's array as of the last part added (it grows only then)
     private bool _fresh;
     private bool _statesChanged = true; // the states must be bound again (the list tells of every change)
@@ -61,7 +70,7 @@ public sealed partial class Animator
     public float StateTime { get; private set; }
 
     /// <summary>A clip that does not loop has reached its end and holds its last pose.</summary>
-    public bool IsAtEnd => _current is { } c && !c.Loop && StateTime >= c.Duration;
+    public bool IsAtEnd => _clip is { } c && !c.Loop && StateTime >= c.Duration;
 
     public override void OnFrame()
     {
@@ -74,12 +83,10 @@ public sealed partial class Animator
         var next = _chosen;
         if (next != _current)
         {
-            ResetToRest(_current);
+            ResetToRest(_clip);
             _current = next;
-            _currentTracks = next?.Tracks ?? [];
-            _currentParts = next?.PartSlots ?? [];
-            _currentTrackCount = _currentTracks.Length;
-            _currentPartCount = _currentParts.Length;
+            _clip = next?.Clip;
+            _currentTrackCount = _clip?.Tracks.Length ?? 0;
             CurrentState = next?.State.Name;
             StateTime = 0f;
             _fresh = true;
@@ -88,18 +95,16 @@ public sealed partial class Animator
         _clock ??= Clock; // an object never changes scene: the clock is read without visiting the object
         float step = _clock.FrameTime * Speed;
         if (step > 0) Advance(next, step);
-        if (_current == next) ApplyPose(next);
+        if (_current == next) ApplyPose(_clip!);
     }
 
     internal override void ReadAheadFrameData()
     {
         // Only this animator's own fields are read here (the arrays' lengths are kept beside them): anything
-        // further would wait for memory, which is what the hint is to spare.
-        if (_current is null) return;
-        ReadAhead.Object(_current);
-        ReadAhead.Items(_currentTracks, _currentTrackCount);
-        ReadAhead.Items(_currentParts, _currentPartCount);
-        ReadAhead.Items(_slots, _slotCount);
+        // further would wait for memory, which is what the hint is to spare. The clip binding and the rest
+        // poses are shared by the rigs of a kind and are at hand already.
+        if (_clip is null) return;
+        ReadAhead.Items(_hints, _currentTrackCount);
         ReadAhead.Items(_storeEntries, _slotCount);
     }
 
@@ -132,7 +137,8 @@ public sealed partial class Animator
 
     private void Advance(StateBinding b, float step)
     {
-        float duration = b.Duration;
+        var clip = _clip!; // b's, kept beside: the per-rig binding is visited only for an event that fires
+        float duration = clip.Duration;
         float from = StateTime;
         bool inclusive = _fresh;
         _fresh = false;
@@ -143,7 +149,7 @@ public sealed partial class Animator
             StateTime = 0f;
             return;
         }
-        if (!b.Loop)
+        if (!clip.Loop)
         {
             float to = MathF.Min(from + step, duration);
             if (to > from || inclusive) FireEvents(b, from, to, inclusive);
@@ -173,14 +179,13 @@ public sealed partial class Animator
     /// <summary>Fires the events of the clip in (from, to] — or [from, to] at the start of a pass — in time order.</summary>
     private void FireEvents(StateBinding b, float from, float to, bool inclusive)
     {
-        var events = b.Events;
-        for (int i = 0; i < events.Length; i++)
+        var times = _clip!.EventTimes; // b's (shared): this rig's own bindings are visited only for an event that fires
+        for (int i = 0; i < times.Length; i++)
         {
-            var e = events[i];
-            float t = e.Event.Time;
+            float t = times[i];
             if (t > to) break;
             if (t < from || (t == from && !inclusive)) continue;
-            Fire(e);
+            Fire(b.Events[i]);
             if (_current != b || IsRemoved) return;
         }
     }
@@ -189,9 +194,11 @@ public sealed partial class Animator
     {
         if (e.Target is not null && IsMissing(e.Target)) e.Resolved = false;
         if (!e.Resolved) Resolve(e);
-        if (e.Call is not null) e.Call();
-        else if (e.Routine is not null) e.Target!.StartRoutine(e.Routine());
-        else if (e.Method is not null) e.Method.Invoke(e.Target, null);
+        if (e.Operation is not { } op) return;
+        var target = e.Target!;
+        if (op.Invoker is null) op.Method.Invoke(target, null);
+        else if (op.Routine) target.StartRoutine((IEnumerator)op.Invoker.Invoke(target)!);
+        else op.Invoker.Invoke(target);
     }
 
     /// <summary>Finds the operation on the animator's object or the nearest object above that has it.</summary>
@@ -199,9 +206,7 @@ public sealed partial class Animator
     {
         e.Resolved = true;
         e.Target = null;
-        e.Call = null;
-        e.Routine = null;
-        e.Method = null;
+        e.Operation = null;
         string name = e.Event.Operation;
         for (var o = Owner; o is not null; o = o.Parent)
         {
@@ -210,12 +215,10 @@ public sealed partial class Animator
             {
                 var c = components[i];
                 if (c.IsRemoved) continue;
-                var m = Operations.GetOrAdd((c.GetType(), name), static key => FindOperation(key.Item1, key.Item2));
-                if (m is null) continue;
+                var op = Operations.GetOrAdd((c.GetType(), name), static key => FindOperation(key.Item1, key.Item2) is { } m ? new Operation(m) : null);
+                if (op is null) continue;
                 e.Target = c;
-                if (m.ReturnType == typeof(void)) e.Call = m.CreateDelegate<Action>(c);
-                else if (m.ReturnType == typeof(IEnumerator)) e.Routine = m.CreateDelegate<Func<IEnumerator>>(c);
-                else e.Method = m;
+                e.Operation = op;
                 return;
             }
         }
@@ -243,41 +246,68 @@ public sealed partial class Animator
 
     // ---- pose ----
 
-    private void ApplyPose(StateBinding b)
+    [SkipLocalsInit] // every accumulator read is written first: the parts of the state start from zero below
+    private void ApplyPose(ClipBinding clip)
     {
-        var parts = b.PartSlots;
-        var slots = _slots;
-        for (int i = 0; i < parts.Length; i++) slots[parts[i]].BeginPose();
+        var parts = clip.PartSlots;
+        // This frame's sum of the tracks per part, on the stack: nothing of it outlives the call.
+        Span<PoseSum> sums = _slotCount <= MaxStackParts ? stackalloc PoseSum[_slotCount] : new PoseSum[_slotCount];
+        for (int i = 0; i < parts.Length; i++) sums[parts[i]] = PoseSum.Rest;
         float time = StateTime;
-        var tracks = b.Tracks;
+        var tracks = clip.Tracks;
+        var hints = _hints;
         for (int i = 0; i < tracks.Length; i++)
         {
-            ref var tb = ref tracks[i];
-            float v = tb.Track.Evaluate(time, ref tb.Hint);
-            ref var slot = ref slots[tb.Slot];
+            ref readonly var tb = ref tracks[i];
+            float v = tb.Track.Evaluate(time, ref hints[i]);
+            ref var sum = ref sums[tb.Slot];
             switch (tb.Property)
             {
-                case TrackProperty.Rotation: slot.Rotation += v; break;
-                case TrackProperty.X: slot.Offset.X += v; break;
-                case TrackProperty.Y: slot.Offset.Y += v; break;
-                case TrackProperty.ScaleX: slot.Scale.X *= v; break;
-                case TrackProperty.ScaleY: slot.Scale.Y *= v; break;
+                case TrackProperty.Rotation: sum.Rotation += v; break;
+                case TrackProperty.X: sum.Offset.X += v; break;
+                case TrackProperty.Y: sum.Offset.Y += v; break;
+                case TrackProperty.ScaleX: sum.Scale.X *= v; break;
+                case TrackProperty.ScaleY: sum.Scale.Y *= v; break;
             }
         }
-        var store = _store;
-        for (int i = 0; i < parts.Length; i++) slots[parts[i]].Write(store, parts[i]);
+        for (int i = 0; i < parts.Length; i++) Write(parts[i], sums[parts[i]]);
     }
 
+    private const int MaxStackParts = 64;
+
     /// <summary>Parts the leaving state moved go back to their rest pose, so the next clip starts from it.</summary>
-    private void ResetToRest(StateBinding? b)
+    private void ResetToRest(ClipBinding? clip)
     {
-        if (b is null) return;
-        foreach (int part in b.PartSlots)
+        if (clip is null) return;
+        foreach (int part in clip.PartSlots) Write(part, PoseSum.Rest);
+    }
+
+    // A destroyed part is written too: nothing draws or reads it, and asking would cost a visit to its object.
+    private void Write(int slot, in PoseSum sum)
+    {
+        ref readonly var rest = ref _rest[slot];
+        var position = rest.Position + new Vector3(sum.Offset, 0f);
+        var scale = new Vector3(rest.Scale.X * sum.Scale.X, rest.Scale.Y * sum.Scale.Y, rest.Scale.Z);
+        var rotation = rest.Rotation;
+        if (sum.Rotation != 0f)
         {
-            ref var slot = ref _slots[part];
-            slot.BeginPose();
-            slot.Write(_store, part);
+            // A turn about z: (0, 0, sin ½θ, cos ½θ); both factors are of unit length, and so is the product.
+            var (sin, cos) = MathF.SinCos(sum.Rotation * (MathF.PI / 360f));
+            rotation = Quaternion.Concatenate(new Quaternion(0f, 0f, sin, cos), rotation);
         }
+        if (_outsideCount > 0 && _outsideStore[slot])
+        {
+            _partTransforms[slot].SetLocalPose(position, rotation, scale);
+            return;
+        }
+        // As a transform's own pose write: the matrices go stale only when something changed (a write by
+        // other code in between shows as a difference too, and is posed over).
+        ref var e = ref _storeEntries![slot];
+        if (position == e.Position && rotation == e.Rotation && scale == e.Scale) return;
+        e.Position = position;
+        e.Rotation = rotation;
+        e.Scale = scale;
+        e.Version++;
     }
 
     // ---- binding: part lookups, rest pose and event targets, once per state ----
@@ -297,6 +327,7 @@ public sealed partial class Animator
         }
         // The states bound are kept side by side: the check each frame reads one small array, not every binding.
         var bound = _boundStates;
+        int slotsBefore = _slotCount;
         for (int i = 0; i < bound.Length; i++)
         {
             var state = states[i];
@@ -304,22 +335,21 @@ public sealed partial class Animator
             _bindings[i] = Bind(state);
             bound[i] = state;
         }
+        if (_slotCount != slotsBefore) ShareRest();
+        int hints = 0;
+        foreach (var b in _bindings) hints = Math.Max(hints, b!.Clip.Tracks.Length);
+        if (_hints.Length < hints) Array.Resize(ref _hints, hints);
     }
 
     private StateBinding Bind(AnimatorState state)
     {
         var clip = state.Clip;
-        var tracks = new List<TrackBinding>(clip.Tracks.Count);
-        var slots = new List<int>();
-        foreach (var track in clip.Tracks)
-        {
-            int slot = Part(track.Part, clip);
-            if (slot < 0) continue;
-            tracks.Add(new TrackBinding(track, slot));
-            if (!slots.Contains(slot)) slots.Add(slot);
-        }
-        var events = clip.Events.OrderBy(e => e.Time).Select(e => new EventBinding(e, clip.Name)).ToArray();
-        return new StateBinding(state, state.WhenTrue is null ? -1 : ParamIndex(state.WhenTrue), [.. tracks], [.. slots], events);
+        var trackSlots = new int[clip.Tracks.Count];
+        for (int i = 0; i < trackSlots.Length; i++) trackSlots[i] = Part(clip.Tracks[i].Part, clip);
+        var shared = ClipBinding.For(clip, trackSlots);
+        var events = new EventBinding[shared.Events.Length];
+        for (int i = 0; i < events.Length; i++) events[i] = new EventBinding(shared.Events[i], clip.Name);
+        return new StateBinding(state, state.WhenTrue is null ? -1 : ParamIndex(state.WhenTrue), shared, events);
     }
 
     /// <summary>The part's slot, captured at rest on its first lookup; −1 (reported once) when no child has the name.</summary>
@@ -333,90 +363,77 @@ public sealed partial class Animator
             ReportOnce($"animator on '{Owner.Name}': clip '{clip.Name}' animates part '{name}', but '{Owner.Name}' has no child of that name");
             return -1;
         }
-        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        int slot = _slotCount;
+        if (_restShared || slot == _rest.Length)
+        {
+            // The shared rest poses are never written: this rig takes a copy of its own first.
+            Array.Resize(ref _rest, Math.Max(8, Math.Max(_rest.Length, slot * 2)));
+            _restShared = false;
+        }
+        if (slot == _partTransforms.Length)
+        {
+            Array.Resize(ref _partTransforms, slot * 2);
+            Array.Resize(ref _outsideStore, slot * 2);
+        }
         var t = obj.Transform;
-        var rest = new PartSlot(t); // the rest pose, read before the store takes the values over
-        _store.EnsureCapacity(_slotCount + 1);
+        _rest[slot] = new RestPose(t.LocalPosition, t.LocalRotation, t.LocalScale); // read before the store takes the values over
+        _store.EnsureCapacity(slot + 1);
         _storeEntries = _store.Entries;
+        _partTransforms[slot] = t;
         // A part already posed by another animator (or watched by physics) keeps its values on its transform.
-        rest.InStore = t.JoinStore(_store, _slotCount);
-        _slots[_slotCount] = rest;
-        _partIndex[name] = _slotCount;
+        if (!t.JoinStore(_store, slot))
+        {
+            _outsideStore[slot] = true;
+            _outsideCount++;
+        }
+        _partIndex[name] = slot;
         return _slotCount++;
     }
 
-    private struct PartSlot(Transform transform)
+    // Rest poses of rigs already bound, by the rigs' first clip: a crowd of one kind keeps one copy.
+    private static readonly ConditionalWeakTable<AnimationClip, List<RestPose[]>> SharedRests = new();
+    private const int MaxSharedRestsPerClip = 16;
+
+    /// <summary>Uses the rest poses of an earlier rig when they are the same to the bit, and offers this rig's otherwise.</summary>
+    private void ShareRest()
     {
-        private readonly Transform _transform = transform;
-        private readonly Vector3 _restPosition = transform.LocalPosition;
-        private readonly Quaternion _restRotation = transform.LocalRotation;
-        private readonly Vector3 _restScale = transform.LocalScale;
-        public float Rotation;
-        public Vector2 Offset;
-        public Vector2 Scale;
-        public bool InStore;        // its pose lives in this animator's store (entry = slot)
-        // The pose last written and the store entry's version then: an unchanged pose that nobody else wrote
-        // since needs no work at all.
-        private float _writtenRotation;
-        private Vector2 _writtenOffset;
-        private Vector2 _writtenScale;
-        private int _writtenVersion;
-        private bool _written;
-
-        public void BeginPose()
+        if (_slotCount == 0 || _bindings.Length == 0) return;
+        var mine = new ReadOnlySpan<RestPose>(_rest, 0, _slotCount);
+        var list = SharedRests.GetValue(_bindings[^1]!.State.Clip, static _ => []);
+        lock (list)
         {
-            Rotation = 0f;
-            Offset = Vector2.Zero;
-            Scale = Vector2.One;
-        }
-
-        // A destroyed part is written too: nothing draws or reads it, and asking would cost a visit to its object.
-        public void Write(PoseStore store, int slot)
-        {
-            if (!InStore)
+            foreach (var other in list)
             {
-                _transform.SetLocalPose(PosePosition(), PoseRotation(), PoseScale());
+                if (other.Length != mine.Length || !MemoryMarshal.AsBytes(mine).SequenceEqual(MemoryMarshal.AsBytes(other.AsSpan()))) continue;
+                _rest = other;
+                _restShared = true;
                 return;
             }
-            ref var e = ref store.Entries[slot];
-            if (_written && e.Version == _writtenVersion && Rotation == _writtenRotation && Offset == _writtenOffset && Scale == _writtenScale) return;
-            var position = PosePosition();
-            var rotation = PoseRotation();
-            var scale = PoseScale();
-            // As a transform's own pose write: the matrices go stale only when something changed.
-            if (position != e.Position || rotation != e.Rotation || scale != e.Scale)
-            {
-                e.Position = position;
-                e.Rotation = rotation;
-                e.Scale = scale;
-                e.Version++;
-            }
-            _writtenRotation = Rotation;
-            _writtenOffset = Offset;
-            _writtenScale = Scale;
-            _writtenVersion = e.Version;
-            _written = true;
-        }
-
-        private readonly Vector3 PosePosition() => _restPosition + new Vector3(Offset, 0f);
-
-        private readonly Vector3 PoseScale() => new(_restScale.X * Scale.X, _restScale.Y * Scale.Y, _restScale.Z);
-
-        private readonly Quaternion PoseRotation()
-        {
-            if (Rotation == 0f) return _restRotation;
-            // A turn about z: (0, 0, sin ½θ, cos ½θ); both factors are of unit length, and so is the product.
-            var (sin, cos) = MathF.SinCos(Rotation * (MathF.PI / 360f));
-            return Quaternion.Concatenate(new Quaternion(0f, 0f, sin, cos), _restRotation);
+            if (list.Count >= MaxSharedRestsPerClip) return; // rest poses that differ rig by rig: each keeps its own
+            var copy = mine.ToArray();
+            list.Add(copy);
+            _rest = copy;
+            _restShared = true;
         }
     }
 
-    private struct TrackBinding(AnimationTrack track, int slot)
+    private readonly record struct RestPose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+    /// <summary>A part's pose this frame before its rest pose is applied: degrees added, offsets added, scale factors.</summary>
+    private struct PoseSum
+    {
+        public float Rotation;
+        public Vector2 Offset;
+        public Vector2 Scale;
+
+        public static PoseSum Rest => new() { Scale = Vector2.One };
+    }
+
+    private readonly struct TrackBinding(AnimationTrack track, int slot)
     {
         public readonly AnimationTrack Track = track;
         public readonly TrackProperty Property = track.Property;
         public readonly int Slot = slot;
-        public int Hint; // where the key search starts next frame
     }
 
     private sealed class EventBinding(AnimationEvent e, string clip)
@@ -425,21 +442,99 @@ public sealed partial class Animator
         public string Clip { get; } = clip;
         public bool Resolved;
         public Component? Target;
-        public Action? Call;
-        public Func<IEnumerator>? Routine;
-        public MethodInfo? Method;
+        public Operation? Operation;
     }
 
-    private sealed class StateBinding(AnimatorState state, int param, TrackBinding[] tracks, int[] partSlots, EventBinding[] events)
+    /// <summary>
+    /// An operation an event calls, for every component of one type: an operation without a result or one that
+    /// gives a routine (started on its component) is called through an invoker made once, which allocates
+    /// nothing per call and lets what the operation throws pass as it is; any other result is called by reflection.
+    /// </summary>
+    private sealed class Operation(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly bool Routine = method.ReturnType == typeof(IEnumerator);
+        public readonly MethodInvoker? Invoker =
+            method.ReturnType == typeof(void) || method.ReturnType == typeof(IEnumerator) ? MethodInvoker.Create(method) : null;
+    }
+
+    /// <summary>
+    /// What playing a clip reads, for one placement of its parts in the rig's slots. Nothing in it changes once
+    /// made, so every rig whose parts fall in the same slots (a crowd of one kind) shares one: a frame of a
+    /// thousand rigs then reads it from the cache instead of a copy per rig.
+    /// </summary>
+    private sealed class ClipBinding
+    {
+        private static readonly ConditionalWeakTable<AnimationClip, List<ClipBinding>> Shared = new();
+
+        private ClipBinding(AnimationClip clip, int[] trackSlots)
+        {
+            Duration = clip.Duration;
+            Loop = clip.Loop;
+            SourceTracks = [.. clip.Tracks];
+            SourceEvents = [.. clip.Events];
+            TrackSlots = trackSlots;
+            var tracks = new List<TrackBinding>(SourceTracks.Length);
+            var parts = new List<int>();
+            for (int i = 0; i < SourceTracks.Length; i++)
+            {
+                int slot = trackSlots[i];
+                if (slot < 0) continue;
+                tracks.Add(new TrackBinding(SourceTracks[i], slot));
+                if (!parts.Contains(slot)) parts.Add(slot);
+            }
+            Tracks = [.. tracks];
+            PartSlots = [.. parts];
+            Events = [.. SourceEvents.OrderBy(e => e.Time)];
+            EventTimes = Events.Select(e => e.Time).ToArray();
+        }
+
+        public readonly float Duration;
+        public readonly bool Loop;
+        public readonly TrackBinding[] Tracks;
+        public readonly int[] PartSlots;
+        public readonly AnimationEvent[] Events; // in time order
+        public readonly float[] EventTimes;
+        // What it was made from: the clip's lists as they were then, and the slot of each track (−1: no such part).
+        private readonly AnimationTrack[] SourceTracks;
+        private readonly AnimationEvent[] SourceEvents;
+        private readonly int[] TrackSlots;
+
+        public static ClipBinding For(AnimationClip clip, int[] trackSlots)
+        {
+            var list = Shared.GetValue(clip, static _ => []);
+            lock (list)
+            {
+                foreach (var b in list)
+                    if (b.Matches(clip, trackSlots)) return b;
+                var made = new ClipBinding(clip, trackSlots);
+                // Placements differ only when rigs differ in their parts; a handful per clip is the most seen.
+                if (list.Count < MaxPlacementsPerClip) list.Add(made);
+                return made;
+            }
+        }
+
+        private const int MaxPlacementsPerClip = 16;
+
+        private bool Matches(AnimationClip clip, int[] trackSlots)
+        {
+            if (!trackSlots.AsSpan().SequenceEqual(TrackSlots)) return false;
+            var tracks = clip.Tracks;
+            var events = clip.Events;
+            if (tracks.Count != SourceTracks.Length || events.Count != SourceEvents.Length) return false;
+            for (int i = 0; i < SourceTracks.Length; i++)
+                if (!ReferenceEquals(tracks[i], SourceTracks[i])) return false;
+            for (int i = 0; i < SourceEvents.Length; i++)
+                if (!ReferenceEquals(events[i], SourceEvents[i])) return false;
+            return true;
+        }
+    }
+
+    private sealed class StateBinding(AnimatorState state, int param, ClipBinding clip, EventBinding[] events)
     {
         public AnimatorState State { get; } = state;
-        public AnimationClip Clip => State.Clip;
-        // Read each frame: kept here so that playing does not visit the state and its clip.
-        public readonly float Duration = state.Clip.Duration;
-        public readonly bool Loop = state.Clip.Loop;
         public int Param { get; } = param;
-        public TrackBinding[] Tracks { get; } = tracks;
-        public int[] PartSlots { get; } = partSlots;
-        public EventBinding[] Events { get; } = events;
+        public ClipBinding Clip { get; } = clip;
+        public EventBinding[] Events { get; } = events; // this rig's targets, in the clip binding's event order
     }
 }

@@ -10,22 +10,16 @@ public sealed partial class PhysicsWorld
     {
         public BoxCollider? Collider;
         public Transform? Transform; // the collider's object's, cached: its object is then not visited each step
-        public Body? Body;          // the moving body it follows, or null when static
         public long Order;          // the collider's creation index: the stable order of hooks
         public long Registration;
-        public WorldBox Box;
-        public float Dx, Dy;        // the body's displacement in the last step
-        public float MinX, MinY, MaxX, MaxY;  // world bounds, covering the whole step for a moving box
-        public int X0, X1, Y0, Y1;  // cells covered in this step
+        public WorldBox Box;        // as the last step built it
         public int Layer;
-        public bool Live, Valid, Moving, Swept, Large, Warned;
+        public bool Live, Warned;
         public bool Fresh;          // registered since the last step: its layer is read
         // The collider's shape as the world keeps it, so that a step reads neither the collider nor its object:
         public bool ShapeStale;     // size, offset, body or the object's local pose changed: read them again
         public ShapeKind Shape;
-        public Body? Attached;      // the collider's AttachedBody
         public int BodyIndex;       // its place in the world's bodies (−1: none), kept up to date as bodies come and go
-        public Transform? BodyTransform;
         public Vector2 Size, Offset;
         public Matrix4x4 Local;     // the object's local matrix, for a collider on a child of its body's object
     }
@@ -44,10 +38,31 @@ public sealed partial class PhysicsWorld
         public int Cx, Cy, Layer, Head, Stamp;
     }
 
-    /// <summary>A box listed in a cell.</summary>
+    /// <summary>A box listed in a cell of the dense grid: its bounds and its place in the step's bounds.</summary>
+    private struct GridEntry
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public int Box;
+    }
+
+    /// <summary>A box listed in a cell: its place in the step's bounds.</summary>
     private struct CellEntry
     {
-        public int Proxy, Next;
+        public int Box, Next;
+    }
+
+    /// <summary>
+    /// What the pair search reads of a box that takes part in this step, in slot order: its bounds (covering the
+    /// whole step for a moving box), the cells they cover, its layer. The search passes over thousands of these
+    /// several times a step, so they lie packed together, apart from the rest of the proxy.
+    /// </summary>
+    private struct StepBounds
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public int X0, X1, Y0, Y1;
+        public int Slot;
+        public byte Layer;
+        public bool Moving, Large;
     }
 
     // A box covering more cells than this is tested on its own against everything (a playfield zone).
@@ -71,6 +86,32 @@ public sealed partial class PhysicsWorld
     private int _pairsTested;
     private float _cellSize = 1f;
     private float _invCell = 1f;
+
+    /// <summary>What the exact test reads of a box in this step, at the same place as its <see cref="StepBounds"/>.</summary>
+    private struct StepBox
+    {
+        public WorldBox Box;
+        public float Dx, Dy;        // the body's displacement in this step
+        public int Body;            // the place of the moving body it follows, or −1 when it does not move
+        public bool Swept;
+    }
+
+    private StepBounds[] _bounds = new StepBounds[64];
+    private StepBox[] _stepBoxes = new StepBox[64];
+    private int _boundsCount;
+
+    // The cells as a dense grid (per populated layer), used instead of the hash table when the boxes' cells span
+    // a grid not much larger than the entries: no hashing, no probing. Each cell's boxes lie side by side with
+    // their bounds, in the order they were listed, so a box meeting a crowded cell reads one short run of memory.
+    private const int DenseGridMinimum = 4096;
+    private const int DenseGridPerEntry = 4;
+    private int[] _gridStart = new int[257];   // where each cell's run begins in _gridEntries (one past the last: the end)
+    private int[] _gridFill = new int[256];    // how much of each cell's run is listed so far
+    private GridEntry[] _gridEntries = new GridEntry[256];
+    private readonly int[] _gridLayerSlot = new int[LayerMatrix.LayerCount];
+    private int _gridCells;
+    private bool _dense;
+    private int _gridX0, _gridY0, _gridWidth, _gridLayerStride;
 
     private Cell[] _cells = new Cell[256];
     private int _cellMask = 255;
@@ -99,6 +140,7 @@ public sealed partial class PhysicsWorld
     {
         _movingCount = 0;
         _movingExtentSum = 0;
+        _boundsCount = 0;
         bool readLayers = _layersSeen != _layerVersion;
         _layersSeen = _layerVersion;
         for (int s = 0; s < _proxyEnd; s++)
@@ -130,7 +172,6 @@ public sealed partial class PhysicsWorld
                 ShapeKind.BodyChild => WorldBox.Of(p.Local * _bodySteps[p.BodyIndex].World, size, p.Offset),
                 _ => WorldBox.Of(p.Transform!.LocalToWorld, size, p.Offset),
             };
-            var body = p.Attached;
             bool moving = p.BodyIndex >= 0 && _bodySteps[p.BodyIndex].Moving;
             float ex = box.ExtentX, ey = box.ExtentY;
             float minX = box.Cx - ex, maxX = box.Cx + ex, minY = box.Cy - ey, maxY = box.Cy + ey;
@@ -153,7 +194,6 @@ public sealed partial class PhysicsWorld
                 }
             }
             bool valid = float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY);
-            p.Valid = valid;
             if (!valid)
             {
                 if (!p.Warned)
@@ -164,18 +204,15 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             p.Box = box;
-            var follows = moving ? body : null;
-            if (!ReferenceEquals(p.Body, follows)) p.Body = follows; // spare the write barrier in steady state
-            p.Moving = moving;
-            p.Swept = swept;
-            p.Dx = dx;
-            p.Dy = dy;
-            p.MinX = minX;
-            p.MinY = minY;
-            p.MaxX = maxX;
-            p.MaxY = maxY;
             p.Layer = layer;
-            p.Large = false;
+            if (_boundsCount == _bounds.Length)
+            {
+                Array.Resize(ref _bounds, _bounds.Length * 2);
+                Array.Resize(ref _stepBoxes, _bounds.Length);
+            }
+            // A box follows its body only while the body moves; boxes of one body share its place in the world's bodies.
+            _stepBoxes[_boundsCount] = new StepBox { Box = box, Dx = dx, Dy = dy, Body = moving ? p.BodyIndex : -1, Swept = swept };
+            _bounds[_boundsCount++] = new StepBounds { MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY, Slot = s, Layer = (byte)layer, Moving = moving };
             if (moving)
             {
                 _movingCount++;
@@ -190,15 +227,14 @@ public sealed partial class PhysicsWorld
         var c = p.Collider!;
         var t = p.Transform!;
         var body = c.AttachedBody;
-        p.Attached = body;
         p.BodyIndex = body?._worldIndex ?? -1;
         p.Size = c.Size;
         p.Offset = c.Offset;
-        p.BodyTransform = body?.Owner.Transform;
+        var bodyTransform = body?.Owner.Transform;
         p.Local = default;
         if (body is null) p.Shape = ShapeKind.Chain;
-        else if (ReferenceEquals(p.BodyTransform, t)) p.Shape = ShapeKind.OnBody;
-        else if (ReferenceEquals(t.Parent, p.BodyTransform) && t._store is null) // a posed part is read through its own transform
+        else if (ReferenceEquals(bodyTransform, t)) p.Shape = ShapeKind.OnBody;
+        else if (ReferenceEquals(t.Parent, bodyTransform) && t._store is null) // a posed part is read through its own transform
         {
             p.Shape = ShapeKind.BodyChild;
             p.Local = t.LocalMatrix;
@@ -220,55 +256,129 @@ public sealed partial class PhysicsWorld
         _large.Clear();
 
         // Cell ranges first: they size the table, which must stay at most half full.
+        var bounds = _bounds;
+        int count = _boundsCount;
         int entries = 0;
-        for (int s = 0; s < _proxyEnd; s++)
+        int gx0 = int.MaxValue, gx1 = int.MinValue, gy0 = int.MaxValue, gy1 = int.MinValue;
+        uint layers = 0;
+        for (int i = 0; i < count; i++)
         {
-            ref var p = ref _proxies[s];
-            if (!p.Live || !p.Valid) continue;
-            p.X0 = CellOf(p.MinX);
-            p.X1 = CellOf(p.MaxX);
-            p.Y0 = CellOf(p.MinY);
-            p.Y1 = CellOf(p.MaxY);
-            long cells = (long)(p.X1 - p.X0 + 1) * (p.Y1 - p.Y0 + 1);
+            ref var b = ref bounds[i];
+            b.X0 = CellOf(b.MinX);
+            b.X1 = CellOf(b.MaxX);
+            b.Y0 = CellOf(b.MinY);
+            b.Y1 = CellOf(b.MaxY);
+            long cells = (long)(b.X1 - b.X0 + 1) * (b.Y1 - b.Y0 + 1);
             if (cells > MaxCellsPerProxy)
             {
-                p.Large = true;
-                _large.Add(s);
+                b.Large = true;
+                _large.Add(i);
+                continue;
             }
-            else entries += (int)cells;
+            b.Large = false;
+            entries += (int)cells;
+            if (b.X0 < gx0) gx0 = b.X0;
+            if (b.X1 > gx1) gx1 = b.X1;
+            if (b.Y0 < gy0) gy0 = b.Y0;
+            if (b.Y1 > gy1) gy1 = b.Y1;
+            layers |= 1u << b.Layer;
         }
-        BeginHash(entries);
+        BeginCells(entries, gx0, gx1, gy0, gy1, layers);
+        if (_dense) CountDense(entries);
 
         // Static boxes first, without tests; moving ones then meet everything inserted before them,
         // so each pair is found once (in the cell holding the corner where their bounds begin to overlap).
         for (int pass = 0; pass < 2; pass++)
         {
             bool moving = pass == 1;
-            for (int s = 0; s < _proxyEnd; s++)
+            for (int i = 0; i < count; i++)
             {
-                ref var p = ref _proxies[s];
-                if (!p.Live || !p.Valid || p.Large || p.Moving != moving) continue;
-                Insert(s, p.X0, p.X1, p.Y0, p.Y1, test: moving);
+                ref var b = ref bounds[i];
+                if (b.Large || b.Moving != moving) continue;
+                if (_dense) InsertDense(i, test: moving);
+                else Insert(i, test: moving);
             }
         }
 
-        for (int i = 0; i < _large.Count; i++)
+        for (int k = 0; k < _large.Count; k++)
         {
-            int l = _large[i];
-            for (int s = 0; s < _proxyEnd; s++)
+            int l = _large[k];
+            for (int i = 0; i < count; i++)
             {
-                ref var q = ref _proxies[s];
-                if (!q.Live || !q.Valid) continue;
-                if (q.Large && s <= l) continue; // large pairs once each
-                if (s == l) continue;
-                TestPair(l, s);
+                if (bounds[i].Large && i <= l) continue; // large pairs once each
+                if (i == l) continue;
+                TestPair(l, i);
             }
         }
     }
 
-    private void BeginHash(int entries)
+    /// <summary>Empties the cells for this step: a dense grid when the boxes' cells span a small one, otherwise the hash table.</summary>
+    private void BeginCells(int entries, int gx0, int gx1, int gy0, int gy1, uint layers)
     {
         if (_entries.Length < entries) _entries = new CellEntry[BitOperations.RoundUpToPowerOf2((uint)entries)];
+        _entryCount = 0;
+        _populatedLayers = 0;
+        _dense = false;
+        if (entries == 0) { BeginHash(entries); return; }
+        long width = (long)gx1 - gx0 + 1, height = (long)gy1 - gy0 + 1;
+        int layerCount = BitOperations.PopCount(layers);
+        long gridCells = width * height * layerCount;
+        if (gridCells > Math.Max(DenseGridMinimum, (long)entries * DenseGridPerEntry))
+        {
+            BeginHash(entries);
+            return;
+        }
+        _dense = true;
+        _gridX0 = gx0;
+        _gridY0 = gy0;
+        _gridWidth = (int)width;
+        _gridLayerStride = (int)(width * height);
+        int slot = 0;
+        for (uint m = layers; m != 0; m &= m - 1) _gridLayerSlot[BitOperations.TrailingZeroCount(m)] = slot++ * _gridLayerStride;
+        _gridCells = (int)gridCells;
+        if (_gridFill.Length < gridCells)
+        {
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)gridCells);
+            _gridFill = new int[size];
+            _gridStart = new int[size + 1];
+        }
+        _gridFill.AsSpan(0, _gridCells).Clear();
+    }
+
+    /// <summary>Sizes each cell's run: the boxes are counted in the order they will be listed, then the runs laid end to end.</summary>
+    private void CountDense(int entries)
+    {
+        var counts = _gridFill;
+        var bounds = _bounds;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool moving = pass == 1;
+            for (int i = 0; i < _boundsCount; i++)
+            {
+                ref var b = ref bounds[i];
+                if (b.Large || b.Moving != moving) continue;
+                int own = _gridLayerSlot[b.Layer];
+                for (int cy = b.Y0; cy <= b.Y1; cy++)
+                {
+                    int row = own + (cy - _gridY0) * _gridWidth - _gridX0;
+                    for (int cx = b.X0; cx <= b.X1; cx++) counts[row + cx]++;
+                }
+            }
+        }
+        var start = _gridStart;
+        int at = 0;
+        for (int c = 0; c < _gridCells; c++)
+        {
+            start[c] = at;
+            at += counts[c];
+            counts[c] = start[c];
+        }
+        start[_gridCells] = at;
+        if (_gridEntries.Length < entries) _gridEntries = new GridEntry[BitOperations.RoundUpToPowerOf2((uint)entries)];
+    }
+
+    private void BeginHash(int entries)
+    {
         // Twice the entries at least (distinct cells are fewer still): every probe meets a free slot soon.
         int wanted = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, entries * 2));
         if (_cells.Length < wanted)
@@ -282,8 +392,6 @@ public sealed partial class PhysicsWorld
             Array.Clear(_cells);
             _stamp = 1;
         }
-        _entryCount = 0;
-        _populatedLayers = 0;
     }
 
     private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * _invCell, -CellLimit, CellLimit));
@@ -310,13 +418,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void Insert(int slot, int x0, int x1, int y0, int y1, bool test)
+    private void Insert(int box, bool test)
     {
-        int layer = _proxies[slot].Layer;
+        ref var b = ref _bounds[box];
+        int layer = b.Layer;
         uint meets = test ? Layers.MaskUnchecked(layer) & _populatedLayers : 0;
-        for (int cy = y0; cy <= y1; cy++)
+        for (int cy = b.Y0; cy <= b.Y1; cy++)
         {
-            for (int cx = x0; cx <= x1; cx++)
+            for (int cx = b.X0; cx <= b.X1; cx++)
             {
                 uint m = meets;
                 while (m != 0)
@@ -326,15 +435,57 @@ public sealed partial class PhysicsWorld
                     int c = FindCell(cx, cy, other);
                     if (c < 0) continue;
                     for (int e = _cells[c].Head; e >= 0; e = _entries[e].Next)
-                        Candidate(slot, _entries[e].Proxy, cx, cy);
+                        Candidate(box, _entries[e].Box, cx, cy);
                 }
-                AddEntry(cx, cy, layer, slot);
+                AddEntry(cx, cy, layer, box);
             }
         }
         _populatedLayers |= 1u << layer;
     }
 
-    private void AddEntry(int cx, int cy, int layer, int slot)
+    /// <summary>
+    /// As <see cref="Insert"/>, on the dense grid: the same cells in the same order, and each cell's boxes met
+    /// newest first as the hash table's lists give them, so the same pairs are tested in the same order.
+    /// </summary>
+    private void InsertDense(int box, bool test)
+    {
+        ref var b = ref _bounds[box];
+        int layer = b.Layer;
+        uint meets = test ? Layers.MaskUnchecked(layer) & _populatedLayers : 0;
+        var start = _gridStart;
+        var fill = _gridFill;
+        var entries = _gridEntries;
+        float minX = b.MinX, minY = b.MinY, maxX = b.MaxX, maxY = b.MaxY;
+        int own = _gridLayerSlot[layer];
+        for (int cy = b.Y0; cy <= b.Y1; cy++)
+        {
+            int row = (cy - _gridY0) * _gridWidth - _gridX0;
+            for (int cx = b.X0; cx <= b.X1; cx++)
+            {
+                int at = row + cx;
+                uint m = meets;
+                while (m != 0)
+                {
+                    int other = BitOperations.TrailingZeroCount(m);
+                    m &= m - 1;
+                    int cell = _gridLayerSlot[other] + at;
+                    for (int k = fill[cell] - 1, first = start[cell]; k >= first; k--)
+                    {
+                        ref var e = ref entries[k];
+                        // The test that the pair's bounds overlap, on the bounds listed beside it: one branch, as most
+                        // boxes met in a crowded cell miss.
+                        if ((minX > e.MaxX) | (e.MinX > maxX) | (minY > e.MaxY) | (e.MinY > maxY)) continue;
+                        if (CellOf(MathF.Max(minX, e.MinX)) != cx || CellOf(MathF.Max(minY, e.MinY)) != cy) continue;
+                        Exact(box, e.Box);
+                    }
+                }
+                entries[fill[own + at]++] = new GridEntry { MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY, Box = box };
+            }
+        }
+        _populatedLayers |= 1u << layer;
+    }
+
+    private void AddEntry(int cx, int cy, int layer, int box)
     {
         int i = (int)(Hash(cx, cy, layer) & (uint)_cellMask);
         while (true)
@@ -348,40 +499,41 @@ public sealed partial class PhysicsWorld
             if (cell.Cx == cx && cell.Cy == cy && cell.Layer == layer) break;
             i = (i + 1) & _cellMask;
         }
-        _entries[_entryCount] = new CellEntry { Proxy = slot, Next = _cells[i].Head };
+        _entries[_entryCount] = new CellEntry { Box = box, Next = _cells[i].Head };
         _cells[i].Head = _entryCount++;
     }
 
-    /// <summary>A pair met in a cell of the hash: reported only from the cell where their bounds' overlap begins.</summary>
+    /// <summary>A pair met in a cell: reported only from the cell where their bounds' overlap begins.</summary>
     private void Candidate(int a, int b, int cx, int cy)
     {
-        ref var p = ref _proxies[a];
-        ref var q = ref _proxies[b];
+        ref var p = ref _bounds[a];
+        ref var q = ref _bounds[b];
         if (!p.Moving && !q.Moving) return;
-        if (p.Body is not null && p.Body == q.Body) return; // boxes of one body never touch each other
         if (p.MinX > q.MaxX || q.MinX > p.MaxX || p.MinY > q.MaxY || q.MinY > p.MaxY) return;
         if (CellOf(MathF.Max(p.MinX, q.MinX)) != cx || CellOf(MathF.Max(p.MinY, q.MinY)) != cy) return;
-        Exact(a, b, ref p, ref q);
+        Exact(a, b);
     }
 
-    /// <summary>A pair outside the hash (one side is a large box).</summary>
+    /// <summary>A pair outside the cells (one side is a large box).</summary>
     private void TestPair(int a, int b)
     {
-        ref var p = ref _proxies[a];
-        ref var q = ref _proxies[b];
+        ref var p = ref _bounds[a];
+        ref var q = ref _bounds[b];
         if (!p.Moving && !q.Moving) return;
         if ((Layers.MaskUnchecked(p.Layer) & (1u << q.Layer)) == 0) return;
-        if (p.Body is not null && p.Body == q.Body) return;
         if (p.MinX > q.MaxX || q.MinX > p.MaxX || p.MinY > q.MaxY || q.MinY > p.MaxY) return;
-        Exact(a, b, ref p, ref q);
+        Exact(a, b);
     }
 
-    private void Exact(int a, int b, ref Proxy p, ref Proxy q)
+    private void Exact(int a, int b)
     {
+        ref var p = ref _stepBoxes[a];
+        ref var q = ref _stepBoxes[b];
+        if (p.Body >= 0 && p.Body == q.Body) return; // boxes of one body never touch each other
         _pairsTested++;
         bool touching = p.Swept || q.Swept
             ? BoxTests.OverlapSwept(p.Box, q.Box, p.Dx, p.Dy, q.Dx, q.Dy)
             : BoxTests.Overlap(p.Box, q.Box);
-        if (touching) MarkSeen(a, b);
+        if (touching) MarkSeen(_bounds[a].Slot, _bounds[b].Slot);
     }
 }

@@ -56,6 +56,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Cell size of the spatial hash in the last step (it follows the moving boxes' mean size).</summary>
     public float CellSizeLastStep => _cellSize;
 
+    /// <summary>The last step kept its cells as a dense grid (the boxes' cells spanned a small one), not in the hash table.</summary>
+    internal bool DenseCellsLastStep => _dense;
+
     // ---- registration (called as components enter and leave play) ----
 
     internal void AddBody(Body b)
@@ -96,6 +99,7 @@ public sealed partial class PhysicsWorld
         c._registration = registration;
         c.AttachedBody = FindBody(c.Owner);
         _colliderCount++;
+        ReserveForColliders(_colliderCount);
     }
 
     internal void RemoveCollider(BoxCollider c)

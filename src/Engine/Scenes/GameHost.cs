@@ -24,6 +24,7 @@ public sealed class GameHost(EngineContext context)
         if (scene.IsDisposed) throw new InvalidOperationException($"scene '{scene.Name}' has been disposed and cannot be shown again; build it anew.");
         if (scene.Context != Context) throw new InvalidOperationException($"scene '{scene.Name}' was built for another engine context.");
         Scene?.Dispose();
+        Context.Clock.ReleaseSceneHolds();
         Scene = scene;
         scene.Start();
         // A scene change is the moment to collect: the old scene and the garbage of building the new one go now,
@@ -36,7 +37,7 @@ public sealed class GameHost(EngineContext context)
     public bool IsSuspended => Context.Ads.IsShowingFullScreen;
 
     /// <summary>The hold on the clock while the scene is suspended behind a full-screen ad.</summary>
-    public static readonly ClockHold AdOnScreen = new("full-screen ad");
+    public static readonly ClockHold AdOnScreen = new("full-screen ad", outlivesScene: true);
 
     public void RunFrame()
     {

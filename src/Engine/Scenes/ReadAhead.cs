@@ -26,13 +26,14 @@ internal static class ReadAhead
         for (int i = 0; i < lines; i++) Sse.Prefetch0(start + i * CacheLine);
     }
 
-    /// <summary>The first <paramref name="count"/> items of an array, a cache line at a time.</summary>
+    /// <summary>
+    /// The first <paramref name="count"/> items of an array, a cache line at a time. The count must not exceed
+    /// the array's length: it is not read, as reading it would wait for the array to arrive.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Items<T>(T[]? array, int count)
     {
-        if (!Sse.IsSupported || array is null) return;
-        count = Math.Min(count, array.Length);
-        if (count <= 0) return;
+        if (!Sse.IsSupported || array is null || count <= 0) return;
         byte* start = (byte*)Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(array));
         nint bytes = (nint)count * Unsafe.SizeOf<T>();
         for (nint at = 0; at < bytes; at += CacheLine) Sse.Prefetch0(start + at);

@@ -6,12 +6,13 @@ namespace Bowhold.Engine.Scenes;
 /// An object of a scene: a name, a tag, a layer, a place in the hierarchy, an active flag and components.
 /// Destroying it takes effect at the end of the frame; from then on it reads as missing.
 /// </summary>
-public sealed class SceneObject
+public sealed partial class SceneObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<SceneObject> _children = [];
-    private readonly List<Component> _components = [];
+    // Kept inside the object (most objects are leaves with one component): see InlineList.
+    private InlineList<SceneObject> _children;
+    private InlineList<Component> _components;
     private string _tag = Untagged;
     private bool _activeSelf = true;
     internal bool _activeInScene;
@@ -37,8 +38,8 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ObjectList<SceneObject> Children => new(this);
+    public ObjectList<Component> Components => new(this);
 
     private int _layer;
 
@@ -192,8 +193,6 @@ public sealed class SceneObject
         Transform.RestoreLocal(built.Position, built.Rotation, built.Scale);
     }
 
-    internal List<SceneObject> ChildList => _children;
-    internal List<Component> ComponentList => _components;
 
     internal void DetachFromParentForRemoval()
     {
@@ -289,8 +288,9 @@ public sealed class SceneObject
     /// <summary>The first descendant (depth first) with this name, active or not.</summary>
     public SceneObject? FindChild(string name)
     {
-        foreach (var child in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
+            var child = _children[i];
             if (child.Name == name) return child;
             var deeper = child.FindChild(name);
             if (deeper is not null) return deeper;

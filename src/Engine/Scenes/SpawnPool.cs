@@ -33,8 +33,8 @@ internal sealed class SpawnRecord
         public readonly Vector3 Position = obj.Transform.LocalPosition;
         public readonly Quaternion Rotation = obj.Transform.LocalRotation;
         public readonly Vector3 Scale = obj.Transform.LocalScale;
-        public readonly SceneObject[] Children = [.. obj.ChildList];
-        public readonly Component[] Components = [.. obj.ComponentList];
+        public readonly SceneObject[] Children = obj.ListOf<SceneObject>().ToArray();
+        public readonly Component[] Components = obj.ListOf<Component>().ToArray();
     }
 
     private SpawnRecord(Template template, SceneObject root, SceneObject[] objects, Component[] components)
@@ -70,7 +70,11 @@ internal sealed class SpawnRecord
         Collect(root, objects);
         objects.Sort(static (a, b) => a.Id.CompareTo(b.Id));
         var components = new List<Component>();
-        foreach (var o in objects) components.AddRange(o.ComponentList);
+        foreach (var o in objects)
+        {
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++) components.Add(list[i]);
+        }
         components.Sort(static (a, b) => a._creationIndex.CompareTo(b._creationIndex));
         var record = new SpawnRecord(template, root, [.. objects], [.. components]);
         for (int i = 0; i < record.Components.Length; i++)
@@ -86,7 +90,8 @@ internal sealed class SpawnRecord
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var child in o.ChildList) Collect(child, into);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     /// <summary>The copy left with the objects, children and components it was built with (nothing added, removed or moved).</summary>
@@ -96,13 +101,13 @@ internal sealed class SpawnRecord
         {
             var o = Objects[i];
             ref readonly var built = ref Built[i];
-            if (!Same(o.ChildList, built.Children) || !Same(o.ComponentList, built.Components)) return false;
+            if (!Same(o.Children, built.Children) || !Same(o.Components, built.Components)) return false;
             if (i > 0 && o.Parent is null) return false;
         }
         return true;
     }
 
-    private static bool Same<T>(List<T> now, T[] built) where T : class
+    private static bool Same<T>(ObjectList<T> now, T[] built) where T : class
     {
         if (now.Count != built.Length) return false;
         for (int i = 0; i < built.Length; i++)

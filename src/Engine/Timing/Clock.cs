@@ -40,10 +40,15 @@ public sealed class ManualClockSource(double stepPerFrame = 1.0 / 60.0) : IClock
 /// <summary>
 /// A reason from outside the game's rules to stop game time: a pause menu, an ad on screen. Each taker keeps its
 /// own hold and gives it back; the name is for logs and for a reader who wants to know why time stands still.
+/// A hold belongs to the scene shown when it was taken and goes with it, unless it is the host's own
+/// (<paramref name="outlivesScene"/>), such as the hold of an ad that covers whatever scene is shown.
 /// </summary>
-public sealed class ClockHold(string name)
+public sealed class ClockHold(string name, bool outlivesScene = false)
 {
     public string Name { get; } = name;
+
+    /// <summary>The hold stays on across a scene change; a scene's own holds are released when it is thrown away.</summary>
+    public bool OutlivesScene { get; } = outlivesScene;
 
     public override string ToString() => Name;
 }
@@ -101,6 +106,12 @@ public sealed class Clock(IClockSource source)
 
     /// <summary>Takes <paramref name="hold"/> off, if it is on; the other holds stay.</summary>
     public void Release(ClockHold hold) => _holds.Remove(hold);
+
+    /// <summary>
+    /// Takes off every hold the scene being thrown away still has on, so a taker that is gone cannot keep the next
+    /// scene stopped; the holds that outlive scenes stay.
+    /// </summary>
+    public void ReleaseSceneHolds() => _holds.RemoveAll(h => !h.OutlivesScene);
 
     /// <summary>Puts <paramref name="hold"/> on or takes it off, for a taker that follows a condition frame by frame.</summary>
     public void SetHold(ClockHold hold, bool on)

@@ -184,6 +184,30 @@ public class GameHostTests
         var e = Assert.Throws<InvalidOperationException>(() => rig.Host.SetScene(first));
         Assert.Contains("disposed", e.Message);
     }
+
+    [Fact]
+    public void A_scene_thrown_away_with_its_clock_hold_on_does_not_keep_the_next_scene_stopped()
+    {
+        var rig = new Rig();
+        var clock = rig.Context.Clock;
+        rig.Host.SetScene(rig.Scene);
+        clock.GameSpeed = 2;
+        var menu = new ClockHold("a menu of the old scene");
+        clock.Hold(menu);
+        rig.Ads.IsShowingFullScreen = true;
+        rig.Host.RunFrame();
+        Assert.Equal([menu, GameHost.AdOnScreen], clock.Holds);
+
+        rig.Host.SetScene(new Scene(rig.Context, "next"));
+
+        // The old scene's hold went with it; the ad still covers whatever scene is shown.
+        Assert.Equal([GameHost.AdOnScreen], clock.Holds);
+        rig.Ads.IsShowingFullScreen = false;
+        rig.Host.RunFrame();
+        rig.Host.RunFrame();
+        Assert.False(clock.IsHeld);
+        Assert.Equal(2f, clock.GameSpeed);
+    }
 }
 
 public class FrameBoundaryTests

@@ -279,6 +279,86 @@ public class AnimatorTests
         Assert.True(recorder.Hits >= 4);
     }
 
+    /// <summary>Operations of every shape an event may call: without a result, a routine, a value, one that throws.</summary>
+    private sealed class Operations : Component
+    {
+        public readonly List<string> Calls = [];
+        public void Strike() => Calls.Add("strike");
+        public System.Collections.IEnumerator Swing()
+        {
+            Calls.Add("swing begins");
+            yield return Bowhold.Engine.Timing.Wait.NextFrame;
+            Calls.Add("swing ends");
+        }
+        public int Count() { Calls.Add("count"); return Calls.Count; }
+        public void Snap() => throw new InvalidOperationException("the string snapped");
+    }
+
+    public static TheoryData<string, string[]> OperationCases => new()
+    {
+        { "Strike", ["strike"] },
+        { "Swing", ["swing begins", "swing ends"] }, // started on its component as a routine, so it runs on
+        { "Count", ["count"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OperationCases))]
+    public void An_event_calls_its_operation_whatever_the_operation_gives_back(string operation, string[] expected)
+    {
+        var clip = Clip("walk", 1, false);
+        clip.Events.Add(new AnimationEvent(0.05f, operation));
+        var r = Build(new AnimatorState("walk", clip));
+        var ops = r.Root.AddComponent<Operations>();
+        r.F.Start();
+        r.F.Frames(10);
+        Assert.Equal(expected, ops.Calls);
+        Assert.DoesNotContain(r.F.Context.Log.Lines, l => l.Level == Bowhold.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void What_an_event_s_operation_throws_reaches_the_frame_as_it_was_thrown()
+    {
+        var clip = Clip("walk", 1, false);
+        clip.Events.Add(new AnimationEvent(0.05f, "Snap"));
+        var r = Build(new AnimatorState("walk", clip));
+        r.Root.AddComponent<Operations>();
+        r.F.Start();
+        var thrown = Record.Exception(() => r.F.Frames(10));
+        Assert.IsType<InvalidOperationException>(thrown);
+        Assert.Equal("the string snapped", thrown.Message);
+    }
+
+    [Fact]
+    public void A_rig_that_first_meets_an_event_another_rig_of_its_kind_bound_allocates_nothing()
+    {
+        static AnimationClip Walk()
+        {
+            var clip = Clip("walk", 0.5f, true, Track("leg", TrackProperty.Rotation, 0, 0, 0.5f, 30));
+            clip.Events.Add(new AnimationEvent(0.2f, "Tick"));
+            return clip;
+        }
+        var first = Build(new AnimatorState("walk", Walk()));
+        first.Root.AddComponent<EventRecorder>();
+        first.F.Start();
+        first.F.Frames(600); // the operation has been found and called many times
+
+        var next = Build(new AnimatorState("walk", Walk()));
+        var recorder = next.Root.AddComponent<EventRecorder>();
+        next.F.Start();
+        next.F.Frames(1); // the states are bound
+        var clock = next.F.Context.Clock;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            clock.Tick();
+            next.Animator.OnFrame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, recorder.Hits);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>
     /// A part whose pose did not change is left untouched; whatever else wrote it since must still be posed
     /// over, as a full write every frame would do.
@@ -424,6 +504,77 @@ public class AnimatorTests
                 Assert.True(world == t.LocalToWorld, $"frame {frame}, {name}: world matrix {t.LocalToWorld} instead of {world}");
             }
             r.F.ClockSource.StepPerFrame = 1.0 / (30 + random.Next(60));
+        }
+    }
+
+    private static readonly string[] PartNames = ["arm", "leg"];
+
+    /// <summary>What a second rig on the same clips is or does before its first frame, and after the first rig bound them.</summary>
+    public static TheoryData<string, bool, Action<SceneObject>?, Action<AnimationClip>?> SecondRigs => new()
+    {
+        { "built the same", true, null, null },
+        { "its arm placed and scaled otherwise", true, root => { var arm = root.FindChild("arm")!.Transform; arm.LocalPosition = new Vector3(-2, 0.5f, 0); arm.LocalScale = new Vector3(1, 3, 1); }, null },
+        { "without a leg", false, null, null },
+        { "the clip gained a leg track and lost its arm scale", true, null, clip => { clip.Tracks.RemoveAt(1); clip.Tracks.Add(Track("leg", TrackProperty.Y, 0, 0, 0.5f, 0.4f)); } },
+        { "the clip's arm scale track replaced by another on the arm", true, null, clip => clip.Tracks[1] = Track("arm", TrackProperty.ScaleY, 0, 1, 0.5f, 0.5f) },
+        { "the clip gained an event", true, null, clip => clip.Events.Add(new AnimationEvent(0.1f, "Tick")) },
+    };
+
+    /// <summary>
+    /// Rigs of one kind share what they read of their clips and rest poses; each must still stand exactly as it
+    /// would alone in a scene: its own rest pose, its own parts, the clip as it was when it bound it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SecondRigs))]
+    public void Rigs_on_shared_clips_each_pose_as_a_lone_rig_would(string what, bool withLeg, Action<SceneObject>? change, Action<AnimationClip>? changeClip)
+    {
+        static AnimationClip Walk() => Clip("walk", 0.5f, true,
+            Track("arm", TrackProperty.Rotation, 0, 30, 0.25f, -30, 0.5f, 30),
+            Track("arm", TrackProperty.ScaleX, 0, 1, 0.5f, 1.5f),
+            Track("leg", TrackProperty.Rotation, 0, -15, 0.25f, 15, 0.5f, -15));
+        static SceneObject Rig(SceneFixture f, AnimationClip walk, bool leg)
+        {
+            var root = f.Create("goblin");
+            var arm = f.Create("arm", root);
+            arm.Transform.LocalPosition = new Vector3(0, 2, 0);
+            arm.Transform.SetLocalEuler(0, 0, 10);
+            if (leg) f.Create("leg", f.Create("hip", root));
+            root.AddComponent<EventRecorder>();
+            root.AddComponent<Animator>().States.Add(new AnimatorState("walk", walk)); // a new state per rig, as the rig builder makes
+            return root;
+        }
+        static string Pose(SceneObject root) => string.Join("; ", PartNames
+            .Select(n => root.FindChild(n)?.Transform)
+            .Select(t => t is null ? "-" : $"{Bits(t.LocalPosition)} {Bits(t.LocalRotation)} {Bits(t.LocalScale)} {Bits(t.LocalToWorld)}"))
+            + $"; events {root.GetComponent<EventRecorder>()!.Hits}";
+        static string Bits<T>(T v) where T : unmanaged => Convert.ToHexString(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in v)));
+
+        var shared = new SceneFixture();
+        var clip = Walk();
+        var first = Rig(shared, clip, true);
+        shared.Start();
+        shared.Frames(3);
+        changeClip?.Invoke(clip);
+        var second = Rig(shared, clip, withLeg);
+        change?.Invoke(second);
+
+        var aloneFirst = new SceneFixture();
+        var firstAlone = Rig(aloneFirst, Walk(), true);
+        aloneFirst.Start();
+        aloneFirst.Frames(3);
+        var aloneSecond = new SceneFixture();
+        var clipAlone = Walk();
+        changeClip?.Invoke(clipAlone);
+        var secondAlone = Rig(aloneSecond, clipAlone, withLeg);
+        change?.Invoke(secondAlone);
+        aloneSecond.Start();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            shared.Frame();
+            aloneFirst.Frame();
+            aloneSecond.Frame();
+            Assert.True(Pose(firstAlone) == Pose(first), $"{what}, frame {frame}: the first rig stands otherwise than alone");
+            Assert.True(Pose(secondAlone) == Pose(second), $"{what}, frame {frame}: the second rig stands otherwise than alone");
         }
     }
 }
