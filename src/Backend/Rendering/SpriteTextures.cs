@@ -379,8 +379,24 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private bool _quiet = true;
     private bool _uploadsLeft;
 
-    /// <summary>No rasterising is under way or waiting to be taken over (sprites made ahead of their load included).</summary>
-    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty && _ahead is null;
+    /// <summary>
+    /// No rasterising is under way or waiting to be taken over (sprites made ahead of their load count once they are
+    /// made and their pages uploaded: until their load comes, nothing more is done for them).
+    /// </summary>
+    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty && AheadIsIdle;
+
+    private bool AheadIsIdle
+    {
+        get
+        {
+            if (_ahead is not { } ahead) return true;
+            if (!ahead.Built.IsCompleted || ahead.Claim is not null) return false;
+            if (!ahead.Built.IsCompletedSuccessfully || !_uploads) return true;
+            foreach (var page in PagesOf(ahead))
+                if (!page.IsUploaded && !page.IsUnloaded) return false;
+            return true;
+        }
+    }
 
     /// <summary>Settled, and no repacking is due: the pages are as few as packing makes them (a benchmark's warm-up waits for this).</summary>
     public bool IsTidy => IsSettled && !RepackDue(PageCount);

@@ -94,6 +94,24 @@ public class SpriteTexturesTests
         Assert.True(load.IsCompletedSuccessfully);
     }
 
+    /// <summary>
+    /// While a loading screen waits with the next scene's sprites made, the textures are settled (the collector gives
+    /// back what the making left then); a load that claimed them is under way until it has them.
+    /// </summary>
+    [Fact]
+    public void Sprites_made_ahead_leave_the_textures_settled_until_a_load_claims_them()
+    {
+        using var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        var s = Square("s");
+        textures.PrepareAhead([s]);
+        Frames(textures, () => textures.IsSettled);
+        var load = textures.PrepareAsync([s], [], new Progress());
+        Assert.False(textures.IsSettled);
+        Frames(textures, () => load.IsCompleted);
+        textures.Update(720, 0);
+        Assert.True(textures.IsSettled);
+    }
+
     [Fact]
     public void A_sprite_drawn_while_it_is_being_prepared_waits_for_that_raster_instead_of_making_another()
     {
