@@ -6,6 +6,7 @@ using Bowhold.Desktop.Rendering;
 using Bowhold.Engine;
 using Bowhold.Engine.Ads;
 using Bowhold.Engine.Diagnostics;
+using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.Storage;
 using Bowhold.Engine.Timing;
@@ -26,10 +27,13 @@ public sealed class DesktopApp
     public const int Failure = ExitCodes.Failure;
 
     /// <summary>Plays the game in a window.</summary>
-    public static int Run(PlaySettings settings, TextWriter stderr) => Run(settings, stderr, GameSession.GameScenes);
+    public static int Run(PlaySettings settings, TextWriter stderr) => Run(settings, stderr, GameSession.GameScenes, gameScenes: true);
 
     /// <summary>Runs <paramref name="scenes"/> in the window (the window tests show the renderer's demo scenes so).</summary>
-    public static int Run(PlaySettings settings, TextWriter stderr, WindowScenes scenes)
+    public static int Run(PlaySettings settings, TextWriter stderr, WindowScenes scenes) => Run(settings, stderr, scenes, gameScenes: false);
+
+    /// <param name="gameScenes">The scenes are the game's own: their pictures are known before they load, and made early.</param>
+    private static int Run(PlaySettings settings, TextWriter stderr, WindowScenes scenes, bool gameScenes)
     {
         string dataDir;
         try
@@ -50,7 +54,7 @@ public sealed class DesktopApp
         if (folderLock.Problem is { } problem) log.Warning(problem);
         ulong seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         log.Info($"bowhold {AppVersion.Text} starting: seed {seed}, data folder {dataDir}, process {Environment.ProcessId}");
-        return new DesktopApp(settings, dataDir, log, seed).Run(stderr, scenes);
+        return new DesktopApp(settings, dataDir, log, seed).Run(stderr, scenes, gameScenes);
     }
 
     /// <summary>
@@ -84,35 +88,42 @@ public sealed class DesktopApp
         _seed = seed;
     }
 
-    private int Run(TextWriter stderr, WindowScenes scenes)
+    private int Run(TextWriter stderr, WindowScenes scenes, bool gameScenes)
     {
         // A broken catalogue, or a recording that cannot be written, stops the game before any window work, as a wrong flag does.
         if (LoadCatalogue(stderr) is not { } catalogue || !RecordingWritable()) return BowholdCli.UsageError;
 
         var player = CreatePlayerSettings(_dataDir, _log);
         var stats = new PlayerStats(new FileSettingsStore(_dataDir, PlayerStats.FileName, _log));
+        var options = CreateOptions(player, stats, catalogue);
         using var quitSignals = new QuitSignals();
         using var window = new GameWindow();
-        if (!OpenWindow(window, player)) return BowholdCli.UsageError;
+        // Opening the window takes the GL a good part of the start-up: the first scene's pictures are rasterised meanwhile.
+        var early = gameScenes ? RasteriseWhileOpening(player, GameSetup.FirstSceneSprites(options)) : null;
+        if (!OpenWindow(window, player))
+        {
+            early?.Dispose();
+            return BowholdCli.UsageError;
+        }
         using var sound = new RaylibSoundDevice(_log);
         // Without the loading screen the battlefield comes first: its music has to start rendering at once.
         if (_settings.SkipLoading) StartRenderingMusic(sound);
         GameSession? session = null;
         WatchDisplayLoss(player, () => session?.Recorder);
         player.ApplyVolumes(sound);
-        using var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(window.UpdateViewport().Height));
+        using var textures = TexturesFor(window, early);
         textures.Settled += ManagedHeap.GiveBack;
         using var fonts = new FontSet(_log, GameTexts.CodePoints);
         var input = new RaylibInput(window);
         if (input.Attach() is { } why) _log.Warning($"quick clicks shorter than a frame may be missed: {why}");
-        session = StartSession(CreateSessionOptions(window, input, sound, textures, scenes, CreateOptions(player, stats, catalogue)), stderr, out int startFailure);
+        session = StartSession(CreateSessionOptions(window, input, sound, textures, scenes, options), stderr, out int startFailure);
         if (session is null) return startFailure;
         using var started = session;
         var host = session.Host;
         var recorder = session.Recorder;
 
         var game = new WindowGame(_settings, _dataDir, _log, window, input, sound, textures, fonts, host, player, recorder);
-        int exitCode = game.RunFrames(quitSignals, stderr, () => StartRenderingMusic(sound));
+        int exitCode = game.RunFrames(quitSignals, stderr, () => WhileLoadingScreenWaits(sound, textures, host.Context, gameScenes));
         host.Scene?.Dispose();
         player.Store.CommitNow();
         stats.Store.CommitNow();
@@ -144,7 +155,7 @@ public sealed class DesktopApp
     /// <summary>Opens the window at its size and in the player's full-screen setting, with the game's icon.</summary>
     private bool OpenWindow(GameWindow window, GameSettings player)
     {
-        var size = _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
+        var size = WindowSize;
         if (!window.Open(_settings.FpsCap, hidden: false, size.Width, size.Height))
         {
             // Nowhere to show the game is the machine's set-up, as a wrong flag is the command's: exit code 2.
@@ -240,6 +251,43 @@ public sealed class DesktopApp
             _log.Warning($"the window icon could not be drawn: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// Started at the loading screen's first frame: what its wait can have ready before the battlefield's load asks for
+    /// it. The music (most of a second), the sound effects (synthesised when the bank is built) and the battlefield's
+    /// pictures, rasterised and packed here so that the load after the wait finds them made.
+    /// </summary>
+    private void WhileLoadingScreenWaits(RaylibSoundDevice sound, SpriteTextures textures, EngineContext context, bool gameScenes)
+    {
+        StartRenderingMusic(sound);
+        if (!gameScenes) return;
+        _ = Task.Run(SoundBank.Get);
+        textures.PrepareAhead(context.Scenes.Get(GameSetup.BattlefieldScene).Sprites());
+    }
+
+    /// <summary>
+    /// Starts rasterising <paramref name="sprites"/> for the window about to open, at the density of the size it
+    /// opens at; null when nothing is to be made or the size is not known beforehand (full screen).
+    /// </summary>
+    private SpriteTextures? RasteriseWhileOpening(GameSettings player, IReadOnlyCollection<Sprite> sprites)
+    {
+        if (sprites.Count == 0 || player.FullScreen) return null;
+        var (width, height) = WindowSize;
+        var textures = new SpriteTextures(_log, SpriteTextures.PixelsPerUnitFor(GameWindow.ViewportAt(width, height).Height));
+        _ = textures.PrepareAsync(sprites, [], new Progress<float>());
+        return textures;
+    }
+
+    /// <summary>The textures made while the window opened when their density is the open window's; otherwise fresh ones.</summary>
+    private SpriteTextures TexturesFor(GameWindow window, SpriteTextures? early)
+    {
+        float ppu = SpriteTextures.PixelsPerUnitFor(window.UpdateViewport().Height);
+        if (early is not null && early.PixelsPerUnit == ppu) return early;
+        early?.Dispose();
+        return new SpriteTextures(_log, ppu);
+    }
+
+    private (int Width, int Height) WindowSize => _settings.Window ?? (GameWindow.DefaultWidth, GameWindow.DefaultHeight);
 
     private void StartRenderingMusic(RaylibSoundDevice sound)
     {

@@ -49,13 +49,13 @@ internal sealed class WindowGame(
     /// Runs frames until the window closes, the frames asked for are done, the game quits or a signal asks it to;
     /// the exit code (a frame that throws ends the game with <see cref="DesktopApp.Failure"/>).
     /// </summary>
-    public int RunFrames(QuitSignals quitSignals, TextWriter stderr, Action startRenderingMusic)
+    public int RunFrames(QuitSignals quitSignals, TextWriter stderr, Action whileLoadingScreenWaits)
     {
         while (!window.ShouldClose)
         {
             try
             {
-                bool last = Frame(startRenderingMusic);
+                bool last = Frame(whileLoadingScreenWaits);
                 if (last || _ctx.QuitRequested || quitSignals.Reason is not null) break;
             }
             catch (Exception e)
@@ -79,7 +79,7 @@ internal sealed class WindowGame(
     }
 
     /// <summary>One frame; true when it was the last one asked for.</summary>
-    private bool Frame(Action startRenderingMusic)
+    private bool Frame(Action whileLoadingScreenWaits)
     {
         input.BeginFrame();
         HandleWindowKeys();
@@ -106,7 +106,7 @@ internal sealed class WindowGame(
         _updateTotal += t1 - t0;
         _drawTotal += t2 - t1;
         _times.Add(_watch.Elapsed.TotalSeconds, t1 - t0, t2 - t1);
-        LogMilestones(startRenderingMusic);
+        LogMilestones(whileLoadingScreenWaits);
         return last;
     }
 
@@ -189,14 +189,14 @@ internal sealed class WindowGame(
     }
 
     /// <summary>Start-up as the player feels it: the first frame and the battlefield's first frame, timed from the process start.</summary>
-    private void LogMilestones(Action startRenderingMusic)
+    private void LogMilestones(Action whileLoadingScreenWaits)
     {
         if (_frame == 1)
         {
             log.Info($"first frame shown {SinceProcessStart().TotalSeconds:0.000} s after the process started");
-            // The music takes most of a second to render: behind the loading screen's wait it is ready
-            // before the battlefield plays it, without holding up the first frame.
-            if (!settings.SkipLoading) startRenderingMusic();
+            // The music (most of a second to render) and the battlefield's pictures: made behind the loading screen's
+            // wait, they are ready before the battlefield needs them, without holding up the first frame.
+            if (!settings.SkipLoading) whileLoadingScreenWaits();
         }
         if (!_battlefieldShown && host.Scene?.BuildIndex == GameSetup.BattlefieldScene)
         {

@@ -96,6 +96,9 @@ public sealed partial class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The viewport of a window opened at <paramref name="width"/>×<paramref name="height"/> (as <see cref="Open"/> sizes it, not full screen).</summary>
+    public static Viewport ViewportAt(int width, int height) => Viewport.Fit(Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+
     /// <summary>Opens the window (at <paramref name="width"/>×<paramref name="height"/>, never below the smallest size); false, with <see cref="OpenProblem"/> saying why, when no window can be had.</summary>
     public bool Open(int fpsCap, bool hidden, int width = DefaultWidth, int height = DefaultHeight)
     {

@@ -268,18 +268,170 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             progress.Report(1f);
             return Task.CompletedTask;
         }
-        return Task.Run(() =>
+        Task task;
+        if (_ahead is { } ahead && ahead.Ppu == ppu && ahead.Claim is null)
         {
-            foreach (var (sprite, texture) in Build(todo, _ => ppu, progress)) _adopt.Enqueue((sprite, texture, null));
-            progress.Report(1f);
+            // Made ahead at this density: the game thread takes them over once they are done (see Adopt).
+            var claim = new AheadClaim(todo, progress);
+            ahead.Claim = claim;
+            ahead.Follow(progress);
+            task = claim.Done.Task;
+        }
+        else
+        {
+            DiscardAhead();
+            task = Task.Run(() =>
+            {
+                foreach (var (sprite, texture) in Build(todo, _ => ppu, progress)) _adopt.Enqueue((sprite, texture, null));
+                progress.Report(1f);
+            });
+        }
+        _preparing.Add((task, todo.Select(s => s.Id).ToHashSet()));
+        return task;
+    }
+
+    /// <summary>
+    /// Starts rasterising and packing a scene's sprites before its load asks for them (game thread; while a loading
+    /// screen waits, say): the next <see cref="PrepareAsync"/> at the same density takes over what was made, so the
+    /// work is not done again after the wait. The pages so made are uploaded meanwhile, one a frame, and count among
+    /// <see cref="PageCount"/> only once taken over; another density, or another call, throws them away.
+    /// </summary>
+    public void PrepareAhead(IReadOnlyCollection<Sprite> sprites)
+    {
+        DiscardAhead();
+        var todo = sprites.DistinctBy(s => s.Id).ToArray();
+        if (todo.Length == 0) return;
+        _ahead = StartAhead(todo, PixelsPerUnit);
+    }
+
+    private Ahead StartAhead(Sprite[] todo, float ppu)
+    {
+        var ahead = new Ahead(ppu);
+        ahead.Built = Task.Run(() => Build(todo, _ => ppu, ahead, publish: false));
+        return ahead;
+    }
+
+    /// <summary>Sprites made ahead of their load: the pages stay apart from <see cref="_pages"/> until a load takes them over.</summary>
+    private sealed class Ahead(float ppu) : IProgress<float>
+    {
+        private readonly Lock _gate = new();
+        private float _reported;
+        private IProgress<float>? _follower;
+
+        public float Ppu { get; } = ppu;
+        public Task<List<(Sprite, SpriteTexture)>> Built { get; set; } = null!;
+        public AheadClaim? Claim { get; set; }
+        /// <summary>The pages made, once built (game thread).</summary>
+        public List<TexturePage>? Pages { get; set; }
+
+        public void Report(float value)
+        {
+            lock (_gate)
+            {
+                _reported = Math.Max(_reported, value);
+                _follower?.Report(value);
+            }
+        }
+
+        /// <summary>The load's own progress follows from here: what was made so far at once, the rest as it comes.</summary>
+        public void Follow(IProgress<float> progress)
+        {
+            lock (_gate)
+            {
+                _follower = progress;
+                if (_reported > 0f) progress.Report(_reported);
+            }
+        }
+    }
+
+    private sealed record AheadClaim(Sprite[] Sprites, IProgress<float> Progress)
+    {
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private Ahead? _ahead;
+
+    /// <summary>Game thread: the sprites made ahead go to the load that claimed them (those it did not ask for are let go).</summary>
+    private void TakeOverAhead()
+    {
+        if (_ahead is not { Claim: { } claim, Built.IsCompleted: true } ahead) return;
+        _ahead = null;
+        if (!ahead.Built.IsCompletedSuccessfully)
+        {
+            _log.Error($"rasterising sprites ahead of their load failed: {ahead.Built.Exception?.GetBaseException().Message}; rasterising them now");
+            StartRemaining(claim, claim.Sprites);
+            return;
+        }
+        var built = ahead.Built.Result;
+        var wanted = claim.Sprites.Select(s => s.Id).ToHashSet();
+        var taken = new HashSet<int>();
+        lock (_pagesGate) _pages.AddRange(PagesOf(ahead));
+        foreach (var (sprite, texture) in built)
+        {
+            if (wanted.Contains(sprite.Id) && taken.Add(sprite.Id)) _adopt.Enqueue((sprite, texture, null));
+            else Release(texture.Page);
+        }
+        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))]);
+    }
+
+    private void StartRemaining(AheadClaim claim, Sprite[] remaining)
+    {
+        if (remaining.Length == 0)
+        {
+            claim.Progress.Report(1f);
+            claim.Done.SetResult();
+            return;
+        }
+        float ppu = PixelsPerUnit;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (var (sprite, texture) in Build(remaining, _ => ppu, null)) _adopt.Enqueue((sprite, texture, null));
+                claim.Progress.Report(1f);
+                claim.Done.SetResult();
+            }
+            catch (Exception e)
+            {
+                claim.Done.SetException(e);
+            }
         });
     }
+
+    private static List<TexturePage> PagesOf(Ahead ahead) => ahead.Pages ??= [.. ahead.Built.Result.Select(r => r.Item2.Page).Distinct()];
+
+    /// <summary>Game thread: what was made ahead and not claimed goes (its uploaded pages unloaded; a build still under way is dropped when done).</summary>
+    private void DiscardAhead()
+    {
+        if (_ahead is not { } ahead) return;
+        _ahead = null;
+        ahead.Claim?.Done.TrySetCanceled();
+        if (ahead.Built.IsCompletedSuccessfully)
+            foreach (var page in PagesOf(ahead)) page.Unload();
+    }
+
+    /// <summary>Game thread: one page made ahead onto the graphics card, while the frame has room for it.</summary>
+    private void UploadAhead()
+    {
+        if (_ahead is not { Built.IsCompletedSuccessfully: true } ahead) return;
+        foreach (var page in PagesOf(ahead))
+        {
+            if (page.IsUploaded || page.IsUnloaded) continue;
+            page.Upload();
+            return;
+        }
+    }
+
+    /// <summary>Preparations under way, with the sprites each makes: a sprite first drawn meanwhile waits for its own instead of being rasterised twice.</summary>
+    private readonly List<(Task Task, HashSet<int> Sprites)> _preparing = [];
 
     /// <summary>Game thread, every frame: takes over what the background finished, uploads a page or two, follows the window size.</summary>
     public void Update(int viewHeightPixels, double realTime)
     {
+        TakeOverAhead();
         Adopt();
         UploadPending(maxPages: 2);
+        if (_uploads && _uploading.Count == 0) UploadAhead();
         FollowViewSize(viewHeightPixels, realTime);
         StartDensifying();
         RepackWhenScattered(realTime);
@@ -303,8 +455,24 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private long _madeTexels;
     private bool _uploadsLeft;
 
-    /// <summary>No rasterising is under way or waiting to be taken over.</summary>
-    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty;
+    /// <summary>
+    /// No rasterising is under way or waiting to be taken over (sprites made ahead of their load count once they are
+    /// made and their pages uploaded: until their load comes, nothing more is done for them).
+    /// </summary>
+    public bool IsSettled => _rebuild is null && _repack is null && _denser.Count == 0 && _densifying.Count == 0 && _adopt.IsEmpty && AheadIsIdle;
+
+    private bool AheadIsIdle
+    {
+        get
+        {
+            if (_ahead is not { } ahead) return true;
+            if (!ahead.Built.IsCompleted || ahead.Claim is not null) return false;
+            if (!ahead.Built.IsCompletedSuccessfully || !_uploads) return true;
+            foreach (var page in PagesOf(ahead))
+                if (!page.IsUploaded && !page.IsUnloaded) return false;
+            return true;
+        }
+    }
 
     /// <summary>Settled, and no repacking is due: the pages are as few as packing makes them (a benchmark's warm-up waits for this).</summary>
     public bool IsTidy => IsSettled && !RepackDue(PageCount);
@@ -514,7 +682,48 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (seen.Add(s.Id)) missing.Add(s);
         }
         if (missing is null) return;
+        if (WaitForPreparing(missing))
+        {
+            Adopt();
+            missing.RemoveAll(static s => s.BackendHandle is SpriteTexture);
+            if (missing.Count == 0) return;
+        }
         RasterizeNow(missing, ppu);
+    }
+
+    /// <summary>Waits for the preparations under way that make any of <paramref name="missing"/>; false when none does.</summary>
+    private bool WaitForPreparing(List<Sprite> missing)
+    {
+        bool waited = false;
+        if (_ahead is { Claim: not null } claimed)
+        {
+            // A load that took over sprites made ahead completes only once this thread hands them over: done here.
+            try
+            {
+                claimed.Built.Wait();
+            }
+            catch (AggregateException)
+            {
+                // reported as it is taken over
+            }
+            TakeOverAhead();
+            Adopt();
+            waited = true;
+        }
+        foreach (var (task, ids) in _preparing)
+        {
+            if (task.IsCompleted || !missing.Exists(s => ids.Contains(s.Id))) continue;
+            try
+            {
+                task.Wait();
+            }
+            catch (AggregateException e)
+            {
+                _log.Error($"preparing sprites failed: {e.GetBaseException().Message}; rasterising the ones drawn now");
+            }
+            waited = true;
+        }
+        return waited;
     }
 
     private void RasterizeNow(List<Sprite> missing, float ppu)
@@ -532,6 +741,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private void Adopt()
     {
+        if (_preparing.Count > 0) _preparing.RemoveAll(static p => p.Task.IsCompleted);
         // Seen before the queue is emptied: a finished repack has queued all its results by then.
         var repacked = _repack is { IsCompleted: true } done ? done : null;
         while (_adopt.TryDequeue(out var item))
@@ -632,7 +842,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     });
 
     /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
-    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress)
+    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress, bool publish = true)
     {
         var images = new RasterImage?[sprites.Count];
         var placeholder = new bool[sprites.Count];
@@ -681,15 +891,16 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
         Interlocked.Add(ref _madeTexels, rasterTexels);
-        return Pack(sprites, images, full, placeholder, ppuOf);
+        return Pack(sprites, images, full, placeholder, ppuOf, publish);
     }
 
     /// <summary>
     /// Packs the cut rasters into new pages (any thread), letting each go once it is on its page. <paramref name="full"/>
-    /// is each raster's whole size and where its cut was found in it.
+    /// is each raster's whole size and where its cut was found in it. Unless <paramref name="publish"/> is false, the
+    /// pages join those in use at once.
     /// </summary>
     private List<(Sprite, SpriteTexture)> Pack(IReadOnlyList<Sprite> sprites, RasterImage?[] images,
-        (int Width, int Height, int Left, int Top)[] full, bool[] placeholder, Func<int, float> ppuOf)
+        (int Width, int Height, int Left, int Top)[] full, bool[] placeholder, Func<int, float> ppuOf, bool publish = true)
     {
         var sizes = new (int Width, int Height)[images.Length];
         for (int i = 0; i < images.Length; i++) sizes[i] = (images[i]!.Width, images[i]!.Height);
@@ -735,7 +946,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             Interlocked.Increment(ref page.Users);
             result.Add((sprites[i], new SpriteTexture(page, x, y, width, height, ppuOf(i), placeholder[i], full[i].Width, full[i].Height, full[i].Left, full[i].Top)));
         }
-        lock (_pagesGate) _pages.AddRange(pages);
+        if (publish) lock (_pagesGate) _pages.AddRange(pages);
         return result;
     }
 
@@ -751,6 +962,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     public void Dispose()
     {
+        DiscardAhead();
         lock (_pagesGate)
         {
             foreach (var p in _pages) p.Unload();

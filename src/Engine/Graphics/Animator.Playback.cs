@@ -13,8 +13,9 @@ namespace Bowhold.Engine.Graphics;
 
 public sealed partial class Animator
 {
-    // Every type's operation by name, found by reflection once per process.
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Operations = new();
+    // Every type's operation by name, found by reflection once per process, with its way to be called on any
+    // component of the type: an event bound on an enemy's first attack then makes nothing of its own.
+    private static readonly ConcurrentDictionary<(Type, string), Operation?> Operations = new();
 
     // Problems already reported to a log: thousands of enemies share one broken clip, the log needs one line.
     private static readonly ConditionalWeakTable<Log, HashSet<string>> Reported = new();
@@ -193,9 +194,11 @@ public sealed partial class Animator
     {
         if (e.Target is not null && IsMissing(e.Target)) e.Resolved = false;
         if (!e.Resolved) Resolve(e);
-        if (e.Call is not null) e.Call();
-        else if (e.Routine is not null) e.Target!.StartRoutine(e.Routine());
-        else if (e.Method is not null) e.Method.Invoke(e.Target, null);
+        if (e.Operation is not { } op) return;
+        var target = e.Target!;
+        if (op.Invoker is null) op.Method.Invoke(target, null);
+        else if (op.Routine) target.StartRoutine((IEnumerator)op.Invoker.Invoke(target)!);
+        else op.Invoker.Invoke(target);
     }
 
     /// <summary>Finds the operation on the animator's object or the nearest object above that has it.</summary>
@@ -203,9 +206,7 @@ public sealed partial class Animator
     {
         e.Resolved = true;
         e.Target = null;
-        e.Call = null;
-        e.Routine = null;
-        e.Method = null;
+        e.Operation = null;
         string name = e.Event.Operation;
         for (var o = Owner; o is not null; o = o.Parent)
         {
@@ -214,12 +215,10 @@ public sealed partial class Animator
             {
                 var c = components[i];
                 if (c.IsRemoved) continue;
-                var m = Operations.GetOrAdd((c.GetType(), name), static key => FindOperation(key.Item1, key.Item2));
-                if (m is null) continue;
+                var op = Operations.GetOrAdd((c.GetType(), name), static key => FindOperation(key.Item1, key.Item2) is { } m ? new Operation(m) : null);
+                if (op is null) continue;
                 e.Target = c;
-                if (m.ReturnType == typeof(void)) e.Call = m.CreateDelegate<Action>(c);
-                else if (m.ReturnType == typeof(IEnumerator)) e.Routine = m.CreateDelegate<Func<IEnumerator>>(c);
-                else e.Method = m;
+                e.Operation = op;
                 return;
             }
         }
@@ -443,9 +442,20 @@ public sealed partial class Animator
         public string Clip { get; } = clip;
         public bool Resolved;
         public Component? Target;
-        public Action? Call;
-        public Func<IEnumerator>? Routine;
-        public MethodInfo? Method;
+        public Operation? Operation;
+    }
+
+    /// <summary>
+    /// An operation an event calls, for every component of one type: an operation without a result or one that
+    /// gives a routine (started on its component) is called through an invoker made once, which allocates
+    /// nothing per call and lets what the operation throws pass as it is; any other result is called by reflection.
+    /// </summary>
+    private sealed class Operation(MethodInfo method)
+    {
+        public readonly MethodInfo Method = method;
+        public readonly bool Routine = method.ReturnType == typeof(IEnumerator);
+        public readonly MethodInvoker? Invoker =
+            method.ReturnType == typeof(void) || method.ReturnType == typeof(IEnumerator) ? MethodInvoker.Create(method) : null;
     }
 
     /// <summary>

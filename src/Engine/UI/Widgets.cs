@@ -58,7 +58,40 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>Text drawn in its rect: aligned left, centred or right, centred vertically; sizes in reference pixels.</summary>
 public sealed class TextLabel : Component
 {
-    public string Text = "";
+    private string _text = "";
+    // A number to show, made into text when the text is first read (see ShowNumber); null when the text is set.
+    private Func<float, string>? _format;
+    private float _number;
+
+    public string Text
+    {
+        get
+        {
+            if (_format is { } format)
+            {
+                _text = format(_number);
+                _format = null;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _format = null;
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> as <paramref name="format"/> writes it, the text made only when it is read: a
+    /// number that changes every frame (the castle's health under attack) costs no string in a frame that nothing
+    /// draws, as in a headless run. Reading <see cref="Text"/> gives what setting it to the formatted value would.
+    /// </summary>
+    public void ShowNumber(float value, Func<float, string> format)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        _number = value;
+        _format = format;
+    }
     public Color Color = Color.White;
     public float FontSize = 36f;
     public TextAlign Alignment = TextAlign.Center;

@@ -55,6 +55,13 @@ public static partial class GameSetup
 
     private static void ConfigureScenes(EngineContext context, GameOptions options) => ConfigureScenesImpl(context, options);
 
+    /// <summary>
+    /// The pictures the first scene shows at once: a window can have them rasterised before its first frame,
+    /// while it opens. The battlefield shows many; it is started on only by tests and screenshots, which do not wait.
+    /// </summary>
+    public static IReadOnlyCollection<Engine.Graphics.Sprite> FirstSceneSprites(GameOptions options) =>
+        options.SkipLoadingScreen ? [] : LoadingBuilder.Sprites(Content.ArtLibrary.Default);
+
     /// <summary>The scene the game starts at.</summary>
     public static int FirstScene(GameOptions options) => options.SkipLoadingScreen ? BattlefieldScene : LoadingScene;
 }

@@ -11,6 +11,11 @@ namespace Bowhold.Game.Battlefield;
 /// <summary>Scene 0: the emblem, the title and a progress bar while the battlefield loads.</summary>
 internal static class LoadingBuilder
 {
+    private const string SkySprite = "bg_sky";
+
+    /// <summary>Every picture the loading screen shows (the window rasterises them while it opens).</summary>
+    public static IReadOnlyCollection<Sprite> Sprites(ArtLibrary art) => [art.Get(SkySprite), art.Get(ArtLibrary.EmblemSprite)];
+
     public static Scene Build(EngineContext ctx)
     {
         var scene = new Scene(ctx, "Loading");
@@ -22,7 +27,7 @@ internal static class LoadingBuilder
             camera.Background = Color.FromHex("#1d2a3a");
             var sky = scene.CreateObject("Sky");
             var view = sky.AddComponent<SpriteView>();
-            view.Sprite = art.Get("bg_sky");
+            view.Sprite = art.Get(SkySprite);
             view.Color = new Color(0.55f, 0.6f, 0.75f, 1f);
             sky.AddComponent<FullscreenSprite>();
 

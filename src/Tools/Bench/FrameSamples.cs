@@ -151,6 +151,13 @@ public static class StressRun
         walk.Scene.Dispose();
     }
 
+    private static void FullCollection()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     /// <summary>Enemies on the field: those placed, or for a real day the most listed at once.</summary>
     public static int EnemiesOf(StressBattle battle, int peak) => battle.Setup.Kind == StressKind.Day ? peak : battle.Setup.Enemies;
 
@@ -161,11 +168,13 @@ public static class StressRun
         ArgumentOutOfRangeException.ThrowIfNegative(warmup);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
         var battle = StressBattle.Create(setup);
+        // The field is filled at once (thousands of enemies in one frame, where a day sends them over minutes), and
+        // the collector may not run again before the warm-up ends: its garbage is collected here, as the game
+        // collects once after loading a scene, so the warm-up's objects take its place instead of new memory.
+        FullCollection();
         battle.Frames(warmup);
-        // A collection now, so the garbage of building the scene is not charged to the measured frames.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // A collection now, so the garbage of the warm-up is not charged to the measured frames.
+        FullCollection();
         var samples = new FrameSamples(frames);
         long shots = battle.Director?.Shots ?? 0, returns = battle.Director?.Returns ?? 0;
         int peak = 0;

@@ -48,6 +48,81 @@ public class SpriteTexturesTests
         Assert.Equal([.. progress.Values.Order()], progress.Values); // the bar never goes back
     }
 
+    /// <summary>Made ahead of a load, asked for by it, rasterised again for it (each square is 50×50 texels).</summary>
+    public static TheoryData<string[], string[], string[]> AheadCases => new()
+    {
+        { ["a", "b", "c"], ["a", "b", "c"], [] },
+        { ["a", "b"], ["a", "b", "c"], ["c"] },  // one the load asks for was not made ahead
+        { ["a", "b", "c"], ["a"], [] },          // made ahead and not asked for: let go, not drawn
+    };
+
+    [Theory]
+    [MemberData(nameof(AheadCases))]
+    public void A_load_takes_over_the_sprites_made_ahead_of_it(string[] ahead, string[] asked, string[] again)
+    {
+        using var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        var sprites = ahead.Union(asked).ToDictionary(n => n, n => Square(n));
+        textures.PrepareAhead([.. ahead.Select(n => sprites[n])]);
+        var progress = new Progress();
+        var load = textures.PrepareAsync([.. asked.Select(n => sprites[n])], [], progress);
+        Frames(textures, () => load.IsCompleted);
+        textures.Update(720, 0);
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.All(asked, n => Assert.IsType<SpriteTexture>(sprites[n].BackendHandle));
+        Assert.All(sprites.Keys.Except(asked), n => Assert.Null(sprites[n].BackendHandle));
+        Assert.Equal(50L * 50 * (ahead.Length + again.Length), textures.Texels.Rasterised);
+        Assert.Equal(1f, progress.Values[^1]);
+        Assert.Equal([.. progress.Values.Order()], progress.Values);
+        Assert.Equal(asked.Select(n => ((SpriteTexture)sprites[n].BackendHandle!).Page).Distinct().Count(), textures.PageCount);
+    }
+
+    [Fact]
+    public async Task A_sprite_drawn_while_a_load_takes_it_over_from_the_sprites_made_ahead_gets_that_raster()
+    {
+        using var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        var s = Square("s");
+        textures.PrepareAhead([s]);
+        var load = textures.PrepareAsync([s], [], new Progress());
+        // drawn before the frame's update hands the load its sprites (that hand-over is this thread's own)
+        var drawn = Task.Run(() => textures.EnsureReady([s]));
+        // a wait for a hand-over it was to do itself would never end
+        await drawn.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.IsType<SpriteTexture>(s.BackendHandle);
+        Assert.Equal(50L * 50, textures.Texels.Rasterised);
+        Frames(textures, () => load.IsCompleted);
+        Assert.True(load.IsCompletedSuccessfully);
+    }
+
+    /// <summary>
+    /// While a loading screen waits with the next scene's sprites made, the textures are settled (the collector gives
+    /// back what the making left then); a load that claimed them is under way until it has them.
+    /// </summary>
+    [Fact]
+    public void Sprites_made_ahead_leave_the_textures_settled_until_a_load_claims_them()
+    {
+        using var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        var s = Square("s");
+        textures.PrepareAhead([s]);
+        Frames(textures, () => textures.IsSettled);
+        var load = textures.PrepareAsync([s], [], new Progress());
+        Assert.False(textures.IsSettled);
+        Frames(textures, () => load.IsCompleted);
+        textures.Update(720, 0);
+        Assert.True(textures.IsSettled);
+    }
+
+    [Fact]
+    public void A_sprite_drawn_while_it_is_being_prepared_waits_for_that_raster_instead_of_making_another()
+    {
+        using var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        var big = new Sprite("big", 20f, 20f, new Vector2(0.5f, 0.5f), Square("x").Svg);
+        _ = textures.PrepareAsync([big], [], new Progress());
+        textures.EnsureReady([big]);
+        Assert.IsType<SpriteTexture>(big.BackendHandle);
+        Assert.Equal(1000L * 1000, textures.Texels.Rasterised);
+    }
+
     [Fact]
     public async Task Broken_and_missing_art_become_placeholders_named_once_in_the_log()
     {

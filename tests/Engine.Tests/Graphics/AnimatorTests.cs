@@ -279,6 +279,86 @@ public class AnimatorTests
         Assert.True(recorder.Hits >= 4);
     }
 
+    /// <summary>Operations of every shape an event may call: without a result, a routine, a value, one that throws.</summary>
+    private sealed class Operations : Component
+    {
+        public readonly List<string> Calls = [];
+        public void Strike() => Calls.Add("strike");
+        public System.Collections.IEnumerator Swing()
+        {
+            Calls.Add("swing begins");
+            yield return Bowhold.Engine.Timing.Wait.NextFrame;
+            Calls.Add("swing ends");
+        }
+        public int Count() { Calls.Add("count"); return Calls.Count; }
+        public void Snap() => throw new InvalidOperationException("the string snapped");
+    }
+
+    public static TheoryData<string, string[]> OperationCases => new()
+    {
+        { "Strike", ["strike"] },
+        { "Swing", ["swing begins", "swing ends"] }, // started on its component as a routine, so it runs on
+        { "Count", ["count"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OperationCases))]
+    public void An_event_calls_its_operation_whatever_the_operation_gives_back(string operation, string[] expected)
+    {
+        var clip = Clip("walk", 1, false);
+        clip.Events.Add(new AnimationEvent(0.05f, operation));
+        var r = Build(new AnimatorState("walk", clip));
+        var ops = r.Root.AddComponent<Operations>();
+        r.F.Start();
+        r.F.Frames(10);
+        Assert.Equal(expected, ops.Calls);
+        Assert.DoesNotContain(r.F.Context.Log.Lines, l => l.Level == Bowhold.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void What_an_event_s_operation_throws_reaches_the_frame_as_it_was_thrown()
+    {
+        var clip = Clip("walk", 1, false);
+        clip.Events.Add(new AnimationEvent(0.05f, "Snap"));
+        var r = Build(new AnimatorState("walk", clip));
+        r.Root.AddComponent<Operations>();
+        r.F.Start();
+        var thrown = Record.Exception(() => r.F.Frames(10));
+        Assert.IsType<InvalidOperationException>(thrown);
+        Assert.Equal("the string snapped", thrown.Message);
+    }
+
+    [Fact]
+    public void A_rig_that_first_meets_an_event_another_rig_of_its_kind_bound_allocates_nothing()
+    {
+        static AnimationClip Walk()
+        {
+            var clip = Clip("walk", 0.5f, true, Track("leg", TrackProperty.Rotation, 0, 0, 0.5f, 30));
+            clip.Events.Add(new AnimationEvent(0.2f, "Tick"));
+            return clip;
+        }
+        var first = Build(new AnimatorState("walk", Walk()));
+        first.Root.AddComponent<EventRecorder>();
+        first.F.Start();
+        first.F.Frames(600); // the operation has been found and called many times
+
+        var next = Build(new AnimatorState("walk", Walk()));
+        var recorder = next.Root.AddComponent<EventRecorder>();
+        next.F.Start();
+        next.F.Frames(1); // the states are bound
+        var clock = next.F.Context.Clock;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            clock.Tick();
+            next.Animator.OnFrame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1, recorder.Hits);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>
     /// A part whose pose did not change is left untouched; whatever else wrote it since must still be posed
     /// over, as a full write every frame would do.

@@ -63,7 +63,7 @@ public sealed partial class GameManagager
 
     private void DisplayStep()
     {
-        if (textC.healthText is { } health) health.Text = GameFormat.General(currentHealth);
+        if (textC.healthText is { } health) health.ShowNumber(currentHealth, GameFormat.General);
         if (textC.enemyHealthText is { } count) count.Text = GameFormat.F0(currentEnemyCount);
         // An empty bar rather than NaN when there is nothing to divide by: a castle without full
         // health or a day without enemies.
