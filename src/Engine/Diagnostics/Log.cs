@@ -94,25 +94,35 @@ public sealed class Log
 /// The lines kept in memory, oldest first, in blocks of a fixed size: a long run writes thousands of lines and
 /// the oldest go as new ones come, yet no block is ever large (a list of that many would need one big array,
 /// allocated apart from the rest and freed only by a full collection) and dropping the oldest moves nothing.
+/// The first line takes every block the limit can need, so filling up to the limit later (a line per critical
+/// hit in a long battle) allocates nothing; a block emptied at the front waits to be used again at the back.
 /// </summary>
 internal sealed class LineBuffer
 {
     private const int BlockSize = 1024;
     private readonly List<LogLine[]> _blocks = [];
-    private LogLine[]? _spare;
+    private readonly Stack<LogLine[]> _spares = new();
+    private int _reservedFor = -1; // the limit the blocks were taken for
     private int _start;   // first line in the first block
     private int _count;
 
     public int Count => _count;
 
+    /// <summary>Takes the blocks that <paramref name="limit"/> lines can span (one more line is held while the oldest goes).</summary>
+    private void Reserve(int limit)
+    {
+        _reservedFor = limit;
+        int blocks = (int)Math.Min(int.MaxValue / 2, ((long)Math.Max(0, limit) + 1 + BlockSize - 1) / BlockSize + 1);
+        if (blocks > 64) return; // a limit that large grows as lines come
+        _blocks.Capacity = Math.Max(_blocks.Capacity, blocks);
+        for (int have = _blocks.Count + _spares.Count; have < blocks; have++) _spares.Push(new LogLine[BlockSize]);
+    }
+
     public void Add(LogLine line, int limit)
     {
+        if (limit > _reservedFor) Reserve(limit);
         int end = _start + _count;
-        if (end == _blocks.Count * BlockSize)
-        {
-            _blocks.Add(_spare ?? new LogLine[BlockSize]);
-            _spare = null;
-        }
+        if (end == _blocks.Count * BlockSize) _blocks.Add(_spares.Count > 0 ? _spares.Pop() : new LogLine[BlockSize]);
         _blocks[end / BlockSize][end % BlockSize] = line;
         _count++;
         while (_count > Math.Max(0, limit))
@@ -122,7 +132,7 @@ internal sealed class LineBuffer
             _count--;
             if (_start == BlockSize)
             {
-                _spare = _blocks[0];
+                _spares.Push(_blocks[0]);
                 _blocks.RemoveAt(0);
                 _start = 0;
             }
@@ -147,7 +157,11 @@ internal sealed class LineBuffer
 
     public void Clear()
     {
-        foreach (var b in _blocks) Array.Clear(b);
+        foreach (var b in _blocks)
+        {
+            Array.Clear(b);
+            _spares.Push(b);
+        }
         _blocks.Clear();
         _start = 0;
         _count = 0;

@@ -39,15 +39,44 @@ public sealed partial class PhysicsWorld
     }
 
     private EventOrder[] _eventOrder = new EventOrder[32];
+    private ulong[] _eventKeys = new ulong[32];
+    private int[] _eventPlaces = new int[32];
 
     /// <summary>The places of the first <paramref name="count"/> events in delivery order.</summary>
-    private Span<EventOrder> Sorted(ContactEvent[] events, int count)
+    /// <remarks>
+    /// While both creation indices of every event fit in 32 bits (all but the longest runs), each event's order
+    /// is one 64-bit number, and the numbers are sorted with the places beside them, without a comparer call
+    /// per comparison; the order is the same, as no two events of one list have the same pair of colliders.
+    /// </remarks>
+    private ReadOnlySpan<int> Sorted(ContactEvent[] events, int count)
     {
+        if (_eventKeys.Length < count)
+        {
+            int size = Math.Max(count, _eventKeys.Length * 2);
+            _eventKeys = new ulong[size];
+            _eventPlaces = new int[size];
+        }
+        var keys = _eventKeys.AsSpan(0, count);
+        var places = _eventPlaces.AsSpan(0, count);
+        bool packed = true;
+        for (int i = 0; i < count; i++)
+        {
+            ref var e = ref events[i];
+            packed &= (ulong)e.FirstOrder <= uint.MaxValue && (ulong)e.SecondOrder <= uint.MaxValue;
+            keys[i] = ((ulong)e.FirstOrder << 32) | (uint)e.SecondOrder;
+            places[i] = i;
+        }
+        if (packed)
+        {
+            keys.Sort(places);
+            return places;
+        }
         if (_eventOrder.Length < count) _eventOrder = new EventOrder[Math.Max(count, _eventOrder.Length * 2)];
         var order = _eventOrder.AsSpan(0, count);
         for (int i = 0; i < count; i++) order[i] = new EventOrder(events[i].FirstOrder, events[i].SecondOrder, i);
         order.Sort();
-        return order;
+        for (int i = 0; i < count; i++) places[i] = order[i].Index;
+        return places;
     }
 
     // A hook that keeps removing colliders inside end hooks cannot hold the frame forever;
@@ -77,7 +106,11 @@ public sealed partial class PhysicsWorld
         _contactIndex.EnsureCapacity(contacts);
         if (_begins.Length < contacts) Array.Resize(ref _begins, contacts);
         if (_ends.Length < contacts) Array.Resize(ref _ends, contacts);
-        if (_eventOrder.Length < contacts) _eventOrder = new EventOrder[contacts];
+        if (_eventKeys.Length < contacts)
+        {
+            _eventKeys = new ulong[contacts];
+            _eventPlaces = new int[contacts];
+        }
     }
 
     private static long PairKey(int a, int b) =>
@@ -161,7 +194,7 @@ public sealed partial class PhysicsWorld
         var order = Sorted(ends, _endCount);
         for (int i = 0; i < order.Length; i++)
         {
-            var e = ends[order[i].Index];
+            var e = ends[order[i]];
             if (e.First._registration == e.FirstRegistration) Notify(e.First, e.FirstRegistration, e.Second, begin: false);
             if (e.Second._registration == e.SecondRegistration) Notify(e.Second, e.SecondRegistration, e.First, begin: false);
         }
@@ -175,7 +208,7 @@ public sealed partial class PhysicsWorld
         var order = Sorted(begins, _beginCount);
         for (int i = 0; i < order.Length; i++)
         {
-            var e = begins[order[i].Index];
+            var e = begins[order[i]];
             // A begin whose collider left the world before its turn is dropped, and no end is owed for it.
             if (e.First._registration != e.FirstRegistration || e.Second._registration != e.SecondRegistration) continue;
             if (_contactIndex.TryGetValue(PairKey(e.FirstSlot, e.SecondSlot), out int ci)) _contacts[ci].BeginDelivered = true;

@@ -48,6 +48,27 @@ public class LogTests
         Assert.Equal(0, log.Count("line " + (written - kept - 1)));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(1023)]
+    [InlineData(1024)]   // the kept lines a whole block: the newest line may begin a block of its own
+    [InlineData(1500)]
+    [InlineData(10_000)] // the game's
+    public void Filling_the_memory_to_its_limit_and_past_it_allocates_nothing_after_the_first_line(int limit)
+    {
+        var log = new Log { MemoryLimit = limit };
+        log.Info("first");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3 * limit + 5; i++) log.Info(i % 2 == 0 ? "Critic!!" : "hit");
+        log.Warning("last");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var lines = log.Lines;
+        Assert.Equal(limit, lines.Count);
+        Assert.Equal(new LogLine(LogLevel.Warning, "last"), lines[^1]);
+    }
+
     [Fact]
     public void A_lowered_limit_drops_the_oldest_at_the_next_line_and_clear_starts_afresh()
     {
