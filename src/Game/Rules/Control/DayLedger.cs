@@ -41,6 +41,13 @@ public sealed class DayLedger : Component
     private readonly List<DayRecord> _days = [];
     private readonly List<enemyScrpit> _alive = [];
     private readonly HashSet<long> _seen = [];
+
+    // What the last pass over the enemy list met, in the list's order: each entry and the id it had then. The list
+    // is pruned in place and grows at its end, so a pass meets most entries again in the same order, and an entry met
+    // again with the same id was looked up then: its id is in the seen set. Only the others are looked up.
+    private SceneObject?[] _met = [];
+    private long[] _metIds = [];
+    private int _metCount;
     private GameManagager? _gm;
     private WaveSpawner? _spawner;
     private DayRecord? _current;
@@ -129,6 +136,7 @@ public sealed class DayLedger : Component
         _purchasesBetweenDays = 0;
         _alive.Clear();
         _seen.Clear();
+        _metCount = 0;
     }
 
     private void EndDay(GameManagager gm)
@@ -145,9 +153,31 @@ public sealed class DayLedger : Component
 
     private void TrackEnemies(GameManagager gm, DayRecord day)
     {
-        foreach (var o in gm.enemies)
+        var list = gm.enemies;
+        int count = list.Count;
+        if (_met.Length < count)
         {
-            if (o is null || !_seen.Add(o.Id)) continue;
+            int size = Math.Max(count, _met.Length * 2);
+            Array.Resize(ref _met, size);
+            Array.Resize(ref _metIds, size);
+        }
+        // The place in the last pass's entries: it only moves on, and stays past every place written here
+        // (an entry met again sits at or after its place now), so the entries are kept in the same arrays.
+        int last = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var o = list[k];
+            bool metBefore = false;
+            long id = 0;
+            if (o is not null)
+            {
+                id = o.Id;
+                while (last < _metCount && !ReferenceEquals(_met[last], o)) last++;
+                if (last < _metCount) metBefore = _metIds[last++] == id;
+            }
+            if (!ReferenceEquals(_met[k], o)) _met[k] = o;
+            _metIds[k] = id;
+            if (o is null || metBefore || !_seen.Add(id)) continue;
             var e = o.GetComponent<enemyScrpit>();
             if (e is null) continue;
             day.Spawned++;
@@ -158,6 +188,9 @@ public sealed class DayLedger : Component
             if (i < 0) day.SpawnedByKind.Add(new(kind, 1));
             else day.SpawnedByKind[i] = new(kind, day.SpawnedByKind[i].Value + 1);
         }
+        // What left the list is not kept alive by the ledger either.
+        if (count < _metCount) Array.Clear(_met, count, _metCount - count);
+        _metCount = count;
         for (int i = _alive.Count - 1; i >= 0; i--)
         {
             var e = _alive[i];

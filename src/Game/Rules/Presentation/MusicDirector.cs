@@ -36,7 +36,7 @@ public sealed class MusicDirector : Component
     public float CalmFade => _calmFade;
     public IReadOnlyList<float> BattleFades => _fades;
 
-    /// <summary>Living enemies on the field, as last counted.</summary>
+    /// <summary>Living enemies on the field as last counted, up to <see cref="PeakCrowd"/>: beyond the peak the music does not change, so the count stops there.</summary>
     public int Crowd { get; private set; }
 
     public override void OnFirstFrame()
@@ -73,9 +73,10 @@ public sealed class MusicDirector : Component
 
     private int CountLiving()
     {
+        // A pass over the whole list every frame would cost a visit to each of thousands of enemies.
         int n = 0;
         foreach (var e in gm!.enemies)
-            if (e is { IsAlive: true } && e.CompareTag("Enemy")) n++;
+            if (e is { IsAlive: true } && e.CompareTag("Enemy") && ++n == PeakCrowd) break;
         return n;
     }
 
