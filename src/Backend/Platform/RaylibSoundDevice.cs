@@ -114,7 +114,10 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(dataBytes);
-        foreach (var s in pcm) w.Write(s);
+        // A loop's samples are copied on the game thread when it starts (the battlefield starts its four music loops,
+        // about 6 MB each, in its first frame): in one go where the processor is little-endian, as a WAV stores them.
+        if (BitConverter.IsLittleEndian) MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(wav.AsSpan(44));
+        else foreach (var s in pcm) w.Write(s);
         return wav;
     }
 

@@ -95,7 +95,7 @@ public static class AtlasPacker
     /// Copies <paramref name="image"/> into a page at <paramref name="x"/>, <paramref name="y"/> and repeats its edge
     /// pixels into <paramref name="padding"/> pixels around it, so filtering at the edge never picks up a neighbour.
     /// </summary>
-    public static void Blit(byte[] page, int pageWidth, RasterImage image, int x, int y, int padding)
+    public static void Blit(Span<byte> page, int pageWidth, RasterImage image, int x, int y, int padding)
     {
         int w = image.Width, h = image.Height;
         var src = image.Pixels;
@@ -108,12 +108,12 @@ public static class AtlasPacker
             int srcRow = sy * w * 4;
             int dstRow = ty * pageWidth * 4;
             // the image row itself
-            Buffer.BlockCopy(src, srcRow, page, dstRow + x * 4, w * 4);
+            src.AsSpan(srcRow, w * 4).CopyTo(page[(dstRow + x * 4)..]);
             for (int k = 1; k <= padding; k++)
             {
                 int lx = x - k, rx = x + w - 1 + k;
-                if (lx >= 0) Buffer.BlockCopy(src, srcRow, page, dstRow + lx * 4, 4);
-                if (rx < pageWidth) Buffer.BlockCopy(src, srcRow + (w - 1) * 4, page, dstRow + rx * 4, 4);
+                if (lx >= 0) src.AsSpan(srcRow, 4).CopyTo(page[(dstRow + lx * 4)..]);
+                if (rx < pageWidth) src.AsSpan(srcRow + (w - 1) * 4, 4).CopyTo(page[(dstRow + rx * 4)..]);
             }
         }
     }

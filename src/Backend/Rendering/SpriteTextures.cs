@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Diagnostics;
 using Bowhold.Engine.Graphics;
@@ -7,13 +8,37 @@ using Raylib_cs;
 
 namespace Bowhold.Backend.Rendering;
 
-/// <summary>A texture page: pixels made off the game thread, sent to the graphics card on the game thread.</summary>
-public sealed class TexturePage(int width, int height, byte[] pixels)
+/// <summary>
+/// A texture page: pixels made off the game thread, sent to the graphics card on the game thread. A page made with
+/// <see cref="Blank"/> keeps its pixels outside the collector's heap, handed back to the system the moment they are
+/// uploaded (a page is megabytes the collector would otherwise keep committed long after).
+/// </summary>
+public sealed unsafe class TexturePage
 {
-    private byte[]? _pixels = pixels;
+    private byte[]? _pixels;
+    private byte* _native;
 
-    public int Width { get; } = width;
-    public int Height { get; } = height;
+    public TexturePage(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
+    private TexturePage(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _native = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+    }
+
+    /// <summary>A page of fully transparent texels to blit into (<see cref="Pixels"/>) before it is uploaded.</summary>
+    internal static TexturePage Blank(int width, int height) => new(width, height);
+
+    ~TexturePage() => FreeNative();
+
+    public int Width { get; }
+    public int Height { get; }
     public Texture2D Texture { get; private set; }
     public bool IsUploaded { get; private set; }
     public bool IsUnloaded { get; private set; }
@@ -21,11 +46,21 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
     /// <summary>Sprites whose current handle points here; the page is released when none is left.</summary>
     internal int Users;
 
-    /// <summary>Uploads the pixels (game thread only) and drops the CPU copy.</summary>
-    public unsafe void Upload()
+    /// <summary>The CPU copy of the pixels, while there is one (empty once uploaded or let go).</summary>
+    internal Span<byte> Pixels => _native is not null ? new Span<byte>(_native, Width * Height * 4) : _pixels;
+
+    private void FreeNative()
     {
-        if (IsUploaded || IsUnloaded || _pixels is null) return;
-        fixed (byte* p = _pixels)
+        if (_native is null) return;
+        NativeMemory.Free(_native);
+        _native = null;
+    }
+
+    /// <summary>Uploads the pixels (game thread only) and drops the CPU copy.</summary>
+    public void Upload()
+    {
+        if (IsUploaded || IsUnloaded || (_pixels is null && _native is null)) return;
+        fixed (byte* p = Pixels)
         {
             var image = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Texture = Raylib.LoadTextureFromImage(image);
@@ -33,6 +68,7 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
         Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
         _pixels = null;
+        FreeNative();
         IsUploaded = true;
     }
 
@@ -40,20 +76,17 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
     /// Copies of the rectangles (<c>X</c>, <c>Y</c>, <c>Width</c>, <c>Height</c>) from the page: from its CPU copy while
     /// it has one, otherwise read back from the graphics card (game thread only).
     /// </summary>
-    internal unsafe RasterImage[] Cut(IReadOnlyList<(int X, int Y, int Width, int Height)> rects)
+    internal RasterImage[] Cut(IReadOnlyList<(int X, int Y, int Width, int Height)> rects)
     {
         var cuts = new RasterImage[rects.Count];
-        if (_pixels is not null)
+        if (_pixels is not null || _native is not null)
         {
-            fixed (byte* p = _pixels) CutFrom(new ReadOnlySpan<byte>(p, _pixels.Length), rects, cuts);
+            CutFrom(Pixels, rects, cuts);
             return cuts;
         }
-        if (!IsUploaded) throw new InvalidOperationException("the page was let go: its pixels are gone");
-        var image = Raylib.LoadImageFromTexture(Texture);
+        var image = ReadBack();
         try
         {
-            if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != Width || image.Height != Height)
-                throw new InvalidOperationException($"the graphics card gave back no {Width}×{Height} RGBA copy of the page");
             CutFrom(new ReadOnlySpan<byte>(image.Data, Width * Height * 4), rects, cuts);
         }
         finally
@@ -61,6 +94,38 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
             Raylib.UnloadImage(image);
         }
         return cuts;
+    }
+
+    /// <summary>Copies every texel of the page into <paramref name="destination"/>, as <see cref="Cut"/> reads them.</summary>
+    internal void CopyTo(Span<byte> destination)
+    {
+        if (_pixels is not null || _native is not null)
+        {
+            Pixels.CopyTo(destination);
+            return;
+        }
+        var image = ReadBack();
+        try
+        {
+            new ReadOnlySpan<byte>(image.Data, Width * Height * 4).CopyTo(destination);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The uploaded texture's texels, read back from the graphics card (the caller unloads the image).</summary>
+    private Image ReadBack()
+    {
+        if (!IsUploaded) throw new InvalidOperationException("the page was let go: its pixels are gone");
+        var image = Raylib.LoadImageFromTexture(Texture);
+        if (image.Data is null || image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Width != Width || image.Height != Height)
+        {
+            Raylib.UnloadImage(image);
+            throw new InvalidOperationException($"the graphics card gave back no {Width}×{Height} RGBA copy of the page");
+        }
+        return image;
     }
 
     private void CutFrom(ReadOnlySpan<byte> pixels, IReadOnlyList<(int X, int Y, int Width, int Height)> rects, RasterImage[] cuts)
@@ -81,6 +146,7 @@ public sealed class TexturePage(int width, int height, byte[] pixels)
         IsUploaded = false;
         IsUnloaded = true;
         _pixels = null;
+        FreeNative();
     }
 }
 
@@ -122,6 +188,10 @@ public sealed class SpriteTexture(TexturePage page, int x, int y, int width, int
 
     public float PixelsPerUnit { get; } = pixelsPerUnit;
     public bool IsPlaceholder { get; } = placeholder;
+
+    /// <summary>The same pixels at (<paramref name="x"/>, <paramref name="y"/>) of another page.</summary>
+    internal SpriteTexture MovedTo(TexturePage page, int x, int y) =>
+        new(page, x, y, PackedWidth, PackedHeight, PixelsPerUnit, IsPlaceholder, PixelWidth, PixelHeight, Left, Top);
 }
 
 /// <summary>
@@ -365,18 +435,24 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         FollowViewSize(viewHeightPixels, realTime);
         StartDensifying();
         RepackWhenScattered(realTime);
-        bool quiet = IsTidy && !_uploadsLeft;
-        if (quiet && !_quiet) Settled?.Invoke();
-        _quiet = quiet;
+        if (Interlocked.Read(ref _madeTexels) >= SettledTexels && IsSettled && !_uploadsLeft)
+        {
+            Interlocked.Exchange(ref _madeTexels, 0);
+            Settled?.Invoke();
+        }
     }
 
     /// <summary>
-    /// Raised on the game thread when the rasterising, packing and uploading that was under way is all done: what it
-    /// made in passing (rasters, cuts, the pages' CPU copies) is garbage from then on.
+    /// Raised on the game thread when a burst of rasterising and packing (a scene's sprites, a repacking; at least
+    /// <see cref="SettledTexels"/> texels made) is over and uploaded: what it made in passing (rasters, cuts, the pages'
+    /// CPU copies) is garbage from then on. A single sprite drawn late is no such burst.
     /// </summary>
     public event Action? Settled;
 
-    private bool _quiet = true;
+    /// <summary>Texels made since the last <see cref="Settled"/> that make a burst (a megatexel: 4 MB of RGBA).</summary>
+    public const long SettledTexels = 1 << 20;
+
+    private long _madeTexels;
     private bool _uploadsLeft;
 
     /// <summary>
@@ -425,6 +501,14 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (sprite.BackendHandle is SpriteTexture t && !t.IsPlaceholder) current.Add((sprite, t));
         if (current.Count == 0) return;
         current.Sort(static (a, b) => a.Sprite.Id.CompareTo(b.Sprite.Id));
+        if (FoldPages())
+        {
+            // the pages are fewer already; whether a full packing would still save one is seen once they settle again
+            _lastPageCount = PageCount;
+            _pagesChangedAt = realTime;
+            _packedPages = PageCount;
+            return;
+        }
         if (!PackingSavesPages(current))
         {
             // packed together they would take as many pages: leave them, until more pages come
@@ -432,6 +516,63 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             return;
         }
         _repack = StartRepack(current, CutFromPages(current));
+    }
+
+    /// <summary>
+    /// Game thread: while a page fits under another of the same kind (small sprites, or big ones), the two become one
+    /// page, the one's rows under the other's: their texels are copied as they are, padding included, nothing is
+    /// packed or rasterised again, and only those two pages are held twice for a moment. True when any were joined.
+    /// </summary>
+    private bool FoldPages()
+    {
+        // every sprite on a page moves with it, placeholders too
+        var onPage = new Dictionary<TexturePage, List<(Sprite Sprite, SpriteTexture Texture)>>();
+        foreach (var sprite in _known.Values)
+        {
+            if (sprite.BackendHandle is not SpriteTexture t || t.Page.Width != PageSize) continue; // none, or a raster with a texture of its own
+            if (!onPage.TryGetValue(t.Page, out var list)) onPage[t.Page] = list = [];
+            list.Add((sprite, t));
+        }
+        bool folded = false;
+        while (true)
+        {
+            var pages = onPage.Keys.OrderBy(p => p.Height).ToList();
+            (TexturePage Top, TexturePage Bottom)? pair = null;
+            foreach (var bottom in pages)
+            {
+                bool big = HoldsBig(onPage[bottom]);
+                var top = pages.FirstOrDefault(p => p != bottom && HoldsBig(onPage[p]) == big && p.Height + bottom.Height <= PageSize);
+                if (top is null) continue;
+                pair = (top, bottom);
+                break;
+            }
+            if (pair is not { } join) return folded;
+            var merged = Stack(join.Top, join.Bottom, onPage);
+            onPage.Remove(join.Top, out var upper);
+            onPage.Remove(join.Bottom, out var lower);
+            onPage[merged] = [.. upper!.Select(c => (c.Sprite, (SpriteTexture)c.Sprite.BackendHandle!)), .. lower!.Select(c => (c.Sprite, (SpriteTexture)c.Sprite.BackendHandle!))];
+            folded = true;
+        }
+    }
+
+    private static bool HoldsBig(List<(Sprite Sprite, SpriteTexture Texture)> sprites) =>
+        sprites.Exists(c => c.Texture.PackedWidth > BigSide || c.Texture.PackedHeight > BigSide);
+
+    /// <summary>A new page with <paramref name="top"/>'s rows above <paramref name="bottom"/>'s; their sprites move onto it.</summary>
+    private TexturePage Stack(TexturePage top, TexturePage bottom, Dictionary<TexturePage, List<(Sprite Sprite, SpriteTexture Texture)>> onPage)
+    {
+        var merged = TexturePage.Blank(PageSize, top.Height + bottom.Height);
+        Interlocked.Add(ref _madeTexels, (long)merged.Width * merged.Height);
+        int split = top.Width * top.Height * 4;
+        top.CopyTo(merged.Pixels[..split]);
+        bottom.CopyTo(merged.Pixels[split..]);
+        var moves = new List<(Sprite, SpriteTexture)>();
+        foreach (var (sprite, t) in onPage[top]) moves.Add((sprite, t.MovedTo(merged, t.X, t.Y)));
+        foreach (var (sprite, t) in onPage[bottom]) moves.Add((sprite, t.MovedTo(merged, t.X, t.Y + top.Height)));
+        Interlocked.Add(ref merged.Users, moves.Count);
+        lock (_pagesGate) _pages.Add(merged);
+        foreach (var (sprite, t) in moves) Assign(sprite, t);
+        return merged;
     }
 
     /// <summary>Whether the sprites packed afresh would need fewer pages than they are spread over now.</summary>
@@ -720,29 +861,25 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
                 Report(sprite, "has no SVG");
                 image = SvgRasterizer.Placeholder(w, h);
                 placeholder[i] = true;
+                full[i] = (image.Width, image.Height, 0, 0);
             }
             else
             {
                 try
                 {
-                    image = SvgRasterizer.Rasterize(sprite.Svg, w, h);
+                    // Cut at once: the whole raster is not kept beside its cut while the other sprites are drawn.
+                    image = SvgRasterizer.RasterizeTrimmed(sprite.Svg, w, h, out int left, out int top);
+                    full[i] = (w, h, left, top);
                 }
                 catch (FormatException e)
                 {
                     Report(sprite, $"has an SVG that cannot be read ({e.Message})");
                     image = SvgRasterizer.Placeholder(w, h);
                     placeholder[i] = true;
+                    full[i] = (image.Width, image.Height, 0, 0);
                 }
             }
-            full[i] = (image.Width, image.Height, 0, 0);
-            Interlocked.Add(ref rasterTexels, (long)image.Width * image.Height);
-            if (!placeholder[i])
-            {
-                // Cut at once: the whole raster is not kept beside its cut while the other sprites are drawn.
-                var cut = SvgRasterizer.TrimTransparent(image, out int left, out int top);
-                full[i] = (image.Width, image.Height, left, top);
-                image = cut;
-            }
+            Interlocked.Add(ref rasterTexels, (long)full[i].Width * full[i].Height);
             Interlocked.Add(ref packedTexels, (long)image.Width * image.Height);
             images[i] = image;
             if (progress is not null)
@@ -753,6 +890,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         });
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
+        Interlocked.Add(ref _madeTexels, rasterTexels);
         return Pack(sprites, images, full, placeholder, ppuOf, publish);
     }
 
@@ -776,14 +914,15 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         for (int p = 0; p < pageCount; p++)
         {
             // A page at a time, each raster let go once it is on its page: the rasters and the pages are not all held at once.
-            var pixels = new byte[PageSize * pageHeights[p] * 4];
+            var page = TexturePage.Blank(PageSize, pageHeights[p]);
+            var pixels = page.Pixels;
             for (int i = 0; i < slots.Length; i++)
             {
                 if (slots[i].Page != p) continue;
                 AtlasPacker.Blit(pixels, PageSize, images[i]!, slots[i].X, slots[i].Y, Padding);
                 images[i] = null;
             }
-            pages[p] = new TexturePage(PageSize, pageHeights[p], pixels);
+            pages[p] = page;
         }
 
         var result = new List<(Sprite, SpriteTexture)>(sprites.Count);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Bowhold.Engine.Graphics;
 using SkiaSharp;
 using Svg.Skia;
@@ -39,6 +40,37 @@ public static class SvgRasterizer
     /// <exception cref="FormatException">The text is not an SVG drawing that can be read.</exception>
     public static RasterImage Rasterize(string svg, int width, int height)
     {
+        var pixels = new byte[width > 0 && height > 0 ? width * height * 4 : 0];
+        unsafe
+        {
+            fixed (byte* p = pixels) Draw(svg, width, height, p);
+        }
+        return new RasterImage(width, height, pixels);
+    }
+
+    /// <summary>
+    /// As <see cref="Rasterize"/>, cut at once to <see cref="TrimTransparent"/>'s rectangle: the whole raster is drawn
+    /// outside the collector's heap and let go as soon as its cut is taken (most of a big raster is margin).
+    /// </summary>
+    /// <exception cref="FormatException">The text is not an SVG drawing that can be read.</exception>
+    public static unsafe RasterImage RasterizeTrimmed(string svg, int width, int height, out int left, out int top)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"raster size must be positive, not {width}×{height}");
+        int length = width * height * 4;
+        byte* p = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            Draw(svg, width, height, p);
+            return Trim(new ReadOnlySpan<byte>(p, length), width, height, out left, out top, whole: null);
+        }
+        finally
+        {
+            NativeMemory.Free(p);
+        }
+    }
+
+    private static unsafe void Draw(string svg, int width, int height, byte* pixels)
+    {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"raster size must be positive, not {width}×{height}");
         if (string.IsNullOrWhiteSpace(svg)) throw new FormatException("the SVG text is empty");
         using var doc = new SKSvg();
@@ -56,22 +88,14 @@ public static class SvgRasterizer
         if (!(cull.Width > 0) || !(cull.Height > 0)) throw new FormatException($"the SVG drawing has no size ({cull.Width}×{cull.Height})");
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = new byte[width * height * 4];
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                using var bitmap = new SKBitmap();
-                bitmap.InstallPixels(info, (nint)p, info.RowBytes);
-                using var canvas = new SKCanvas(bitmap);
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(width / cull.Width, height / cull.Height);
-                canvas.Translate(-cull.Left, -cull.Top);
-                canvas.DrawPicture(picture);
-                canvas.Flush();
-            }
-        }
-        return new RasterImage(width, height, pixels);
+        using var bitmap = new SKBitmap();
+        bitmap.InstallPixels(info, (nint)pixels, info.RowBytes);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(width / cull.Width, height / cull.Height);
+        canvas.Translate(-cull.Left, -cull.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
     }
 
     /// <summary>What a sprite without usable art looks like: a magenta frame with a cross, so it is found at a glance.</summary>
@@ -80,10 +104,12 @@ public static class SvgRasterizer
     /// one transparent texel kept around it (so that filtering at its edges meets transparency, as in the whole
     /// raster); the raster itself when nothing can be cut or nothing shows.
     /// </summary>
-    public static RasterImage TrimTransparent(RasterImage image, out int left, out int top)
+    public static RasterImage TrimTransparent(RasterImage image, out int left, out int top) =>
+        Trim(image.Pixels, image.Width, image.Height, out left, out top, whole: image);
+
+    /// <param name="whole">What is returned when nothing is cut (the raster itself); null to return a copy then.</param>
+    private static RasterImage Trim(ReadOnlySpan<byte> px, int w, int h, out int left, out int top, RasterImage? whole)
     {
-        int w = image.Width, h = image.Height;
-        var px = image.Pixels;
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         for (int y = 0; y < h; y++)
         {
@@ -99,15 +125,15 @@ public static class SvgRasterizer
         }
         left = 0;
         top = 0;
-        if (x1 < 0) return image;
+        if (x1 < 0) return whole ?? new RasterImage(w, h, px.ToArray());
         x0 = Math.Max(0, x0 - 1);
         y0 = Math.Max(0, y0 - 1);
         x1 = Math.Min(w - 1, x1 + 1);
         y1 = Math.Min(h - 1, y1 + 1);
         int tw = x1 - x0 + 1, th = y1 - y0 + 1;
-        if (tw == w && th == h) return image;
+        if (tw == w && th == h) return whole ?? new RasterImage(w, h, px.ToArray());
         var cut = new byte[tw * th * 4];
-        for (int y = 0; y < th; y++) Buffer.BlockCopy(px, ((y0 + y) * w + x0) * 4, cut, y * tw * 4, tw * 4);
+        for (int y = 0; y < th; y++) px.Slice(((y0 + y) * w + x0) * 4, tw * 4).CopyTo(cut.AsSpan(y * tw * 4));
         left = x0;
         top = y0;
         return new RasterImage(tw, th, cut);

@@ -20,7 +20,9 @@ public sealed partial class Animator
     // Problems already reported to a log: thousands of enemies share one broken clip, the log needs one line.
     private static readonly ConditionalWeakTable<Log, HashSet<string>> Reported = new();
 
-    private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
+    // A rig's few parameters and parts are found by name in turn (a dozen names cost no more than a hash), in
+    // arrays beside their values: a dictionary of each per rig held a crowd's largest share of name tables.
+    private string[] _paramNames = [];
     private bool[] _params = [];
     private int _paramCount;
     // Per part (slot): its rest pose, shared with every rig of the same kind whose rest poses are the same
@@ -30,10 +32,11 @@ public sealed partial class Animator
     private bool _restShared;
     private Transform[] _partTransforms = new Transform[8];
     private bool[] _outsideStore = new bool[8]; // its pose stays on its transform (posed elsewhere, or watched by physics)
+    private string[] _partNames = new string[8]; // the name each slot was looked up by
+    private List<string>? _missingParts;         // names looked up that no child has (reported once)
     private int _outsideCount;
     private int _slotCount;
     private readonly PoseStore _store = new();
-    private readonly Dictionary<string, int> _partIndex = new(StringComparer.Ordinal);
     private StateBinding?[] _bindings = [];
     private AnimatorState?[] _boundStates = [];
     private StateBinding? _current;
@@ -59,7 +62,20 @@ public sealed partial class Animator
         _choiceStale = true;
     }
 
-    public bool GetBool(string name) => _paramIndex.TryGetValue(name, out int i) && _params[i];
+    public bool GetBool(string name) => FindParam(name) is int i and >= 0 && _params[i];
+
+    private int FindParam(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return IndexOf(_paramNames, _paramCount, name);
+    }
+
+    private static int IndexOf(string[] names, int count, string name)
+    {
+        for (int i = 0; i < count; i++)
+            if (ReferenceEquals(names[i], name) || string.Equals(names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     internal void StatesChanged() => _statesChanged = true;
 
@@ -110,11 +126,16 @@ public sealed partial class Animator
 
     private int ParamIndex(string name)
     {
-        if (!_paramIndex.TryGetValue(name, out int i))
+        int i = FindParam(name);
+        if (i < 0)
         {
             i = _paramCount++;
-            if (i == _params.Length) Array.Resize(ref _params, Math.Max(4, i * 2));
-            _paramIndex.Add(name, i);
+            if (i == _params.Length)
+            {
+                Array.Resize(ref _params, Math.Max(4, i * 2));
+                Array.Resize(ref _paramNames, _params.Length);
+            }
+            _paramNames[i] = name;
         }
         return i;
     }
@@ -355,11 +376,14 @@ public sealed partial class Animator
     /// <summary>The part's slot, captured at rest on its first lookup; −1 (reported once) when no child has the name.</summary>
     private int Part(string name, AnimationClip clip)
     {
-        if (_partIndex.TryGetValue(name, out int i)) return i;
+        ArgumentNullException.ThrowIfNull(name);
+        int i = IndexOf(_partNames, _slotCount, name);
+        if (i >= 0) return i;
+        if (_missingParts is { } missing && missing.Contains(name)) return -1;
         var obj = Owner.FindChild(name);
         if (obj is null)
         {
-            _partIndex[name] = -1;
+            (_missingParts ??= []).Add(name);
             ReportOnce($"animator on '{Owner.Name}': clip '{clip.Name}' animates part '{name}', but '{Owner.Name}' has no child of that name");
             return -1;
         }
@@ -374,6 +398,7 @@ public sealed partial class Animator
         {
             Array.Resize(ref _partTransforms, slot * 2);
             Array.Resize(ref _outsideStore, slot * 2);
+            Array.Resize(ref _partNames, slot * 2);
         }
         var t = obj.Transform;
         _rest[slot] = new RestPose(t.LocalPosition, t.LocalRotation, t.LocalScale); // read before the store takes the values over
@@ -386,7 +411,7 @@ public sealed partial class Animator
             _outsideStore[slot] = true;
             _outsideCount++;
         }
-        _partIndex[name] = slot;
+        _partNames[slot] = name;
         return _slotCount++;
     }
 

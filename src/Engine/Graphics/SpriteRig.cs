@@ -33,8 +33,12 @@ public sealed class SpriteRig : Component
         {
             var p = Parts[i];
             if (IsMissing(p)) continue;
-            p._rigBaseColor ??= p.Color;
-            p.Color = p._rigBaseColor.Value * Tint;
+            if (!p._hasRigBaseColor)
+            {
+                p._rigBaseColor = p.Color;
+                p._hasRigBaseColor = true;
+            }
+            p.Color = p._rigBaseColor * Tint;
         }
     }
 }

@@ -16,7 +16,10 @@ public sealed class SpriteView : Component
     internal bool _registered;
     internal bool _inSorted;
     internal bool _inPending;
-    internal Color? _rigBaseColor;
+    // The part's own colour before its rig's first tint (the flag says whether it was taken): kept as a colour and a
+    // flag rather than a nullable colour, whose flag would take a word of its own in every one of a crowd's views.
+    internal Color _rigBaseColor;
+    internal bool _hasRigBaseColor;
 
     public Sprite? Sprite;
     public Color Color = Color.White;
@@ -70,6 +73,7 @@ public sealed class SpriteView : Component
         var b = (SpriteView)asBuilt;
         _sortOrder = b._sortOrder;
         _rigBaseColor = b._rigBaseColor;
+        _hasRigBaseColor = b._hasRigBaseColor;
         Sprite = b.Sprite;
         Color = b.Color;
         FlipX = b.FlipX;

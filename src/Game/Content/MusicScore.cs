@@ -128,40 +128,50 @@ public static class MusicScore
                 : Answer(leads[first], sections[i], 51 + (ulong)i, 64 + lift, 79 + lift, 0.6f + 0.05f * i, D);
         }
 
-        for (int bar = 0; bar < bars.Length; bar++)
+        // Each layer is written by one worker of its own, bar after bar as one loop would (the three share nothing but
+        // the leads and the drum cache), so the samples come out the same as rendered one after another.
+        void EachBar(Action<int, int, float, int[]> write)
         {
-            int section = bar / 8;
-            float t = bar * 4 * beat;
-            var chord = Chords[bars[bar]];
-            int root = chord[0] >= 55 ? chord[0] - 24 : chord[0] - 12;
-
-            // Low: driving eighth-note bass with an octave lift on the off-beats, a dark pad, kick on one and three.
-            for (int e = 0; e < 8; e++)
-                low.Bass(root + (e % 2 == 1 && section % 2 == 1 ? 12 : 0), t + e * beat / 2, beat / 2, e % 4 == 0 ? 0.5f : 0.36f, brightness: 0.35f);
-            foreach (int n in chord) low.Pad(n - 12, t, 4 * beat + 0.4f, 0.1f);
-            low.Kick(t, 0.5f);
-            low.Kick(t + 2 * beat, 0.42f);
-
-            // Drive: snare on two and four, hats in eighths, strings picking the chord in eighths.
-            drive.Kick(t + 1.5f * beat, 0.5f);
-            drive.Snare(t + beat, 0.8f);
-            drive.Snare(t + 3 * beat, 0.8f);
-            for (int e = 0; e < 8; e++) drive.Hat(t + e * beat / 2, e % 2 == 0 ? 0.3f : 0.2f);
-            int[] pattern = section % 2 == 0 ? [0, 1, 2, 1, 0, 2, 1, 2] : [2, 1, 0, 1, 2, 0, 2, 1];
-            int lift = section >= 4 ? 24 : 12;
-            for (int e = 0; e < 8; e++)
-                drive.Pluck(chord[pattern[e]] + lift, t + e * beat / 2, 0.4f, 0.5f, brightness: 0.6f);
-            if (section >= 4) drive.Hat(t + 3.5f * beat, 0.35f);
-
-            // Peak: the lead melody, a stab on each bar's first beat, tom fills into each section.
-            foreach (var (step, note) in leads[section][bar % 8])
-                peak.Lead(note, t + step * beat / 2, beat * (step % 2 == 0 ? 0.9f : 0.45f), 0.2f);
-            foreach (int n in chord) peak.Stab(n + 12, t, 0.08f);
-            if (bar % 8 == 7)
-                for (int k = 0; k < 4; k++) peak.Tom(t + 2 * beat + k * beat / 2, 0.35f + 0.05f * k, 1f - 0.08f * k);
-            if (bar % 8 == 0) peak.Crash(t, 0.22f);
+            for (int bar = 0; bar < bars.Length; bar++) write(bar, bar / 8, bar * 4 * beat, Chords[bars[bar]]);
         }
-        peak.Echo(beat * 0.75f, 0.22f);
+        Parallel.Invoke(
+            () => EachBar((bar, section, t, chord) =>
+            {
+                // Low: driving eighth-note bass with an octave lift on the off-beats, a dark pad, kick on one and three.
+                int root = chord[0] >= 55 ? chord[0] - 24 : chord[0] - 12;
+                for (int e = 0; e < 8; e++)
+                    low.Bass(root + (e % 2 == 1 && section % 2 == 1 ? 12 : 0), t + e * beat / 2, beat / 2, e % 4 == 0 ? 0.5f : 0.36f, brightness: 0.35f);
+                foreach (int n in chord) low.Pad(n - 12, t, 4 * beat + 0.4f, 0.1f);
+                low.Kick(t, 0.5f);
+                low.Kick(t + 2 * beat, 0.42f);
+            }),
+            () => EachBar((bar, section, t, chord) =>
+            {
+                // Drive: snare on two and four, hats in eighths, strings picking the chord in eighths.
+                drive.Kick(t + 1.5f * beat, 0.5f);
+                drive.Snare(t + beat, 0.8f);
+                drive.Snare(t + 3 * beat, 0.8f);
+                for (int e = 0; e < 8; e++) drive.Hat(t + e * beat / 2, e % 2 == 0 ? 0.3f : 0.2f);
+                int[] pattern = section % 2 == 0 ? [0, 1, 2, 1, 0, 2, 1, 2] : [2, 1, 0, 1, 2, 0, 2, 1];
+                int lift = section >= 4 ? 24 : 12;
+                for (int e = 0; e < 8; e++)
+                    drive.Pluck(chord[pattern[e]] + lift, t + e * beat / 2, 0.4f, 0.5f, brightness: 0.6f);
+                if (section >= 4) drive.Hat(t + 3.5f * beat, 0.35f);
+            }),
+            () =>
+            {
+                EachBar((bar, section, t, chord) =>
+                {
+                    // Peak: the lead melody, a stab on each bar's first beat, tom fills into each section.
+                    foreach (var (step, note) in leads[section][bar % 8])
+                        peak.Lead(note, t + step * beat / 2, beat * (step % 2 == 0 ? 0.9f : 0.45f), 0.2f);
+                    foreach (int n in chord) peak.Stab(n + 12, t, 0.08f);
+                    if (bar % 8 == 7)
+                        for (int k = 0; k < 4; k++) peak.Tom(t + 2 * beat + k * beat / 2, 0.35f + 0.05f * k, 1f - 0.08f * k);
+                    if (bar % 8 == 0) peak.Crash(t, 0.22f);
+                });
+                peak.Echo(beat * 0.75f, 0.22f);
+            });
 
         // One gain for all three, chosen from their sum, so all layers at full level stay under the peak.
         // The sum is not kept: its loudest sample is all the gain needs (a 12 MB array less while the music renders).

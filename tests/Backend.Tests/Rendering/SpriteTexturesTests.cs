@@ -230,5 +230,78 @@ public class SpriteTexturesTests
         for (int i = 0; i < 30; i++) textures.Update(720, 100 + i * 0.1);
         Assert.Same(pages[0], ((SpriteTexture)all[0].BackendHandle!).Page);
     }
-}
 
+    /// <summary>A square of three colours (left, right, a strip along the top) that no other sprite of the test shares.</summary>
+    private static Sprite Marked(int i, float side) => new($"m{i}", side, side, new Vector2(0.5f, 0.5f),
+        "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'>" +
+        $"<rect width='10' height='10' fill='#{i % 256:x2}40{i / 256:x2}'/><rect x='5' width='5' height='10' fill='#20{i % 256:x2}80'/>" +
+        $"<rect width='10' height='2' fill='#c0{i % 256:x2}{i / 256:x2}'/></svg>");
+
+    public static TheoryData<string, int, int, float> Gatherings => new()
+    {
+        // what happens, batches drawn first in different frames, sprites a batch, side in world units (90 px each)
+        { "short pages stacked into one", 4, 5, 1f },
+        { "pages too tall to stack two by two, packed afresh into fewer", 3, 55, 200f / 90f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gatherings))]
+    public void Sprites_brought_onto_fewer_pages_keep_their_texels(string what, int batches, int perBatch, float side)
+    {
+        using var textures = new SpriteTextures(new Log(), 90f, uploadsTextures: false);
+        var sprites = Enumerable.Range(0, batches * perBatch).Select(i => Marked(i, side)).ToList();
+        foreach (var batch in sprites.Chunk(perBatch)) textures.EnsureReady([.. batch]);
+        Assert.Equal(batches, textures.PageCount);
+
+        Frames(textures, () => textures.IsTidy && textures.PageCount < batches);
+
+        Assert.All(sprites, s =>
+        {
+            var t = (SpriteTexture)s.BackendHandle!;
+            var want = SvgRasterizer.TrimTransparent(SvgRasterizer.Rasterize(s.Svg!, t.PixelWidth, t.PixelHeight), out _, out _);
+            Assert.Equal((want.Width, want.Height), (t.PackedWidth, t.PackedHeight));
+            var page = t.Page.Pixels;
+            for (int row = 0; row < t.PackedHeight; row++)
+            {
+                var got = page.Slice(((t.Y + row) * t.Page.Width + t.X) * 4, t.PackedWidth * 4);
+                Assert.True(got.SequenceEqual(want.Pixels.AsSpan(row * want.Width * 4, want.Width * 4)), $"{what}: sprite {s.Name}, row {row} moved");
+            }
+        });
+    }
+
+    [Fact]
+    public void Pages_that_packing_could_not_make_fewer_stay_as_they_are()
+    {
+        using var textures = new SpriteTextures(new Log(), 90f, uploadsTextures: false);
+        var backdrop = Marked(0, 6f); // 540 px: packed apart from the small sprites
+        var small = Enumerable.Range(1, 4).Select(i => Marked(i, 1f)).ToList();
+        textures.EnsureReady([backdrop]);
+        textures.EnsureReady(small);
+        var before = small.Append(backdrop).ToDictionary(s => s, s => s.BackendHandle);
+
+        Frames(textures, () => textures.IsTidy);
+        for (int i = 0; i < 30; i++) textures.Update(720, 100 + i * 0.1);
+
+        Assert.Equal(2, textures.PageCount);
+        Assert.All(before, b => Assert.Same(b.Value, b.Key.BackendHandle));
+    }
+
+    [Fact]
+    public async Task Settling_is_told_once_a_burst_of_rasterising_is_taken_over_not_for_a_sprite_drawn_late()
+    {
+        using var textures = new SpriteTextures(new Log(), 90f, uploadsTextures: false);
+        int told = 0;
+        textures.Settled += () => told++;
+        var scene = Enumerable.Range(0, 4).Select(i => Marked(i, 6f)).ToArray(); // 4 × 540² texels: a burst
+        await textures.PrepareAsync(scene, [], new Progress());
+        Assert.Equal(0, told); // not before the game thread has taken the rasters over
+        textures.Update(720, 0);
+        Assert.Equal(1, told);
+        for (int i = 1; i <= 20; i++) textures.Update(720, i * 0.1);
+        Assert.Equal(1, told); // nothing new: nothing to tell
+
+        textures.EnsureReady([Marked(9, 1f)]);
+        for (int i = 0; i < 5; i++) textures.Update(720, 3 + i * 0.1);
+        Assert.Equal(1, told);
+    }
+}

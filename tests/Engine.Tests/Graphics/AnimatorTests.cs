@@ -279,6 +279,25 @@ public class AnimatorTests
         Assert.True(recorder.Hits >= 4);
     }
 
+    [Fact]
+    public void Parameters_are_found_by_their_text_and_a_state_by_a_parameter_named_in_a_string_of_its_own()
+    {
+        var r = Build(ThreeStates());
+        r.F.Start();
+        string isFire = string.Concat("is", "Fire"); // equal text, another string than the state's
+        r.Animator.SetBool(isFire, true);
+        for (int i = 0; i < 6; i++) r.Animator.SetBool($"flag{i}", i % 2 == 0); // past the first arrays' room
+        r.F.Frame();
+
+        Assert.Equal("attack", r.Animator.CurrentState);
+        Assert.True(r.Animator.GetBool("isFire"));
+        Assert.False(r.Animator.GetBool("isDeath"));
+        Assert.False(r.Animator.GetBool("never set"));
+        Assert.Equal([true, false, true, false, true, false], Enumerable.Range(0, 6).Select(i => r.Animator.GetBool($"flag{i}")));
+        Assert.Throws<ArgumentNullException>(() => r.Animator.SetBool(null!, true));
+        Assert.Throws<ArgumentNullException>(() => r.Animator.GetBool(null!));
+    }
+
     /// <summary>Operations of every shape an event may call: without a result, a routine, a value, one that throws.</summary>
     private sealed class Operations : Component
     {
