@@ -67,6 +67,7 @@ public sealed class GlyphTable
         float pad = Padding;
         float offset = 0f;
         float tw = TextureWidth, th = TextureHeight;
+        batch.NoteSize(Texture, TextureWidth, TextureHeight);
         foreach (var rune in line.EnumerateRunes())
         {
             int cp = rune.Value;

@@ -71,11 +71,22 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             (byte)(c.A * 255f + 0.5f));
     }
 
-    public void FillViewport(Viewport vp, EColor color)
+    /// <summary>While set, every quad and shape of the frames drawn is added to the list (shapes as their rectangle).</summary>
+    public List<RecordedQuad>? Recording
     {
-        _batch.Flush();
-        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Premultiplied(color));
+        get => _batch.Recording;
+        set
+        {
+            if (value is not null && _batch.Recording is null) _batch.RecordedSizes.Clear();
+            _batch.Recording = value;
+        }
     }
+
+    /// <summary>The size in texels of each texture drawn from while recording.</summary>
+    public IReadOnlyDictionary<uint, (int Width, int Height)> RecordedSizes => _batch.RecordedSizes;
+
+    public void FillViewport(Viewport vp, EColor color) =>
+        _batch.Shape(new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), 0f, 0, Premultiplied(color));
 
     /// <summary>The world of <paramref name="scene"/> through its main camera; without one, only the plain background.</summary>
     public void DrawWorld(Scene scene, Viewport vp)
@@ -108,6 +119,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             if (d.FlipY) (v0, v1) = (v1, v0);
             // Only the packed part is drawn.
             var drawn = t.IsTrimmed ? SpriteGeometry.Drawn(d.Sprite, d.World, map, vp, t, d.FlipX, d.FlipY) : q;
+            _batch.NoteSize(t.Page.Texture.Id, t.Page.Width, t.Page.Height);
             _batch.Quad(t.Page.Texture.Id, drawn.TopLeft, drawn.BottomLeft, drawn.BottomRight, drawn.TopRight, u0, v0, u1, v1, Premultiplied(d.Color));
             _stats.Sprites++;
             _stats.SpritePixels += drawn.Area;
@@ -126,6 +138,8 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             if (d.Kind == UiDrawKind.Image && d.Sprite is not null) _needed.Add(d.Sprite);
         Textures.EnsureReady(_needed);
         PrepareText(draws, vp);
+        // Drawn grouped by texture where nothing in between overlaps: panels, pictures and text each in a few draw calls.
+        _batch.BeginDeferred();
         foreach (var d in draws)
         {
             switch (d.Kind)
@@ -136,6 +150,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             }
             _stats.UiDraws++;
         }
+        _batch.EndDeferred();
     }
 
     /// <summary>A UI rect (bottom-left origin) as a Raylib rectangle in window pixels.</summary>
@@ -155,6 +170,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             Textures.NoteDrawnSize(sprite, t, rect.Width, rect.Height);
             if (xb <= xa || yb <= ya) return;
             float u1 = t.IsTrimmed ? t.U0 + (t.U1 - t.U0) * ((xb - xa) / (xc - xa)) : t.U0 + (t.U1 - t.U0) * fill;
+            _batch.NoteSize(t.Page.Texture.Id, t.Page.Width, t.Page.Height);
             _batch.Quad(t.Page.Texture.Id, new Vector2(xa, ya), new Vector2(xa, yb), new Vector2(xb, yb), new Vector2(xb, ya),
                 t.U0, t.V0, u1, t.V1, Premultiplied(d.Color));
             return;
@@ -165,17 +181,16 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
 
     private void RoundedRect(Rectangle rect, float radius, EColor color)
     {
-        _batch.Flush();
         var c = Premultiplied(color);
         float shortest = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0.5f || shortest <= 1f)
         {
-            Raylib.DrawRectangleRec(rect, c);
+            _batch.Shape(rect, 0f, 0, c);
             return;
         }
         float roundness = Math.Clamp(2f * radius / shortest, 0f, 1f);
         int segments = Math.Clamp((int)(radius / 2f), 4, 16);
-        Raylib.DrawRectangleRounded(rect, roundness, segments, c);
+        _batch.Shape(rect, roundness, segments, c);
     }
 
     private void DrawSlider(in UiDraw d, Viewport vp)
@@ -275,6 +290,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         // A render texture's rows run bottom up.
         float u0 = slot.X / side, u1 = (slot.X + slot.Width) / side;
         float v0 = 1f - slot.Y / side, v1 = 1f - (slot.Y + slot.Height) / side;
+        _batch.NoteSize(_textCache.Texture, TextCache.Side, TextCache.Side);
         _batch.Quad(_textCache.Texture, tl, tl + new Vector2(0, h), tl + new Vector2(w, h), tl + new Vector2(w, 0), u0, v0, u1, v1, new RColor(255, 255, 255, 255));
     }
 
@@ -295,12 +311,15 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             if (d.Kind != UiDrawKind.Text || string.IsNullOrEmpty(d.Text) || d.FontSize < 1f) continue;
             TextLines(d.Text, ToWindow(d.Rect, vp), d.FontSize, d.Align, d.Color, d.Outline, d.OutlineColor, bold: d.Outline > 0f, prepare: true);
         }
-        if (_missingText.Count == 0) return;
+        if (_missingText.Count == 0 && _textCache.IsLoaded) return;
         _stats.TextLinesCached += _missingText.Count;
         _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         _textCache.Begin();
+        _batch.ShapesTexture = _textCache.Texture;
+        var recording = _batch.Recording; // lines drawn into the cache are not drawn on screen
+        _batch.Recording = null;
         bool cleared = false;
         foreach (var m in _missingText)
         {
@@ -321,6 +340,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             DrawLine(m.Glyphs, key.Text.AsSpan(m.Start, m.Length), origin, key.Size, key.Spacing, m.Fill, key.Outline, m.OutlineColor, m.Ring);
         }
         _batch.Flush();
+        _batch.Recording = recording;
         TextCache.End();
         Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
     }

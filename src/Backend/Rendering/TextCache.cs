@@ -28,7 +28,14 @@ public sealed class TextCache : IDisposable
     /// <summary>Where a line sits in the cache; the line's own origin (its top-left on screen) is <see cref="Margin"/> pixels in.</summary>
     public readonly record struct Slot(int X, int Y, int Width, int Height, int Margin);
 
+    /// <summary>
+    /// Side of the white square kept in the texture's bottom-right corner: Raylib draws its shapes from it, so the
+    /// UI's plain and rounded rectangles share draw calls with the text. Lines are never placed over it.
+    /// </summary>
+    public const int WhiteSide = 4;
+
     public uint Texture => _target.Texture.Id;
+    public bool IsLoaded => _loaded;
     public int Count => _slots.Count;
 
     public bool TryGet(in Key key, out Slot slot) => _slots.TryGetValue(key, out slot);
@@ -46,6 +53,7 @@ public sealed class TextCache : IDisposable
             _shelfHeight = 0;
         }
         if (_shelfY + h > Side) return false;
+        if (_shelfX + w > Side - WhiteSide && _shelfY + h > Side - WhiteSide) return false;
         slot = new Slot(_shelfX, _shelfY, w, h, margin);
         _shelfX += w + 1;
         _shelfHeight = Math.Max(_shelfHeight, h + 1);
@@ -61,7 +69,7 @@ public sealed class TextCache : IDisposable
             _target = LoadColourTarget(Side);
             _loaded = true;
             Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            ClearToWhiteCorner();
             return;
         }
         Raylib.BeginTextureMode(_target);
@@ -102,18 +110,39 @@ public sealed class TextCache : IDisposable
     {
         _slots.Clear();
         _shelfX = _shelfY = _shelfHeight = 0;
-        if (insideBegin) Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        if (insideBegin) ClearToWhiteCorner();
         else if (_loaded)
         {
             Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            ClearToWhiteCorner();
             Raylib.EndTextureMode();
         }
     }
 
+    /// <summary>
+    /// Clears the texture (inside its texture mode) and paints the white corner, drawn from Raylib's own white texel
+    /// (the texture cannot be read while it is drawn into); then Raylib's shapes are drawn from the middle of the
+    /// corner, where filtering meets only white.
+    /// </summary>
+    private void ClearToWhiteCorner()
+    {
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        UseDefaultShapes();
+        Raylib.DrawRectangle(Side - WhiteSide, Side - WhiteSide, WhiteSide, WhiteSide, Color.White);
+        // A render texture's rows run bottom up: the corner drawn at the bottom is the texture's first rows.
+        Raylib.SetShapesTexture(_target.Texture, new Rectangle(Side - WhiteSide + 1, 1, WhiteSide - 2, WhiteSide - 2));
+    }
+
+    /// <summary>Raylib's own white texel again (what it takes a texture without id for).</summary>
+    private static void UseDefaultShapes() => Raylib.SetShapesTexture(default, default);
+
     public void Dispose()
     {
-        if (_loaded) Raylib.UnloadRenderTexture(_target);
+        if (_loaded)
+        {
+            UseDefaultShapes();
+            Raylib.UnloadRenderTexture(_target);
+        }
         _loaded = false;
         _slots.Clear();
     }

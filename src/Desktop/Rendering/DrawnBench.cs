@@ -55,13 +55,90 @@ public static class DrawnBenchWindow
                 Objects = battle.Scene.ObjectCount,
                 Shots = (battle.Director?.Shots ?? 0) - shots,
             };
+            var raw = AgainstRawQuads(battle, window, textures, renderer, uiDraws, clock, Math.Min(settings.Frames, RawPairs));
+            r = r with { RawQuadsMs = raw.RawMs, DrawnAgainstRawMs = raw.DrawnMs, DrawnToRawFrameByFrame = raw.PairRatio };
             battle.Scene.Dispose();
             results.Add(r);
             var (rasterised, packed) = textures.Texels;
             output.WriteLine($" {r.MedianMs:0.000} ms median; last frame {stats.Sprites} sprites, {stats.UiDraws} UI draws, {stats.TextureSwitches} texture switches, {stats.TextLinesCached} text lines cached, {textures.PageCount} texture pages; " +
-                             $"sprite quads {stats.SpritePixels / 1e6:0.00} Mpx drawn of {stats.SpritePixelsUntrimmed / 1e6:0.00} Mpx untrimmed; {(rasterised > 0 ? 100.0 * (rasterised - packed) / rasterised : 0):0}% of the rasterised texels trimmed");
+                             $"sprite quads {stats.SpritePixels / 1e6:0.00} Mpx drawn of {stats.SpritePixelsUntrimmed / 1e6:0.00} Mpx untrimmed; {(rasterised > 0 ? 100.0 * (rasterised - packed) / rasterised : 0):0}% of the rasterised texels trimmed; " +
+                             $"against its {raw.Quads} quads drawn raw from one texture (frames taken in turn): {raw.DrawnMs:0.000} / {raw.RawMs:0.000} ms = {raw.DrawnMs / raw.RawMs:0.00}× (frame by frame {raw.PairRatio:0.00}×)");
         }
         return results;
+    }
+
+    /// <summary>Frames of each kind taken in turn when the drawn frame is set against its raw quads.</summary>
+    private const int RawPairs = 200;
+
+    /// <summary>
+    /// The frame set against its own quads: the last frame's quads (shapes as their rectangles) are recorded, then
+    /// game frames and raw frames are taken in turn, the raw one drawing the recorded quads all from one texture (the
+    /// one most pixels come from, each quad reading as many texels as it did) in one run, cleared and presented as a game frame
+    /// is. Medians of whole frames in milliseconds, and the median of the ratios of frames taken side by side.
+    /// </summary>
+    private static (double DrawnMs, double RawMs, double PairRatio, int Quads) AgainstRawQuads(StressBattle battle, GameWindow window, SpriteTextures textures,
+        Renderer renderer, List<UiDraw> uiDraws, System.Diagnostics.Stopwatch clock, int pairs)
+    {
+        var quads = new List<RecordedQuad>();
+        renderer.Recording = quads;
+        Frame(battle, window, textures, renderer, uiDraws, clock);
+        renderer.Recording = null;
+        var sizes = new Dictionary<uint, (int Width, int Height)>(renderer.RecordedSizes);
+        uint atlas = MostDrawnTexture(quads, sizes);
+        var drawn = new double[pairs];
+        var raw = new double[pairs];
+        var ratios = new double[pairs];
+        int n = 0;
+        for (; n < pairs && !window.ShouldClose; n++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Frame(battle, window, textures, renderer, uiDraws, clock);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            RawFrame(window, quads, sizes, atlas);
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            drawn[n] = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            raw[n] = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            ratios[n] = drawn[n] / raw[n];
+        }
+        if (n == 0) return (0, 0, 0, quads.Count);
+        Array.Sort(drawn, 0, n);
+        Array.Sort(raw, 0, n);
+        Array.Sort(ratios, 0, n);
+        return (FrameSamples.Percentile(drawn.AsSpan(0, n), 0.5), FrameSamples.Percentile(raw.AsSpan(0, n), 0.5), FrameSamples.Percentile(ratios.AsSpan(0, n), 0.5), quads.Count);
+    }
+
+    /// <summary>The texture most of the frame's pixels are drawn from (by quad area).</summary>
+    private static uint MostDrawnTexture(List<RecordedQuad> quads, Dictionary<uint, (int Width, int Height)> sizes)
+    {
+        var area = new Dictionary<uint, double>();
+        foreach (var q in quads)
+        {
+            if (q.Texture == 0) continue;
+            var b = q.BottomRight - q.TopLeft;
+            area[q.Texture] = area.GetValueOrDefault(q.Texture) + Math.Abs(b.X * b.Y);
+        }
+        uint best = 0;
+        double most = -1;
+        foreach (var (texture, a) in area)
+            if (a > most && sizes.ContainsKey(texture)) (best, most) = (texture, a);
+        if (best != 0) return best;
+        uint white = Rlgl.GetTextureIdDefault();
+        sizes[white] = (1, 1);
+        return white;
+    }
+
+    private static void RawFrame(GameWindow window, List<RecordedQuad> quads, Dictionary<uint, (int Width, int Height)> sizes, uint atlas)
+    {
+        var viewport = window.UpdateViewport();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginScissorMode(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        QuadBatch.DrawRaw(quads, sizes, atlas);
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        RaylibCapture.Present();
     }
 
     private static void Frame(StressBattle battle, GameWindow window, SpriteTextures textures, Renderer renderer, List<UiDraw> uiDraws, System.Diagnostics.Stopwatch clock)

@@ -224,6 +224,13 @@ public static class BenchCommand
                 w.WriteNumber("cpu_ms_per_frame", Math.Round(r.CpuMsPerFrame, 4));
                 w.WriteNumber("alloc_bytes_per_frame", Math.Round(r.AllocBytesPerFrame, 1));
                 w.WriteNumber("gen2", r.Gen2);
+                if (r.RawQuadsMs > 0)
+                {
+                    w.WriteNumber("drawn_against_raw_ms", Math.Round(r.DrawnAgainstRawMs, 4));
+                    w.WriteNumber("raw_quads_ms", Math.Round(r.RawQuadsMs, 4));
+                    w.WriteNumber("drawn_to_raw_ratio", Math.Round(r.DrawnAgainstRawMs / r.RawQuadsMs, 4));
+                    w.WriteNumber("drawn_to_raw_frame_by_frame", Math.Round(r.DrawnToRawFrameByFrame, 4));
+                }
                 if (r.Enemies > 0 && r.Scenario is "battle" or "walk") w.WriteNumber("us_per_enemy", Math.Round(r.MedianMs * 1000.0 / r.Enemies, 4));
                 // The step up from the next smaller size of the same battle, when one was measured.
                 if (steps.FirstOrDefault(st => st.Scenario == r.Scenario && st.ToEnemies == r.Enemies) is { } step)

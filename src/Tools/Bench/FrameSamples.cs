@@ -36,6 +36,16 @@ public sealed record StressResult
     /// <summary>Scene objects at the end (enemies are about a dozen objects each).</summary>
     public int Objects { get; init; }
 
+    /// <summary>
+    /// Drawn runs: the median of frames drawn as the game draws them, taken in turn with frames drawing the same
+    /// quads raw from one texture, and the median of those raw frames (0 when not measured).
+    /// </summary>
+    public double DrawnAgainstRawMs { get; init; }
+    public double RawQuadsMs { get; init; }
+
+    /// <summary>The median of drawn / raw over the frames taken side by side (less swayed by the machine's load).</summary>
+    public double DrawnToRawFrameByFrame { get; init; }
+
     /// <summary>Arrows shot again and enemies walked back in during the measured frames.</summary>
     public long Shots { get; init; }
     public long Returns { get; init; }

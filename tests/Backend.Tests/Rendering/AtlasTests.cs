@@ -114,6 +114,24 @@ public class TextCacheTests
         Assert.Equal((0, 0), (again.X, again.Y));
     }
 
+    [Theory]
+    [InlineData(2040, 20, 1)]   // lines as wide as the texture: the last shelves run into the bottom corner
+    [InlineData(500, 30, 4)]
+    [InlineData(1, 1, 0)]       // the smallest lines fill the last shelf up to the corner
+    [InlineData(2044, 2044, 0)] // one line that would cover all but the corner's width
+    public void No_line_is_placed_over_the_white_corner_shapes_are_drawn_from(int width, int height, int margin)
+    {
+        using var cache = new TextCache();
+        int n = 0;
+        const int corner = TextCache.Side - TextCache.WhiteSide;
+        while (n < 5_000_000 && cache.TryPlace(Line(n), width, height, margin, out var slot))
+        {
+            Assert.False(slot.X + slot.Width > corner && slot.Y + slot.Height > corner, $"line {n} at ({slot.X}, {slot.Y}) covers the white corner");
+            n++;
+        }
+        Assert.True(n > 0);
+    }
+
     [Fact]
     public void Lines_differing_only_in_colour_outline_or_line_number_are_kept_apart()
     {
