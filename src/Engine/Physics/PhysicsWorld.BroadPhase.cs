@@ -110,6 +110,10 @@ public sealed partial class PhysicsWorld
     private GridEntry[] _gridEntries = new GridEntry[256];
     private readonly int[] _gridLayerSlot = new int[LayerMatrix.LayerCount];
     private int _gridCells;
+    private readonly int[] _layerEntries = new int[LayerMatrix.LayerCount];
+    private readonly int[] _layerBoxes = new int[LayerMatrix.LayerCount];
+    private readonly int[] _layerStart = new int[LayerMatrix.LayerCount];
+    private int[] _byLayer = new int[64];
     private bool _dense;
     private int _gridX0, _gridY0, _gridWidth, _gridLayerStride;
 
@@ -261,6 +265,8 @@ public sealed partial class PhysicsWorld
         int entries = 0;
         int gx0 = int.MaxValue, gx1 = int.MinValue, gy0 = int.MaxValue, gy1 = int.MinValue;
         uint layers = 0;
+        Array.Clear(_layerEntries);
+        Array.Clear(_layerBoxes);
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bounds[i];
@@ -282,23 +288,16 @@ public sealed partial class PhysicsWorld
             if (b.Y0 < gy0) gy0 = b.Y0;
             if (b.Y1 > gy1) gy1 = b.Y1;
             layers |= 1u << b.Layer;
+            _layerEntries[b.Layer] += (int)cells;
+            _layerBoxes[b.Layer]++;
         }
         BeginCells(entries, gx0, gx1, gy0, gy1, layers);
-        if (_dense) CountDense(entries);
-
-        // Static boxes first, without tests; moving ones then meet everything inserted before them,
-        // so each pair is found once (in the cell holding the corner where their bounds begin to overlap).
-        for (int pass = 0; pass < 2; pass++)
+        if (_dense)
         {
-            bool moving = pass == 1;
-            for (int i = 0; i < count; i++)
-            {
-                ref var b = ref bounds[i];
-                if (b.Large || b.Moving != moving) continue;
-                if (_dense) InsertDense(i, test: moving);
-                else Insert(i, test: moving);
-            }
+            CountDense(entries);
+            InsertByLayers(layers);
         }
+        else InsertInTwoPasses();
 
         for (int k = 0; k < _large.Count; k++)
         {
@@ -308,6 +307,65 @@ public sealed partial class PhysicsWorld
                 if (bounds[i].Large && i <= l) continue; // large pairs once each
                 if (i == l) continue;
                 TestPair(l, i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lists the boxes in the dense grid a layer at a time, the layer with the most entries first, each box meeting
+    /// the layers listed before it (its own included): a crowd's layer is listed first and looks up nothing, the few
+    /// boxes of the other layers then look into its cells. Each pair is still met once, by the later of the two, in
+    /// the cell where their bounds' overlap begins; which of the two meets the other does not change the exact
+    /// test, and the contacts are delivered in the colliders' order whatever order they were found in.
+    /// </summary>
+    private void InsertByLayers(uint layers)
+    {
+        // The populated layers by their entries, most first (a tie: the lower layer first).
+        Span<int> order = stackalloc int[LayerMatrix.LayerCount];
+        int layerCount = 0;
+        for (uint m = layers; m != 0; m &= m - 1)
+        {
+            int layer = BitOperations.TrailingZeroCount(m);
+            int at = layerCount++;
+            while (at > 0 && _layerEntries[order[at - 1]] < _layerEntries[layer])
+            {
+                order[at] = order[at - 1];
+                at--;
+            }
+            order[at] = layer;
+        }
+        // Each layer's boxes in slot order, the layers one after another.
+        int placed = 0;
+        for (int k = 0; k < layerCount; k++)
+        {
+            _layerStart[order[k]] = placed;
+            placed += _layerBoxes[order[k]];
+        }
+        if (_byLayer.Length < placed) _byLayer = new int[BitOperations.RoundUpToPowerOf2((uint)placed)];
+        var bounds = _bounds;
+        for (int i = 0; i < _boundsCount; i++)
+        {
+            ref var b = ref bounds[i];
+            if (!b.Large) _byLayer[_layerStart[b.Layer]++] = i;
+        }
+        for (int k = 0; k < placed; k++) InsertDense(_byLayer[k]);
+    }
+
+    /// <summary>The hash table's order: static boxes first, without tests; moving ones then meet everything inserted before them.</summary>
+    private void InsertInTwoPasses()
+    {
+        var bounds = _bounds;
+        int count = _boundsCount;
+        // Static boxes first, without tests; moving ones then meet everything inserted before them,
+        // so each pair is found once (in the cell holding the corner where their bounds begin to overlap).
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool moving = pass == 1;
+            for (int i = 0; i < count; i++)
+            {
+                ref var b = ref bounds[i];
+                if (b.Large || b.Moving != moving) continue;
+                Insert(i, test: moving);
             }
         }
     }
@@ -444,14 +502,15 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// As <see cref="Insert"/>, on the dense grid: the same cells in the same order, and each cell's boxes met
-    /// newest first as the hash table's lists give them, so the same pairs are tested in the same order.
+    /// Lists a box in the dense grid's cells, meeting there the boxes of the layers it touches listed before it
+    /// (each cell's newest first); two static boxes never pair.
     /// </summary>
-    private void InsertDense(int box, bool test)
+    private void InsertDense(int box)
     {
         ref var b = ref _bounds[box];
         int layer = b.Layer;
-        uint meets = test ? Layers.MaskUnchecked(layer) & _populatedLayers : 0;
+        bool moving = b.Moving;
+        uint meets = Layers.MaskUnchecked(layer) & _populatedLayers;
         var start = _gridStart;
         var fill = _gridFill;
         var entries = _gridEntries;
@@ -476,6 +535,7 @@ public sealed partial class PhysicsWorld
                         // boxes met in a crowded cell miss.
                         if ((minX > e.MaxX) | (e.MinX > maxX) | (minY > e.MaxY) | (e.MinY > maxY)) continue;
                         if (CellOf(MathF.Max(minX, e.MinX)) != cx || CellOf(MathF.Max(minY, e.MinY)) != cy) continue;
+                        if (!moving && !_bounds[e.Box].Moving) continue;
                         Exact(box, e.Box);
                     }
                 }
