@@ -162,6 +162,7 @@ public sealed partial class PhysicsWorld
                 if ((uint)layer >= LayerMatrix.LayerCount)
                     throw new InvalidOperationException($"'{c.Owner.Name}' has physics layer {layer}; a layer is a number from 0 to {LayerMatrix.LayerCount - 1}.");
                 p.Fresh = false;
+                p.Layer = layer; // kept even when the box has no finite position yet: it is not read again
             }
             if (p.ShapeStale) ReadShape(ref p);
             var size = p.Size;

@@ -143,5 +143,33 @@ public class KeptShapeTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]   // the box comes into play with no finite position
+    [InlineData(false)]  // it has one, loses it, and gets it back
+    public void A_box_that_had_no_finite_position_meets_by_its_own_layer_once_it_has_one(bool fromTheStart)
+    {
+        var f = new PhysicsFixture();
+        for (int a = 0; a < 4; a++)
+            for (int b = 0; b < 4; b++)
+                f.World.Layers.SetCollides(a, b, false);
+        f.World.Layers.SetCollides(1, 2, true);
+        var zone = f.Zone("Zone", Vector2.Zero, new(2, 2), layer: 2);
+        var mover = f.Mover("Mover", fromTheStart ? new(float.NaN, 0) : new(10, 0), Vector2.Zero, Vector2.One, layer: 1);
+        f.Scene.Start();
+        f.Frames(1);
+        if (!fromTheStart)
+        {
+            mover.Transform.Position = new Vector3(float.NaN, 0, 0);
+            f.Frames(1);
+        }
+        Assert.Equal(0, Rec(mover).Begins);
+
+        mover.Transform.Position = Vector3.Zero;
+        f.Frames(1);
+
+        Assert.Equal(1, Rec(mover).Begins);
+        Assert.Equal(1, Rec(zone).Begins);
+    }
+
     private static string Show(WorldBox b) => $"({b.Cx:R}, {b.Cy:R}; {b.Ax:R}, {b.Ay:R}; {b.Bx:R}, {b.By:R})";
 }
