@@ -159,9 +159,11 @@ public sealed class DamageNumbers : Component
         Span<Vector3> spots = stackalloc Vector3[Spots.Length];
         var lo = new Vector2(float.PositiveInfinity);
         var hi = new Vector2(float.NegativeInfinity);
+        var (left, right) = ViewSpan(size, letters, unit);
         for (int k = 0; k < Spots.Length; k++)
         {
-            var at = InsideView(top + Spots[k], size, letters, unit);
+            var at = top + Spots[k];
+            if (left < right) at.X = Math.Clamp(at.X, left, right);
             spots[k] = at;
             lo = Vector2.Min(lo, new Vector2(at.X, at.Y));
             hi = Vector2.Max(hi, new Vector2(at.X, at.Y));
@@ -214,14 +216,16 @@ public sealed class DamageNumbers : Component
         return scale > 0 && ppu > 0 ? scale / ppu : (2f / 3f) / 72f;
     }
 
-    /// <summary>Moves a start point sideways so the whole number is in view: an enemy just walking in is hit at the very edge.</summary>
-    private Vector3 InsideView(Vector3 at, float size, int letters, float unit)
+    /// <summary>
+    /// Where a number may start so that the whole of it is in view (an enemy just walking in is hit at the
+    /// very edge): from left to right, or left ≥ right when there is no camera or the number is wider than the view.
+    /// </summary>
+    private (float Left, float Right) ViewSpan(float size, int letters, float unit)
     {
         var camera = Scene.MainCamera;
-        if (camera is null) return at;
+        if (camera is null) return (0f, 0f);
         float half = 0.31f * letters * size * unit + 0.05f;
-        float lo = camera.ViewMin.X + half, hi = camera.ViewMax.X - half;
-        return lo < hi ? at with { X = Math.Clamp(at.X, lo, hi) } : at;
+        return (camera.ViewMin.X + half, camera.ViewMax.X - half);
     }
 
     private const float LetterWidth = 0.62f;
