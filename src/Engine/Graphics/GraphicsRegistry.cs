@@ -44,6 +44,9 @@ public sealed class GraphicsRegistry(Scene scene)
 {
     private static readonly DrawOrderComparer Order = new();
 
+    /// <summary>The comparer's method made a delegate once: sorting with the comparer itself makes one on every sort.</summary>
+    private static readonly Comparison<SpriteView> OrderComparison = Order.Compare;
+
     private List<SpriteView> _sorted = [];
     private List<SpriteView> _spare = [];
     private readonly List<SpriteView> _pending = [];
@@ -170,11 +173,14 @@ public sealed class GraphicsRegistry(Scene scene)
         }
         _pending.RemoveRange(keep, _pending.Count - keep);
         _pendingGone = 0;
-        _pending.Sort(Order);
+        _pending.Sort(OrderComparison);
 
         var merged = _spare;
         merged.Clear();
-        if (merged.Capacity < _sorted.Count + _pending.Count) merged.Capacity = _sorted.Count + _pending.Count;
+        // Grown by half again at least: a crowd that grows by a few views a frame would otherwise have both lists
+        // allocated anew at their exact size in every such frame.
+        int needed = _sorted.Count + _pending.Count;
+        if (merged.Capacity < needed) merged.Capacity = Math.Max(needed, merged.Capacity + merged.Capacity / 2);
         int a = 0, b = 0;
         while (a < _sorted.Count && b < _pending.Count)
             merged.Add(Order.Compare(_sorted[a], _pending[b]) <= 0 ? _sorted[a++] : _pending[b++]);
