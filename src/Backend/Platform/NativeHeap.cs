@@ -15,6 +15,26 @@ internal static partial class NativeHeap
     /// <summary>Blocks of this many bytes or more are mapped apart (a texture page is 2 to 16 MB).</summary>
     public const int MapApartBytes = 1 << 20;
 
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Hands the C heap's free pages back to the system, those between blocks in use too (the C library keeps them
+    /// otherwise): a burst of loading leaves many behind (font atlases, the rasteriser's and the GL's passing blocks).
+    /// </summary>
+    public static void GiveBack()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // another C library: its own heap policy stays
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int Mallopt(int option, int value);
 

@@ -66,7 +66,7 @@ public sealed class QuadBatch
         _deferring = true;
     }
 
-    /// <summary>Draws what was kept since <see cref="BeginDeferred"/>, grouped by texture without changing the picture.</summary>
+    /// <summary>Draws what was kept since <see cref="BeginDeferred"/>, grouped by texture without changing the picture (nothing when nothing is kept).</summary>
     public void EndDeferred()
     {
         _deferring = false;
@@ -80,8 +80,21 @@ public sealed class QuadBatch
         _grouping.Clear();
     }
 
+    /// <summary>
+    /// Quads kept at most before those kept are drawn and the rest go straight through: grouping looks back over
+    /// what it kept, so its cost grows with the square of a very long list.
+    /// </summary>
+    public const int MaxKept = 1024;
+
     private void Keep(in Item item)
     {
+        if (_itemCount == MaxKept)
+        {
+            EndDeferred();
+            if (item.Kind == ItemKind.Quad) EmitQuad(item);
+            else EmitShape(item);
+            return;
+        }
         if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_itemCount++] = item;
         _grouping.Add(item.Texture, Bounds.Of(item.TopLeft, item.BottomLeft, item.BottomRight, item.TopRight));

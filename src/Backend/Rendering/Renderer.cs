@@ -284,13 +284,13 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
 
     private void DrawCachedLine(TextCache.Slot slot, Vector2 pos)
     {
-        const float side = TextCache.Side;
+        const float width = TextCache.Width, height = TextCache.Height;
         var tl = new Vector2(pos.X - slot.Margin, pos.Y - slot.Margin);
         float w = slot.Width, h = slot.Height;
         // A render texture's rows run bottom up.
-        float u0 = slot.X / side, u1 = (slot.X + slot.Width) / side;
-        float v0 = 1f - slot.Y / side, v1 = 1f - (slot.Y + slot.Height) / side;
-        _batch.NoteSize(_textCache.Texture, TextCache.Side, TextCache.Side);
+        float u0 = slot.X / width, u1 = (slot.X + slot.Width) / width;
+        float v0 = 1f - slot.Y / height, v1 = 1f - (slot.Y + slot.Height) / height;
+        _batch.NoteSize(_textCache.Texture, TextCache.Width, TextCache.Height);
         _batch.Quad(_textCache.Texture, tl, tl + new Vector2(0, h), tl + new Vector2(w, h), tl + new Vector2(w, 0), u0, v0, u1, v1, new RColor(255, 255, 255, 255));
     }
 

@@ -10,7 +10,12 @@ namespace Bowhold.Backend.Rendering;
 /// </summary>
 public sealed class TextCache : IDisposable
 {
-    public const int Side = 2048;
+    /// <summary>
+    /// The cache's size: as wide as the widest line and half as tall (8 MB). One screen's text takes 150 to 200 rows at
+    /// 720 px (about 750 on a 2160 px screen at the largest UI scale); what fills the rest is a battle's passing
+    /// numbers, and a full cache is simply filled again with what is shown.
+    /// </summary>
+    public const int Width = 2048, Height = 1024;
 
     private readonly Dictionary<Key, Slot> _slots = [];
     private RenderTexture2D _target;
@@ -45,15 +50,15 @@ public sealed class TextCache : IDisposable
     {
         int w = width + 2 * margin, h = height + 2 * margin;
         slot = default;
-        if (w > Side || h > Side) return false;
-        if (_shelfX + w > Side)
+        if (w > Width || h > Height) return false;
+        if (_shelfX + w > Width)
         {
             _shelfY += _shelfHeight;
             _shelfX = 0;
             _shelfHeight = 0;
         }
-        if (_shelfY + h > Side) return false;
-        if (_shelfX + w > Side - WhiteSide && _shelfY + h > Side - WhiteSide) return false;
+        if (_shelfY + h > Height) return false;
+        if (_shelfX + w > Width - WhiteSide && _shelfY + h > Height - WhiteSide) return false;
         slot = new Slot(_shelfX, _shelfY, w, h, margin);
         _shelfX += w + 1;
         _shelfHeight = Math.Max(_shelfHeight, h + 1);
@@ -66,7 +71,7 @@ public sealed class TextCache : IDisposable
     {
         if (!_loaded)
         {
-            _target = LoadColourTarget(Side);
+            _target = LoadColourTarget(Width, Height);
             _loaded = true;
             Raylib.BeginTextureMode(_target);
             ClearToWhiteCorner();
@@ -82,13 +87,13 @@ public sealed class TextCache : IDisposable
     /// size would hold 16 MB of its own (the software GL clears it with the colour). When the driver refuses such a
     /// frame buffer, the usual one with its depth buffer.
     /// </summary>
-    private static unsafe RenderTexture2D LoadColourTarget(int side)
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
     {
         uint frame = Rlgl.LoadFramebuffer();
-        if (frame == 0) return Raylib.LoadRenderTexture(side, side);
+        if (frame == 0) return Raylib.LoadRenderTexture(width, height);
         const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
         Rlgl.EnableFramebuffer(frame);
-        uint colour = Rlgl.LoadTexture(null, side, side, format, 1);
+        uint colour = Rlgl.LoadTexture(null, width, height, format, 1);
         Rlgl.FramebufferAttach(frame, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(frame);
         Rlgl.DisableFramebuffer();
@@ -96,12 +101,12 @@ public sealed class TextCache : IDisposable
         {
             Rlgl.UnloadFramebuffer(frame);
             Rlgl.UnloadTexture(colour);
-            return Raylib.LoadRenderTexture(side, side);
+            return Raylib.LoadRenderTexture(width, height);
         }
         return new RenderTexture2D
         {
             Id = frame,
-            Texture = new Texture2D { Id = colour, Width = side, Height = side, Mipmaps = 1, Format = format },
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = format },
         };
     }
 
@@ -128,9 +133,9 @@ public sealed class TextCache : IDisposable
     {
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         UseDefaultShapes();
-        Raylib.DrawRectangle(Side - WhiteSide, Side - WhiteSide, WhiteSide, WhiteSide, Color.White);
+        Raylib.DrawRectangle(Width - WhiteSide, Height - WhiteSide, WhiteSide, WhiteSide, Color.White);
         // A render texture's rows run bottom up: the corner drawn at the bottom is the texture's first rows.
-        Raylib.SetShapesTexture(_target.Texture, new Rectangle(Side - WhiteSide + 1, 1, WhiteSide - 2, WhiteSide - 2));
+        Raylib.SetShapesTexture(_target.Texture, new Rectangle(Width - WhiteSide + 1, 1, WhiteSide - 2, WhiteSide - 2));
     }
 
     /// <summary>Raylib's own white texel again (what it takes a texture without id for).</summary>

@@ -97,15 +97,15 @@ public class TextCacheTests
         {
             Assert.True(cache.TryGet(Line(n), out var found));
             Assert.Equal(slot, found);
-            Assert.True(slot.X + slot.Width <= TextCache.Side && slot.Y + slot.Height <= TextCache.Side, $"line {n} leaves the texture");
+            Assert.True(slot.X + slot.Width <= TextCache.Width && slot.Y + slot.Height <= TextCache.Height, $"line {n} leaves the texture");
             foreach (var o in placed)
                 Assert.False(slot.X < o.X + o.Width && o.X < slot.X + slot.Width && slot.Y < o.Y + o.Height && o.Y < slot.Y + slot.Height, $"line {n} overlaps another");
             placed.Add(slot);
             n++;
         }
-        Assert.Equal(TextCache.Side / (324 + 1) * (TextCache.Side / (64 + 1)), n); // shelves of 64 px rows, a pixel apart
+        Assert.Equal(TextCache.Width / (324 + 1) * (TextCache.Height / (64 + 1)), n); // shelves of 64 px rows, a pixel apart
         Assert.False(cache.TryGet(Line(n), out _));
-        Assert.False(cache.TryPlace(new TextCache.Key("too wide", 0, 7, 30f, 0f, 0, 0, 0, 0), TextCache.Side, 10, 1, out _));
+        Assert.False(cache.TryPlace(new TextCache.Key("too wide", 0, 7, 30f, 0f, 0, 0, 0, 0), TextCache.Width, 10, 1, out _));
 
         cache.Clear(insideBegin: false); // nothing drawn yet: no texture to clear
         Assert.Equal(0, cache.Count);
@@ -118,15 +118,15 @@ public class TextCacheTests
     [InlineData(2040, 20, 1)]   // lines as wide as the texture: the last shelves run into the bottom corner
     [InlineData(500, 30, 4)]
     [InlineData(1, 1, 0)]       // the smallest lines fill the last shelf up to the corner
-    [InlineData(2044, 2044, 0)] // one line that would cover all but the corner's width
+    [InlineData(2044, TextCache.Height, 0)] // one line that would cover all but the corner's width
     public void No_line_is_placed_over_the_white_corner_shapes_are_drawn_from(int width, int height, int margin)
     {
         using var cache = new TextCache();
         int n = 0;
-        const int corner = TextCache.Side - TextCache.WhiteSide;
+        const int cornerX = TextCache.Width - TextCache.WhiteSide, cornerY = TextCache.Height - TextCache.WhiteSide;
         while (n < 5_000_000 && cache.TryPlace(Line(n), width, height, margin, out var slot))
         {
-            Assert.False(slot.X + slot.Width > corner && slot.Y + slot.Height > corner, $"line {n} at ({slot.X}, {slot.Y}) covers the white corner");
+            Assert.False(slot.X + slot.Width > cornerX && slot.Y + slot.Height > cornerY, $"line {n} at ({slot.X}, {slot.Y}) covers the white corner");
             n++;
         }
         Assert.True(n > 0);

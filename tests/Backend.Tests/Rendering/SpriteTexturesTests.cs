@@ -19,15 +19,20 @@ public class SpriteTexturesTests
         }
     }
 
-    /// <summary>Keeps calling the per-frame update, as the game loop does, until <paramref name="done"/> or a timeout.</summary>
-    private static void Frames(SpriteTextures textures, Func<bool> done, int viewHeight = 720)
+    /// <summary>
+    /// Keeps calling the per-frame update, as the game loop does, until <paramref name="done"/> or a timeout. The view
+    /// is the height the textures' density suits unless a test gives another: a slow machine runs more frames, and a
+    /// view of another size would have every sprite rasterised again part-way through the test.
+    /// </summary>
+    private static void Frames(SpriteTextures textures, Func<bool> done, int? viewHeight = null)
     {
+        int height = viewHeight ?? (int)MathF.Round(textures.PixelsPerUnit * 8f);
         var until = DateTime.UtcNow.AddSeconds(120); // the background work shares the machine with whatever else runs
         double t = 0;
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "the background work did not finish");
-            textures.Update(viewHeight, t += 0.1);
+            textures.Update(height, t += 0.1);
             Thread.Sleep(5);
         }
     }
