@@ -9,7 +9,14 @@ internal sealed class ComponentSlots(bool frameHooks)
 {
     private const int MinHolesToCompact = 32;
 
-    private Component?[] _items = new Component?[64];
+    // Each slot is a struct holding the reference: storing into a struct's field needs no check of the
+    // component's type against the array's, which an array of an unsealed class makes on every store.
+    private struct Slot
+    {
+        public Component? Item;
+    }
+
+    private Slot[] _items = new Slot[64];
     private int _end;
     private int _holes;
 
@@ -19,7 +26,7 @@ internal sealed class ComponentSlots(bool frameHooks)
     /// <summary>Components listed (holes not counted).</summary>
     public int Count => _end - _holes;
 
-    public Component? this[int slot] => _items[slot];
+    public Component? this[int slot] => _items[slot].Item;
 
     private ref int SlotOf(Component c) => ref frameHooks ? ref c._frameSlot : ref c._sceneSlot;
 
@@ -27,14 +34,14 @@ internal sealed class ComponentSlots(bool frameHooks)
     {
         if (_end == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         SlotOf(c) = _end;
-        _items[_end++] = c;
+        _items[_end++].Item = c;
     }
 
     public void Remove(Component c)
     {
         ref int slot = ref SlotOf(c);
         if (slot < 0) return;
-        _items[slot] = null;
+        _items[slot].Item = null;
         slot = -1;
         _holes++;
     }
@@ -46,11 +53,11 @@ internal sealed class ComponentSlots(bool frameHooks)
         int write = 0;
         for (int read = 0; read < _end; read++)
         {
-            var c = _items[read];
+            var c = _items[read].Item;
             if (c is null) continue;
             if (write != read)
             {
-                _items[write] = c;
+                _items[write].Item = c;
                 SlotOf(c) = write;
             }
             write++;
