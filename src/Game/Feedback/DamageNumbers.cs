@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Bowhold.Engine.Graphics;
 using Bowhold.Engine.Scenes;
 using Bowhold.Engine.UI;
@@ -32,6 +33,7 @@ public sealed class DamageNumbers : Component
 
     // Where a new number may start, from above the enemy: in place, then higher, then to the sides.
     // A number placed above an older one rises faster than it (the rise eases out), so they part.
+    // Sixteen of them: they are weighed eight at a time (see Covered).
     private static readonly Vector3[] Spots =
     [
         new(0, 0, 0), new(0, 0.45f, 0), new(0.5f, 0.22f, 0), new(-0.5f, 0.22f, 0),
@@ -152,19 +154,34 @@ public sealed class DamageNumbers : Component
         // print over each other.
         var top = (enemy.bar is { } bar && !SceneObject.IsMissing(bar) ? bar.Transform.Position : hit.Position) + new Vector3(0, StartAbove, 0);
         float unit = WorldPerFontUnit();
+        float size = SizeOf(style);
+        int letters = text.Length;
+        Span<Vector3> spots = stackalloc Vector3[Spots.Length];
+        var lo = new Vector2(float.PositiveInfinity);
+        var hi = new Vector2(float.NegativeInfinity);
+        var (left, right) = ViewSpan(size, letters, unit);
+        for (int k = 0; k < Spots.Length; k++)
+        {
+            var at = top + Spots[k];
+            if (left < right) at.X = Math.Clamp(at.X, left, right);
+            spots[k] = at;
+            lo = Vector2.Min(lo, new Vector2(at.X, at.Y));
+            hi = Vector2.Max(hi, new Vector2(at.X, at.Y));
+        }
+        // Only the numbers that reach into the box around all the spots can cover any of them.
+        GatherUp(unit, lo, hi, size * unit, letters);
+        Span<float> cover = stackalloc float[SpotLanes];
+        Covered(spots, size * unit, letters, cover);
         var start = top;
         float least = float.PositiveInfinity;
-        GatherUp(unit);
-        foreach (var spot in Spots)
+        for (int k = 0; k < spots.Length; k++)
         {
-            var at = InsideView(top + spot, SizeOf(style), text.Length, unit);
-            float covered = Covered(at, SizeOf(style), text.Length, unit);
-            if (covered < least)
+            if (cover[k] < least)
             {
-                least = covered;
-                start = at;
+                least = cover[k];
+                start = spots[k];
             }
-            if (covered <= 0) break;
+            if (cover[k] <= 0) break;
         }
         _slots[slot] = new Slot { Live = true, Age = 0, Start = start, Style = style, Letters = text.Length };
         var label = labels[slot];
@@ -199,14 +216,16 @@ public sealed class DamageNumbers : Component
         return scale > 0 && ppu > 0 ? scale / ppu : (2f / 3f) / 72f;
     }
 
-    /// <summary>Moves a start point sideways so the whole number is in view: an enemy just walking in is hit at the very edge.</summary>
-    private Vector3 InsideView(Vector3 at, float size, int letters, float unit)
+    /// <summary>
+    /// Where a number may start so that the whole of it is in view (an enemy just walking in is hit at the
+    /// very edge): from left to right, or left ≥ right when there is no camera or the number is wider than the view.
+    /// </summary>
+    private (float Left, float Right) ViewSpan(float size, int letters, float unit)
     {
         var camera = Scene.MainCamera;
-        if (camera is null) return at;
+        if (camera is null) return (0f, 0f);
         float half = 0.31f * letters * size * unit + 0.05f;
-        float lo = camera.ViewMin.X + half, hi = camera.ViewMax.X - half;
-        return lo < hi ? at with { X = Math.Clamp(at.X, lo, hi) } : at;
+        return (camera.ViewMin.X + half, camera.ViewMax.X - half);
     }
 
     private const float LetterWidth = 0.62f;
@@ -220,39 +239,70 @@ public sealed class DamageNumbers : Component
     private UpNow[] _up = [];
     private int _upCount;
 
-    /// <summary>The numbers up now, in slot order, read once for all the spots a new number tries.</summary>
-    private void GatherUp(float unit)
+    /// <summary>
+    /// The numbers up now, in slot order, read once for all the spots a new number of height
+    /// <paramref name="h"/> tries; a number that cannot overlap the box from <paramref name="lo"/> to
+    /// <paramref name="hi"/> (where all the spots lie) is left out, as it would cover none of them.
+    /// </summary>
+    private void GatherUp(float unit, Vector2 lo, Vector2 hi, float h, int letters)
     {
         if (_up.Length < _slots.Length) _up = new UpNow[_slots.Length];
         _upCount = 0;
+        float w = letters * LetterWidth * h;
         for (int i = 0; i < _slots.Length; i++)
         {
             var s = _slots[i];
             if (!s.Live) continue;
             var p = Current(s);
             float oh = SizeOf(s.Style) * unit;
-            _up[_upCount++] = new UpNow { X = p.X, Y = p.Y, H = oh, W = s.Letters * LetterWidth * oh };
+            float ow = s.Letters * LetterWidth * oh;
+            // The same sums Covered makes, with the distance to the nearest point of the box: no spot is nearer.
+            float gx = p.X < lo.X ? lo.X - p.X : p.X > hi.X ? p.X - hi.X : 0f;
+            float gy = p.Y < lo.Y ? lo.Y - p.Y : p.Y > hi.Y ? p.Y - hi.Y : 0f;
+            if ((w + ow) * 0.5f - gx <= 0 || (h + oh) * 0.5f - gy <= 0) continue;
+            _up[_upCount++] = new UpNow { X = p.X, Y = p.Y, H = oh, W = ow };
         }
     }
 
     /// <summary>
-    /// How much of the numbers up now (as <see cref="GatherUp"/> read them) a number of this size and length
-    /// starting at <paramref name="at"/> would cover (world area).
+    /// How much of the numbers up now (as <see cref="GatherUp"/> read them) a number of height <paramref name="h"/>
+    /// and this length would cover (world area) at each of the spots, all the spots weighed side by side: each
+    /// spot's sum adds the numbers in slot order.
     /// </summary>
-    private float Covered(Vector3 at, float size, int letters, float unit)
+    private void Covered(ReadOnlySpan<Vector3> spots, float h, int letters, Span<float> cover)
     {
-        float h = size * unit, w = letters * LetterWidth * h;
-        float covered = 0;
+        Span<float> xs = stackalloc float[SpotLanes];
+        Span<float> ys = stackalloc float[SpotLanes];
+        for (int k = 0; k < spots.Length; k++) (xs[k], ys[k]) = (spots[k].X, spots[k].Y);
+        var x0 = Vector256.Create<float>(xs[..8]);
+        var x1 = Vector256.Create<float>(xs[8..]);
+        var y0 = Vector256.Create<float>(ys[..8]);
+        var y1 = Vector256.Create<float>(ys[8..]);
+        var zero = Vector256<float>.Zero;
+        Vector256<float> c0 = zero, c1 = zero;
+        float w = letters * LetterWidth * h;
         var up = _up;
         for (int i = 0; i < _upCount; i++)
         {
             ref var o = ref up[i];
-            float dx = (w + o.W) * 0.5f - MathF.Abs(o.X - at.X);
-            float dy = (h + o.H) * 0.5f - MathF.Abs(o.Y - at.Y);
-            if (dx > 0 && dy > 0) covered += dx * dy;
+            var halfW = Vector256.Create((w + o.W) * 0.5f);
+            var halfH = Vector256.Create((h + o.H) * 0.5f);
+            var ox = Vector256.Create(o.X);
+            var oy = Vector256.Create(o.Y);
+            var dx = halfW - Vector256.Abs(ox - x0);
+            var dy = halfH - Vector256.Abs(oy - y0);
+            // A spot the number does not reach adds +0, which leaves its sum as it was.
+            c0 += Vector256.ConditionalSelect(Vector256.GreaterThan(dx, zero) & Vector256.GreaterThan(dy, zero), dx * dy, zero);
+            dx = halfW - Vector256.Abs(ox - x1);
+            dy = halfH - Vector256.Abs(oy - y1);
+            c1 += Vector256.ConditionalSelect(Vector256.GreaterThan(dx, zero) & Vector256.GreaterThan(dy, zero), dx * dy, zero);
         }
-        return covered;
+        c0.CopyTo(cover[..8]);
+        c1.CopyTo(cover[8..]);
     }
+
+    /// <summary>The spots are weighed eight at a time, in two sets.</summary>
+    private const int SpotLanes = 16;
 
     private static Vector3 Current(in Slot s)
     {

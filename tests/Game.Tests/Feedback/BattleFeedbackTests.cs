@@ -76,8 +76,18 @@ public class BattleFeedbackTests
         }
         b.Frames(10); // the criticals' pop is over
         Assert.All(b.Numbers.Live(), n => Assert.Equal(DamageNumbers.SizeOf(n.Style), n.Label.FontSize));
+        AssertApart(b, 6);
+
+        for (int i = 0; i < DamageNumbers.PoolSize * 2; i++) Hit(b, e, damage: 1);
+        Assert.Equal(DamageNumbers.PoolSize, b.Numbers.LiveCount);
+        Assert.Equal(DamageNumbers.PoolSize, b.Numbers.labels.Length);
+    }
+
+    /// <summary>Every live number is clear of every other (on the overlay, with a tenth's slack), and there are <paramref name="count"/>.</summary>
+    private static void AssertApart(FeedbackBattle b, int count)
+    {
         var shown = b.Numbers.Live().Select(n => (Rect: n.Label.GetComponent<LayoutRect>()!.Position, Size: n.Label.FontSize, n.Label.Text.Length)).ToList();
-        Assert.Equal(6, shown.Count);
+        Assert.Equal(count, shown.Count);
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
             {
@@ -86,10 +96,34 @@ public class BattleFeedbackTests
                 bool apartY = MathF.Abs(p.Rect.Y - q.Rect.Y) >= 0.5f * (p.Size + q.Size) * 0.9f;
                 Assert.True(apartX || apartY, $"numbers {i} at {p.Rect} and {j} at {q.Rect} print over each other");
             }
+    }
 
-        for (int i = 0; i < DamageNumbers.PoolSize * 2; i++) Hit(b, e, damage: 1);
-        Assert.Equal(DamageNumbers.PoolSize, b.Numbers.LiveCount);
-        Assert.Equal(DamageNumbers.PoolSize, b.Numbers.labels.Length);
+    [Theory]
+    // hits on the first enemy, on a second one, where the second stands from the first (x, y)
+    [InlineData(16, 0, 0f, 0f)] // every spot above one enemy, the highest and the outer ones too
+    [InlineData(4, 4, 1.2f, 0f)] // the neighbours' outer spots nearly touch
+    [InlineData(4, 4, 0f, 1.6f)] // one enemy's high spots meet the other's low ones
+    [InlineData(3, 3, 0.6f, 0.9f)]
+    [InlineData(6, 6, 12f, 0f)] // far apart: neither steers the other
+    public void A_burst_of_hits_fills_the_clear_spots_before_any_number_prints_over_another(int first, int second, float dx, float dy)
+    {
+        var b = new FeedbackBattle(FeedbackBattle.Save(("dayPrefs", 3))).StartDay();
+        var e = b.Walker();
+        enemyScrpit? other = null;
+        if (second > 0)
+        {
+            b.RunUntil(() => (other = b.Living().FirstOrDefault(o => o != e)) is not null, 60 * 30, "a second enemy");
+            // In the middle of the view, so no spot is pushed in from its edge.
+            e.Transform.Position = e.Transform.Position with { X = -2f };
+            other!.Transform.Position = e.Transform.Position + new Vector3(dx, dy, 0);
+        }
+        else e.Transform.Position = e.Transform.Position with { X = -2f };
+        for (int i = 0; i < Math.Max(first, second); i++)
+        {
+            if (i < first) Hit(b, e, damage: 1);
+            if (i < second) Hit(b, other!, damage: 1);
+        }
+        AssertApart(b, first + second);
     }
 
     [Theory]
