@@ -882,6 +882,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             Interlocked.Add(ref rasterTexels, (long)full[i].Width * full[i].Height);
             Interlocked.Add(ref packedTexels, (long)image.Width * image.Height);
             images[i] = image;
+            KeepYoungGenerationSmall();
             if (progress is not null)
             {
                 // reported under a lock so the bar never goes back when threads finish out of order
@@ -951,6 +952,24 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     }
 
     private long _rasterTexels, _packedTexels;
+    private long _allocatedAtCollection;
+
+    /// <summary>Bytes the rasterising may allocate between two young collections of its own.</summary>
+    private const long YoungBudget = 8 << 20;
+
+    /// <summary>
+    /// Each SVG drawn builds a model of it that is garbage a moment later; between its own collections the runtime
+    /// lets the young generation grow to tens of megabytes over a scene's worth of sprites (and keeps that much
+    /// committed until the load is over). A young collection after every few megabytes keeps it small; the cuts
+    /// that survive are what the packing needs anyway.
+    /// </summary>
+    private void KeepYoungGenerationSmall()
+    {
+        long now = GC.GetTotalAllocatedBytes();
+        long last = Interlocked.Read(ref _allocatedAtCollection);
+        if (now - last < YoungBudget || Interlocked.CompareExchange(ref _allocatedAtCollection, now, last) != last) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    }
 
     /// <summary>Texels of every raster made so far, margins included, and of what was packed of them.</summary>
     public (long Rasterised, long Packed) Texels => (Interlocked.Read(ref _rasterTexels), Interlocked.Read(ref _packedTexels));
