@@ -36,6 +36,10 @@ public sealed partial class SceneObject
     // Set on the root of a pooled template's copy: what it was built as.
     internal SpawnRecord? _spawnRecord;
 
+    // Set whenever this object's children or components change, cleared while they are known to be as a pooled
+    // copy was built: a copy whose objects all read unchanged leaves with its shape as built, unchecked.
+    internal bool _shapeChanged;
+
     public Transform Transform { get; }
     public SceneObject? Parent { get; private set; }
     public ObjectList<SceneObject> Children => new(this);
@@ -109,11 +113,19 @@ public sealed partial class SceneObject
         }
         Matrix4x4 world = Transform.LocalToWorld;
         if (Parent is null) Scene.RemoveRoot(this);
-        else Parent._children.Remove(this);
+        else
+        {
+            Parent._children.Remove(this);
+            Parent._shapeChanged = true;
+        }
         Parent = parent;
         Transform._parent = parent?.Transform;
         if (parent is null) Scene.AddRoot(this);
-        else parent._children.Add(this);
+        else
+        {
+            parent._children.Add(this);
+            parent._shapeChanged = true;
+        }
         if (keepWorld)
         {
             var parentWorld = parent?.Transform.LocalToWorld ?? Matrix4x4.Identity;
@@ -144,6 +156,7 @@ public sealed partial class SceneObject
         Parent = parent;
         Transform._parent = parent.Transform;
         parent._children.Add(this);
+        parent._shapeChanged = true;
         Transform.MarkDirty();
     }
 
@@ -196,7 +209,11 @@ public sealed partial class SceneObject
 
     internal void DetachFromParentForRemoval()
     {
-        Parent?._children.Remove(this);
+        if (Parent is not null)
+        {
+            Parent._children.Remove(this);
+            Parent._shapeChanged = true;
+        }
         Parent = null;
         Transform._parent = null;
     }
@@ -216,11 +233,16 @@ public sealed partial class SceneObject
         component._phase = phase;
         component.Attach(this);
         _components.Add(component);
+        _shapeChanged = true;
         Scene.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        _shapeChanged = true;
+    }
 
     /// <summary>The first live component of type <typeparamref name="T"/> on this object.</summary>
     public T? GetComponent<T>() where T : class

@@ -47,6 +47,12 @@ internal sealed class SpawnRecord
         Components = components;
         AsBuilt = new Component[components.Length];
         for (int i = 0; i < components.Length; i++) AsBuilt[i] = components[i].CopyAsBuilt();
+        MarkUnchanged();
+    }
+
+    private void MarkUnchanged()
+    {
+        for (int i = 0; i < Objects.Length; i++) Objects[i]._shapeChanged = false;
     }
 
     public Template Template { get; }
@@ -59,6 +65,32 @@ internal sealed class SpawnRecord
     /// <summary>Every component of the copy in creation order, and a copy of each as built.</summary>
     public Component[] Components { get; }
     public Component[] AsBuilt { get; }
+
+    /// <summary>Asks for the record's lists, ahead of a new life (the record itself is at hand).</summary>
+    public void ReadAheadLists()
+    {
+        ReadAhead.Items(Objects, Objects.Length);
+        ReadAhead.Items(Built, Objects.Length);
+        ReadAhead.Items(Components, Components.Length);
+        ReadAhead.Items(AsBuilt, Components.Length);
+    }
+
+    /// <summary>Asks for what a new life writes and reads: the objects, the components and their built copies.</summary>
+    public void ReadAheadContents()
+    {
+        var objects = Objects;
+        for (int i = 0; i < objects.Length; i++) ReadAhead.Object(objects[i], ObjectLines);
+        var components = Components;
+        var asBuilt = AsBuilt;
+        for (int i = 0; i < components.Length; i++)
+        {
+            ReadAhead.Object(components[i], ComponentLines);
+            ReadAhead.Object(asBuilt[i], ComponentLines);
+        }
+    }
+
+    private const int ObjectLines = 2;
+    private const int ComponentLines = 2;
 
     /// <summary>Scene frame in which the copy left the scene.</summary>
     public long LeftAt { get; set; }
@@ -97,6 +129,10 @@ internal sealed class SpawnRecord
     /// <summary>The copy left with the objects, children and components it was built with (nothing added, removed or moved).</summary>
     public bool ShapeAsBuilt()
     {
+        // Lists change only through the calls that set the mark, so unmarked objects hold their lists as built.
+        bool marked = false;
+        for (int i = 0; i < Objects.Length && !marked; i++) marked = Objects[i]._shapeChanged;
+        if (!marked) return true;
         for (int i = 0; i < Objects.Length; i++)
         {
             var o = Objects[i];
@@ -104,6 +140,7 @@ internal sealed class SpawnRecord
             if (!Same(o.Children, built.Children) || !Same(o.Components, built.Components)) return false;
             if (i > 0 && o.Parent is null) return false;
         }
+        MarkUnchanged();
         return true;
     }
 
@@ -119,29 +156,68 @@ internal sealed class SpawnRecord
 /// <summary>A scene's pooled copies waiting to be used again, per template, oldest first.</summary>
 internal sealed class SpawnPools
 {
-    private readonly Dictionary<Template, Queue<SpawnRecord>> _byTemplate = [];
+    private readonly Dictionary<Template, Waiting> _byTemplate = [];
 
     /// <summary>Copies waiting, all templates together.</summary>
     public int Count { get; private set; }
 
     public void Add(SpawnRecord record)
     {
-        if (!_byTemplate.TryGetValue(record.Template, out var queue)) _byTemplate[record.Template] = queue = new Queue<SpawnRecord>();
-        queue.Enqueue(record);
+        if (!_byTemplate.TryGetValue(record.Template, out var waiting)) _byTemplate[record.Template] = waiting = new Waiting();
+        waiting.Add(record);
         Count++;
     }
 
     /// <summary>The oldest copy of the template that left before <paramref name="leftBefore"/>, or null.</summary>
     public SpawnRecord? Take(Template template, long leftBefore)
     {
-        if (!_byTemplate.TryGetValue(template, out var queue) || queue.Count == 0 || queue.Peek().LeftAt >= leftBefore) return null;
+        if (!_byTemplate.TryGetValue(template, out var waiting) || waiting.Count == 0 || waiting.At(0).LeftAt >= leftBefore) return null;
         Count--;
-        return queue.Dequeue();
+        var record = waiting.TakeFirst();
+        // The copies next in line are likely taken soon (a volley, a burst of hits): their scattered parts are
+        // asked for a step at a time, so they arrive while this one and the next are being brought back.
+        if (waiting.Count > 1) ReadAhead.Object(waiting.At(1));
+        if (waiting.Count > 0) waiting.At(0).ReadAheadLists();
+        record.ReadAheadContents();
+        return record;
     }
 
     public void Clear()
     {
         _byTemplate.Clear();
         Count = 0;
+    }
+
+    /// <summary>One template's copies in the order they left: a ring that grows by doubling.</summary>
+    private sealed class Waiting
+    {
+        private SpawnRecord[] _items = new SpawnRecord[4];
+        private int _head;
+
+        public int Count { get; private set; }
+
+        public SpawnRecord At(int k) => _items[(_head + k) & (_items.Length - 1)];
+
+        public void Add(SpawnRecord record)
+        {
+            if (Count == _items.Length)
+            {
+                var grown = new SpawnRecord[_items.Length * 2];
+                for (int k = 0; k < Count; k++) grown[k] = At(k);
+                _items = grown;
+                _head = 0;
+            }
+            _items[(_head + Count) & (_items.Length - 1)] = record;
+            Count++;
+        }
+
+        public SpawnRecord TakeFirst()
+        {
+            var record = _items[_head];
+            _items[_head] = null!;
+            _head = (_head + 1) & (_items.Length - 1);
+            Count--;
+            return record;
+        }
     }
 }

@@ -232,7 +232,20 @@ public class PoolingTests
             pooled.Journal.Where(l => l.Contains('+') || l.Contains('-')));
     }
 
-    public enum Reshape { ComponentDestroyed, ComponentAdded, ChildAdded, ChildDestroyed, ChildMovedOut }
+    public enum Reshape { ComponentDestroyed, ComponentAdded, ChildAdded, ChildDestroyed, ChildMovedOut, ChildOfAnotherCopyMovedIn }
+
+    private static void Apply(Field f, SceneObject copy, Reshape change)
+    {
+        switch (change)
+        {
+            case Reshape.ComponentDestroyed: f.Scene.Destroy(copy.GetComponent<SoundSource>()); break;
+            case Reshape.ComponentAdded: copy.AddComponent(new Shot()); break;
+            case Reshape.ChildAdded: f.Scene.CreateObject("extra", copy); break;
+            case Reshape.ChildDestroyed: f.Scene.Destroy(copy.Children[0]); break;
+            case Reshape.ChildMovedOut: copy.Children[0].SetParent(null); break;
+            case Reshape.ChildOfAnotherCopyMovedIn: f.Spawn(5).Children[0].SetParent(copy); break;
+        }
+    }
 
     [Theory]
     [InlineData(Reshape.ComponentDestroyed)]
@@ -240,20 +253,14 @@ public class PoolingTests
     [InlineData(Reshape.ChildAdded)]
     [InlineData(Reshape.ChildDestroyed)]
     [InlineData(Reshape.ChildMovedOut)]
+    [InlineData(Reshape.ChildOfAnotherCopyMovedIn)]
     public void A_copy_that_leaves_with_another_shape_than_built_is_not_used_again(Reshape change)
     {
         var f = new Field(pooling: true);
         f.Scene.Start();
         var first = f.Spawn();
         f.Frames(1);
-        switch (change)
-        {
-            case Reshape.ComponentDestroyed: f.Scene.Destroy(first.GetComponent<SoundSource>()); break;
-            case Reshape.ComponentAdded: first.AddComponent(new Shot()); break;
-            case Reshape.ChildAdded: f.Scene.CreateObject("extra", first); break;
-            case Reshape.ChildDestroyed: f.Scene.Destroy(first.Children[0]); break;
-            case Reshape.ChildMovedOut: first.Children[0].SetParent(null); break;
-        }
+        Apply(f, first, change);
         f.Frames(1);
         f.Scene.Destroy(first);
         f.Frames(2);
@@ -291,5 +298,97 @@ public class PoolingTests
         Assert.Contains("'bad'", e.Message, StringComparison.Ordinal);
         Assert.Contains(nameof(Unrestorable), e.Message, StringComparison.Ordinal);
         Assert.Equal(0, f.Scene.ObjectCount); // nothing half-made is left behind
+    }
+
+    [Theory]
+    [InlineData(Reshape.ComponentDestroyed)]
+    [InlineData(Reshape.ComponentAdded)]
+    [InlineData(Reshape.ChildAdded)]
+    [InlineData(Reshape.ChildDestroyed)]
+    [InlineData(Reshape.ChildMovedOut)]
+    [InlineData(Reshape.ChildOfAnotherCopyMovedIn)]
+    public void A_copy_reshaped_in_a_later_life_is_not_used_again(Reshape change)
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var first = f.Spawn();
+        f.Frames(1);
+        f.Scene.Destroy(first);
+        f.Frames(2);
+        var second = f.Spawn();
+        Assert.Same(first, second);
+        f.Frames(1);
+        Apply(f, second, change);
+        f.Frames(1);
+        f.Scene.Destroy(second);
+        f.Frames(2);
+
+        Assert.Equal(0, f.Scene.PooledCount);
+        Assert.NotSame(second, f.Spawn());
+    }
+
+    [Fact]
+    public void A_child_moved_out_and_back_leaves_as_built_and_its_later_lives_are_still_checked()
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var first = f.Spawn();
+        f.Frames(1);
+        var look = first.Children[0];
+        look.SetParent(null);
+        look.SetParent(first, keepWorld: false);
+        f.Frames(1);
+        f.Scene.Destroy(first);
+        f.Frames(2);
+
+        // Back in its place: the shape is as built, so the copy is used again, and again after a quiet life.
+        Assert.Equal(1, f.Scene.PooledCount);
+        Assert.Same(first, f.Spawn());
+        f.Frames(1);
+        f.Scene.Destroy(first);
+        f.Frames(2);
+        Assert.Same(first, f.Spawn());
+
+        // A change in a later life still keeps it out of the pool.
+        f.Frames(1);
+        first.AddComponent(new Shot());
+        f.Scene.Destroy(first);
+        f.Frames(2);
+        Assert.Equal(0, f.Scene.PooledCount);
+        Assert.NotSame(first, f.Spawn());
+    }
+
+    [Fact]
+    public void Copies_come_back_in_the_order_they_left_also_when_more_wait_than_ever_before()
+    {
+        var f = new Field(pooling: true);
+        f.Scene.Start();
+        var waiting = new Queue<SceneObject>();
+        var live = new List<SceneObject>();
+
+        // Each round spawns some copies (the oldest waiting first, then new ones) and then lets some leave, in a
+        // chosen order; the rounds move the start of the line and then let more leave than waited before.
+        (int Spawn, int[] LeaveOrder)[] rounds = [(3, [0, 1, 2]), (2, [1, 0]), (5, [4, 3, 2, 1, 0]), (6, [5, 0, 3]), (2, [])];
+        foreach (var (spawn, leaveOrder) in rounds)
+        {
+            for (int i = 0; i < spawn; i++)
+            {
+                var expected = waiting.Count > 0 ? waiting.Dequeue() : null;
+                var copy = f.Spawn();
+                if (expected is not null) Assert.Same(expected, copy);
+                else Assert.DoesNotContain(copy, live);
+                live.Add(copy);
+            }
+            f.Frames(1);
+            var leaving = leaveOrder.Select(i => live[^spawn..][i]).ToArray();
+            foreach (var copy in leaving) f.Scene.Destroy(copy);
+            f.Frames(2);
+            foreach (var copy in leaving)
+            {
+                live.Remove(copy);
+                waiting.Enqueue(copy);
+            }
+            Assert.Equal(waiting.Count, f.Scene.PooledCount);
+        }
     }
 }
