@@ -408,6 +408,17 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         ahead.Claim?.Done.TrySetCanceled();
         if (ahead.Built.IsCompletedSuccessfully)
             foreach (var page in PagesOf(ahead)) page.Unload();
+        else if (!ahead.Built.IsCompleted)
+            ahead.Built.ContinueWith(FreeUnpublished, TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    /// <summary>
+    /// A build made ahead and dropped while it ran: its pages were never published nor uploaded, so their pixels are
+    /// freed where it ends (no graphics call), not left to the finaliser.
+    /// </summary>
+    private static void FreeUnpublished(Task<List<(Sprite, SpriteTexture)>> built)
+    {
+        foreach (var page in built.Result.Select(r => r.Item2.Page).Distinct()) page.Unload();
     }
 
     /// <summary>Game thread: one page made ahead onto the graphics card, while the frame has room for it.</summary>
@@ -443,9 +454,10 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     }
 
     /// <summary>
-    /// Raised on the game thread when a burst of rasterising and packing (a scene's sprites, a repacking; at least
-    /// <see cref="SettledTexels"/> texels made) is over and uploaded: what it made in passing (rasters, cuts, the pages'
-    /// CPU copies) is garbage from then on. A single sprite drawn late is no such burst.
+    /// Raised on the game thread when a burst of rasterising and packing (a scene's sprites for its load, or all of
+    /// them again for a new window size; at least <see cref="SettledTexels"/> texels made) is over and uploaded: what it
+    /// made in passing (rasters, cuts, the pages' CPU copies) is garbage from then on. Sprites drawn late or sharper and
+    /// pages joined in play are no such burst, however many add up: a full collection then would stall a battle.
     /// </summary>
     public event Action? Settled;
 
@@ -501,6 +513,21 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (sprite.BackendHandle is SpriteTexture t && !t.IsPlaceholder) current.Add((sprite, t));
         if (current.Count == 0) return;
         current.Sort(static (a, b) => a.Sprite.Id.CompareTo(b.Sprite.Id));
+        try
+        {
+            Repack(current, pages, realTime);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The sprites stay where they are, drawn as before; tidying is tried again only when more pages come.
+            _log.Error($"joining the {pages} sprite pages failed: {e.Message}; they stay as they are");
+            _packedPages = PageCount;
+            _lastPageCount = PageCount;
+        }
+    }
+
+    private void Repack(List<(Sprite Sprite, SpriteTexture Texture)> current, int pages, double realTime)
+    {
         if (FoldPages())
         {
             // the pages are fewer already; whether a full packing would still save one is seen once they settle again
@@ -562,10 +589,17 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private TexturePage Stack(TexturePage top, TexturePage bottom, Dictionary<TexturePage, List<(Sprite Sprite, SpriteTexture Texture)>> onPage)
     {
         var merged = TexturePage.Blank(PageSize, top.Height + bottom.Height);
-        Interlocked.Add(ref _madeTexels, (long)merged.Width * merged.Height);
         int split = top.Width * top.Height * 4;
-        top.CopyTo(merged.Pixels[..split]);
-        bottom.CopyTo(merged.Pixels[split..]);
+        try
+        {
+            top.CopyTo(merged.Pixels[..split]);
+            bottom.CopyTo(merged.Pixels[split..]);
+        }
+        catch
+        {
+            merged.Unload();
+            throw;
+        }
         var moves = new List<(Sprite, SpriteTexture)>();
         foreach (var (sprite, t) in onPage[top]) moves.Add((sprite, t.MovedTo(merged, t.X, t.Y)));
         foreach (var (sprite, t) in onPage[bottom]) moves.Add((sprite, t.MovedTo(merged, t.X, t.Y + top.Height)));
@@ -655,7 +689,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         {
             try
             {
-                var results = Build(sprites, i => items[i].Ppu, null);
+                var results = Build(sprites, i => items[i].Ppu, null, burst: false);
                 for (int i = 0; i < results.Count; i++) _adopt.Enqueue((results[i].Item1, results[i].Item2, items[i].Current));
             }
             catch (Exception e)
@@ -728,7 +762,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private void RasterizeNow(List<Sprite> missing, float ppu)
     {
-        foreach (var (sprite, texture) in Build(missing, _ => ppu, null)) Assign(sprite, texture);
+        foreach (var (sprite, texture) in Build(missing, _ => ppu, null, burst: false)) Assign(sprite, texture);
     }
 
     /// <summary>The sprite's texture, uploaded; null when it has none yet (call <see cref="EnsureReady"/> first).</summary>
@@ -842,7 +876,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     });
 
     /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
-    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress, bool publish = true)
+    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress, bool publish = true, bool burst = true)
     {
         var images = new RasterImage?[sprites.Count];
         var placeholder = new bool[sprites.Count];
@@ -891,7 +925,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         });
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
-        Interlocked.Add(ref _madeTexels, rasterTexels);
+        if (burst) Interlocked.Add(ref _madeTexels, rasterTexels);
         return Pack(sprites, images, full, placeholder, ppuOf, publish);
     }
 

@@ -308,5 +308,13 @@ public class SpriteTexturesTests
         textures.EnsureReady([Marked(9, 1f)]);
         for (int i = 0; i < 5; i++) textures.Update(720, 3 + i * 0.1);
         Assert.Equal(1, told);
+
+        // Nor are late sprites that add up past a burst, one at a time, and their pages joined in play: telling
+        // then would have the game collect everything in the middle of a battle.
+        int pages = textures.PageCount;
+        foreach (var late in Enumerable.Range(10, 4).Select(i => Marked(i, 6f))) textures.EnsureReady([late]);
+        Assert.True(textures.PageCount > pages);
+        Frames(textures, () => textures.IsTidy && textures.PageCount < pages + 4);
+        Assert.Equal(1, told);
     }
 }
