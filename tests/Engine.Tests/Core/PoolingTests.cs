@@ -234,6 +234,8 @@ public class PoolingTests
 
     public enum Reshape { ComponentDestroyed, ComponentAdded, ChildAdded, ChildDestroyed, ChildMovedOut, ChildOfAnotherCopyMovedIn }
 
+    public static TheoryData<Reshape> Reshapes => new(Enum.GetValues<Reshape>());
+
     private static void Apply(Field f, SceneObject copy, Reshape change)
     {
         switch (change)
@@ -248,12 +250,7 @@ public class PoolingTests
     }
 
     [Theory]
-    [InlineData(Reshape.ComponentDestroyed)]
-    [InlineData(Reshape.ComponentAdded)]
-    [InlineData(Reshape.ChildAdded)]
-    [InlineData(Reshape.ChildDestroyed)]
-    [InlineData(Reshape.ChildMovedOut)]
-    [InlineData(Reshape.ChildOfAnotherCopyMovedIn)]
+    [MemberData(nameof(Reshapes))]
     public void A_copy_that_leaves_with_another_shape_than_built_is_not_used_again(Reshape change)
     {
         var f = new Field(pooling: true);
@@ -301,12 +298,7 @@ public class PoolingTests
     }
 
     [Theory]
-    [InlineData(Reshape.ComponentDestroyed)]
-    [InlineData(Reshape.ComponentAdded)]
-    [InlineData(Reshape.ChildAdded)]
-    [InlineData(Reshape.ChildDestroyed)]
-    [InlineData(Reshape.ChildMovedOut)]
-    [InlineData(Reshape.ChildOfAnotherCopyMovedIn)]
+    [MemberData(nameof(Reshapes))]
     public void A_copy_reshaped_in_a_later_life_is_not_used_again(Reshape change)
     {
         var f = new Field(pooling: true);
