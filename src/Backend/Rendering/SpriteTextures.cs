@@ -983,9 +983,24 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             Interlocked.Increment(ref page.Users);
             result.Add((sprites[i], new SpriteTexture(page, x, y, width, height, ppuOf(i), placeholder[i], full[i].Width, full[i].Height, full[i].Left, full[i].Top)));
         }
-        if (publish) lock (_pagesGate) _pages.AddRange(pages);
+        if (publish)
+        {
+            lock (_pagesGate)
+            {
+                if (!_disposed)
+                {
+                    _pages.AddRange(pages);
+                    return result;
+                }
+            }
+            // Disposed while this ran: nobody will take these over; never uploaded, their pixels go now (no graphics call).
+            foreach (var page in pages) page.Unload();
+        }
         return result;
     }
+
+    /// <summary>Set under <see cref="_pagesGate"/>: pages packed from then on are freed where they are made.</summary>
+    private bool _disposed;
 
     private long _rasterTexels, _packedTexels;
     private long _allocatedAtCollection;
@@ -1020,6 +1035,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         DiscardAhead();
         lock (_pagesGate)
         {
+            _disposed = true;
             foreach (var p in _pages) p.Unload();
             _pages.Clear();
         }

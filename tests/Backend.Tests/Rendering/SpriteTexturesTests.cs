@@ -147,6 +147,23 @@ public class SpriteTexturesTests
     }
 
     /// <summary>
+    /// Textures let go while a load still rasterises for them (the window opened at another density than the one
+    /// guessed): the pages that load packs afterwards are freed where it ends, not kept nor left to the finaliser.
+    /// </summary>
+    [Fact]
+    public async Task Pages_packed_after_the_textures_are_disposed_are_freed_at_once()
+    {
+        var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        using var held = new HeldProgress();
+        var load = textures.PrepareAsync([Backdrop(), Square("emblem")], [], held);
+        Assert.True(held.Holding.Wait(TimeSpan.FromSeconds(60)), "the load was over before the textures were disposed");
+        textures.Dispose();
+        held.Open();
+        await load.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(0, textures.PageCount);
+    }
+
+    /// <summary>
     /// While a loading screen waits with the next scene's sprites made, the textures are settled (the collector gives
     /// back what the making left then); a load that claimed them is under way until it has them.
     /// </summary>
