@@ -26,6 +26,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     public RaylibSoundDevice(Log log, bool tryDevice = true)
     {
         _log = log;
+        _openLoop = RaylibLoopStream.Open;
         if (tryDevice)
         {
             Raylib.InitAudioDevice();
@@ -40,6 +41,21 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
             Raylib.AttachAudioMixedProcessor(_limit);
         }
     }
+
+    /// <summary>
+    /// A device whose loops play on the streams <paramref name="openLoop"/> opens (a stand-in that records them), with no
+    /// audio of the window library behind it: for the loops' own logic only, one-shot plays are not for it.
+    /// </summary>
+    internal RaylibSoundDevice(Log log, Func<byte[], ILoopStream?> openLoop)
+    {
+        _log = log;
+        _openLoop = openLoop;
+        _ready = true;
+        _standIn = true;
+    }
+
+    private readonly Func<byte[], ILoopStream?> _openLoop;
+    private readonly bool _standIn;
 
     /// <summary>The rate the bus's release is timed for: the device's usual one (a different rate only changes the release a little).</summary>
     private const int DeviceRate = 48000;
@@ -138,7 +154,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         _loops[handle] = loop;
         if (_ready && clip.SampleCount > 0)
         {
-            if (!loop.Load(ToWav(Pcm(clip), clip.SampleRate))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
+            if (!loop.Load(_openLoop(ToWav(Pcm(clip), clip.SampleRate)))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
             loop.ApplyVolume(_music, _ready);
             loop.Start();
         }
@@ -182,7 +198,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         foreach (var c in _clips) c.Dispose();
         _clips.Clear();
         if (_limit is not null) Raylib.DetachAudioMixedProcessor(_limit);
-        if (_ready) Raylib.CloseAudioDevice();
+        if (_ready && !_standIn) Raylib.CloseAudioDevice();
     }
 
     private sealed unsafe class ClipVoices : IDisposable
@@ -239,41 +255,63 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         }
     }
 
-    private sealed unsafe class LoopVoice(float volume) : IDisposable
+    private sealed class LoopVoice(float volume) : IDisposable
     {
-        private Music _music;
-        private byte* _data;
-        private bool _loaded;
+        private ILoopStream? _stream;
 
         public float Volume { get; set; } = volume;
 
-        public bool Load(byte[] wav)
+        public bool Load(ILoopStream? stream)
         {
-            // the stream reads from this memory while it plays, so it lives as long as the stream
-            _data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-            wav.CopyTo(new Span<byte>(_data, wav.Length));
-            fixed (byte* ext = ".wav\0"u8)
-                _music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, _data, wav.Length);
-            _loaded = Raylib.IsMusicValid(_music);
-            if (!_loaded) Free();
-            else _music.Looping = true;
-            return _loaded;
+            _stream = stream;
+            return stream is not null;
         }
 
-        public void Start()
-        {
-            if (_loaded) Raylib.PlayMusicStream(_music);
-        }
+        public void Start() => _stream?.Play();
 
         public void ApplyVolume(float master, bool ready)
         {
-            if (ready && _loaded) Raylib.SetMusicVolume(_music, Volume * master);
+            if (ready) _stream?.SetVolume(Volume * master);
         }
 
-        public void Update()
+        public void Update() => _stream?.Update();
+
+        public void Dispose()
         {
-            if (_loaded) Raylib.UpdateMusicStream(_music);
+            _stream?.Dispose();
+            _stream = null;
         }
+    }
+
+    /// <summary>A loop's music stream of an in-memory WAV, which loops without a gap.</summary>
+    private sealed unsafe class RaylibLoopStream : ILoopStream
+    {
+        private Music _music;
+        private byte* _data;
+
+        /// <summary>The stream of <paramref name="wav"/>, looping; null when it cannot be loaded.</summary>
+        public static RaylibLoopStream? Open(byte[] wav)
+        {
+            var stream = new RaylibLoopStream();
+            // the stream reads from this memory while it plays, so it lives as long as the stream
+            stream._data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(stream._data, wav.Length));
+            fixed (byte* ext = ".wav\0"u8)
+                stream._music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, stream._data, wav.Length);
+            if (!Raylib.IsMusicValid(stream._music))
+            {
+                stream.Free();
+                return null;
+            }
+            stream._music.Looping = true;
+            return stream;
+        }
+
+        public void Play() => Raylib.PlayMusicStream(_music);
+
+        public void SetVolume(float volume) => Raylib.SetMusicVolume(_music, volume);
+
+        public void Update() => Raylib.UpdateMusicStream(_music);
 
         private void Free()
         {
@@ -284,13 +322,20 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
 
         public void Dispose()
         {
-            if (_loaded)
-            {
-                Raylib.StopMusicStream(_music);
-                Raylib.UnloadMusicStream(_music);
-                _loaded = false;
-            }
+            if (_data is null) return;
+            Raylib.StopMusicStream(_music);
+            Raylib.UnloadMusicStream(_music);
             Free();
         }
     }
+}
+
+/// <summary>A music loop's stream: the window library's, or a stand-in of a test that records what it is told.</summary>
+internal interface ILoopStream : IDisposable
+{
+    void Play();
+    void SetVolume(float volume);
+
+    /// <summary>Once a frame: keeps the stream fed.</summary>
+    void Update();
 }
