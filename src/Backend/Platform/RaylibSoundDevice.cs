@@ -71,15 +71,40 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     /// <summary>16-bit samples converted ahead (off the game thread, while a scene loads), taken at first play.</summary>
     private readonly ConcurrentDictionary<SoundClip, short[]> _converted = new();
 
-    /// <summary>Converts the clips' samples in the background so their first play does not stall a frame.</summary>
+    /// <summary>Clips whose samples were still to render when asked for (the music), converted on a worker once they are.</summary>
+    private readonly ConcurrentDictionary<SoundClip, Task<short[]>> _later = new();
+
+    /// <summary>
+    /// Converts the clips' samples in the background so their first play does not stall a frame. A clip still rendering
+    /// (the music: most of a second, more on a busy machine) is converted once it is rendered, and what this returns
+    /// does not wait for it: a loop of it joins when it is ready (see <see cref="StartLoop"/>).
+    /// </summary>
     public Task PrepareAsync(IReadOnlyCollection<SoundClip> clips)
     {
         if (!_ready || clips.Count == 0) return Task.CompletedTask;
-        var todo = clips.Where(c => c.BackendHandle is null && !_converted.ContainsKey(c)).Distinct().ToArray();
-        return Task.Run(() => Parallel.ForEach(todo, c => _converted.TryAdd(c, ToPcm16(c.Samples))));
+        var now = new List<SoundClip>();
+        foreach (var c in clips.Distinct())
+        {
+            if (c.BackendHandle is not null || _converted.ContainsKey(c) || _later.ContainsKey(c)) continue;
+            if (c.IsRendered) now.Add(c);
+            else ConvertLater(c);
+        }
+        if (now.Count == 0) return Task.CompletedTask;
+        return Task.Run(() => Parallel.ForEach(now, c => _converted.TryAdd(c, ToPcm16(c.Samples))));
     }
 
-    private short[] Pcm(SoundClip clip) => _converted.TryRemove(clip, out var pcm) ? pcm : ToPcm16(clip.Samples);
+    private void ConvertLater(SoundClip clip) => _later.GetOrAdd(clip, static c => Task.Run(() => ToPcm16(c.Samples)));
+
+    /// <summary>The clip's samples can be had without waiting for them to render.</summary>
+    private bool IsReady(SoundClip clip) =>
+        _converted.ContainsKey(clip) || (_later.TryGetValue(clip, out var later) ? later.IsCompleted : clip.IsRendered);
+
+    private short[] Pcm(SoundClip clip)
+    {
+        if (_converted.TryRemove(clip, out var pcm)) return pcm;
+        if (_later.TryRemove(clip, out var later)) return later.GetAwaiter().GetResult();
+        return ToPcm16(clip.Samples);
+    }
 
     public float EffectsVolume
     {
@@ -147,18 +172,69 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         Raylib.PlaySound(voice);
     }
 
+    /// <summary>
+    /// The loop starts at the next <see cref="Update"/> once its samples are ready, from its beginning and at the volume
+    /// asked for by then; one whose clip still renders stays silent meanwhile (the frame does not wait for it). Loops of
+    /// one length asked for in one frame (the battle's layers) play in step: they start together, when all are ready.
+    /// </summary>
     public int StartLoop(SoundClip clip, float volume)
     {
         int handle = ++_nextLoop;
-        var loop = new LoopVoice(Math.Clamp(volume, 0f, 1f));
+        var loop = new LoopVoice(clip, Math.Clamp(volume, 0f, 1f), _frame);
         _loops[handle] = loop;
         if (_ready && clip.SampleCount > 0)
         {
-            if (!loop.Load(_openLoop(ToWav(Pcm(clip), clip.SampleRate)))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
-            loop.ApplyVolume(_music, _ready);
-            loop.Start();
+            if (!IsReady(clip)) ConvertLater(clip);
+            _waiting.Add(loop);
         }
         return handle;
+    }
+
+    /// <summary>Loops asked for whose streams are not open yet, in the order they were asked for.</summary>
+    private readonly List<LoopVoice> _waiting = [];
+
+    /// <summary>Device updates so far: loops asked for between two of them were asked for in one frame.</summary>
+    private long _frame;
+
+    private void StartWaitingLoops()
+    {
+        foreach (var loop in _waiting)
+        {
+            if (loop.Started || !MatesReady(loop)) continue;
+            foreach (var mate in _waiting)
+                if (InStep(loop, mate)) Open(mate);
+        }
+        _waiting.RemoveAll(static l => l.Started);
+    }
+
+    private bool MatesReady(LoopVoice loop)
+    {
+        foreach (var mate in _waiting)
+            if (InStep(loop, mate) && !IsReady(mate.Clip)) return false;
+        return true;
+    }
+
+    private static bool InStep(LoopVoice a, LoopVoice b) =>
+        a.AskedAt == b.AskedAt && a.Clip.SampleCount == b.Clip.SampleCount && a.Clip.SampleRate == b.Clip.SampleRate;
+
+    private void Open(LoopVoice loop)
+    {
+        loop.Started = true;
+        var clip = loop.Clip;
+        short[] pcm;
+        try
+        {
+            pcm = Pcm(clip);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            _log.Warning($"sound '{clip.Name}' could not be rendered ({e.Message}); it stays silent");
+            return;
+        }
+        if (!loop.Load(_openLoop(ToWav(pcm, clip.SampleRate)))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
+        loop.ApplyVolume(_music, _ready);
+        loop.Start();
+        if (_frame - loop.AskedAt > 1) _log.Info($"loop '{clip.Name}' started {_frame - loop.AskedAt} frames after it was asked for: its samples were still rendering");
     }
 
     public void SetLoopVolume(int handle, float volume)
@@ -171,13 +247,16 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     public void StopLoop(int handle)
     {
         if (!_loops.Remove(handle, out var loop)) return;
+        _waiting.Remove(loop);
         loop.Dispose();
     }
 
-    /// <summary>Once a frame: keeps the music streams fed.</summary>
+    /// <summary>Once a frame: starts the loops asked for whose samples are ready, keeps the music streams fed.</summary>
     public void Update()
     {
         if (!_ready) return;
+        _frame++;
+        if (_waiting.Count > 0) StartWaitingLoops();
         foreach (var loop in _loops.Values) loop.Update();
     }
 
@@ -195,6 +274,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     {
         foreach (var loop in _loops.Values) loop.Dispose();
         _loops.Clear();
+        _waiting.Clear();
         foreach (var c in _clips) c.Dispose();
         _clips.Clear();
         if (_limit is not null) Raylib.DetachAudioMixedProcessor(_limit);
@@ -255,11 +335,18 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         }
     }
 
-    private sealed class LoopVoice(float volume) : IDisposable
+    private sealed class LoopVoice(SoundClip clip, float volume, long askedAt) : IDisposable
     {
         private ILoopStream? _stream;
 
+        public SoundClip Clip { get; } = clip;
         public float Volume { get; set; } = volume;
+
+        /// <summary>The device's frame it was asked for in.</summary>
+        public long AskedAt { get; } = askedAt;
+
+        /// <summary>Its stream was opened (or could not be): it waits no more.</summary>
+        public bool Started { get; set; }
 
         public bool Load(ILoopStream? stream)
         {
