@@ -34,6 +34,8 @@ public sealed class Scene
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly bool _isShelf;
     private readonly SpawnPools _pools = new();
+    private long _frameHookTurn;     // frame hooks called so far, and one more at the end of each frame
+    private Component? _runningFrameHook; // the component whose OnFrame the frame loop is calling
     private long _physicsFrame;      // latest frame whose physics advanced (and so delivered the ends of what left before)
     private long _nextObjectId;
     private long _nextComponentIndex;
@@ -102,6 +104,13 @@ public sealed class Scene
     /// Routines and first-frame hooks are stamped with it, so what starts in a frame waits for the next.
     /// </summary>
     public long FrameCount => _frame;
+
+    /// <summary>
+    /// The turn of <paramref name="c"/>'s <c>OnFrame</c> call under way: its place among the frame hooks the scene
+    /// has called (from 1), or 0 when that call does not come from the scene's frame loop. Two calls whose turns
+    /// differ by one followed each other with nothing run between them; the turns of two frames never do.
+    /// </summary>
+    internal long FrameHookTurnOf(Component c) => ReferenceEquals(_runningFrameHook, c) ? _frameHookTurn : 0;
 
     internal long NextObjectId() => ++_nextObjectId;
 
@@ -570,6 +579,7 @@ public sealed class Scene
             // 6. OnFrame phase by phase, in creation order within a phase (components added during the loop
             //    start next frame)
             for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(_frameComponents[p]);
+            _runningFrameHook = null;
 
             // 7. routines
             Routines.Resume(clock.FrameTime);
@@ -580,10 +590,13 @@ public sealed class Scene
         finally
         {
             _frameBegun = false;
+            // What runs from here to the next frame's hooks (routines, removal, the next physics) comes between turns.
+            _runningFrameHook = null;
+            _frameHookTurn++;
         }
     }
 
-    private static void RunFrameHooks(ComponentSlots slots)
+    private void RunFrameHooks(ComponentSlots slots)
     {
         int count = slots.End;
         for (int i = 0; i < count; i++)
@@ -592,7 +605,12 @@ public sealed class Scene
             if (i + ReadAheadSlots < count) ReadAhead.Object(slots[i + ReadAheadSlots], ComponentLines);
             if (i + ReadAheadDataSlots < count) slots[i + ReadAheadDataSlots]?.ReadAheadFrameData();
             var c = slots[i];
-            if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
+            if (c is not null && c._firstFrameDone && c.IsLive)
+            {
+                _runningFrameHook = c;
+                _frameHookTurn++;
+                c.OnFrame();
+            }
         }
     }
 
