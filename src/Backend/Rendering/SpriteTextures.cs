@@ -347,6 +347,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private sealed record AheadClaim(Sprite[] Sprites, IProgress<float> Progress)
     {
         public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public HashSet<int> Ids { get; } = [.. Sprites.Select(s => s.Id)];
     }
 
     private Ahead? _ahead;
@@ -729,9 +730,10 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private bool WaitForPreparing(List<Sprite> missing)
     {
         bool waited = false;
-        if (_ahead is { Claim: not null } claimed)
+        if (_ahead is { Claim: { } claim } claimed && missing.Exists(s => claim.Ids.Contains(s.Id)))
         {
-            // A load that took over sprites made ahead completes only once this thread hands them over: done here.
+            // A load that took over sprites made ahead completes only once this thread hands them over: done here
+            // (only for a sprite it makes: another one drawn meanwhile is rasterised at once, not after the whole build).
             try
             {
                 claimed.Built.Wait();
