@@ -35,7 +35,9 @@ public sealed class Scene
     private readonly bool _isShelf;
     private readonly SpawnPools _pools = new();
     private long _frameHookTurn;     // frame hooks called so far, and one more at the end of each frame
-    private Component? _runningFrameHook; // the component whose OnFrame the frame loop is calling
+    // The phase and slot of the component whose OnFrame the frame loop is calling (phase −1: none). Numbers, not the
+    // component itself: storing a reference for every hook would cost the collector's write barrier each time.
+    private int _runningPhase = -1, _runningSlot;
     private long _physicsFrame;      // latest frame whose physics advanced (and so delivered the ends of what left before)
     private long _nextObjectId;
     private long _nextComponentIndex;
@@ -110,7 +112,8 @@ public sealed class Scene
     /// has called (from 1), or 0 when that call does not come from the scene's frame loop. Two calls whose turns
     /// differ by one followed each other with nothing run between them; the turns of two frames never do.
     /// </summary>
-    internal long FrameHookTurnOf(Component c) => ReferenceEquals(_runningFrameHook, c) ? _frameHookTurn : 0;
+    internal long FrameHookTurnOf(Component c) =>
+        _runningPhase >= 0 && (int)c._phase == _runningPhase && c._frameSlot == _runningSlot ? _frameHookTurn : 0;
 
     internal long NextObjectId() => ++_nextObjectId;
 
@@ -578,8 +581,8 @@ public sealed class Scene
 
             // 6. OnFrame phase by phase, in creation order within a phase (components added during the loop
             //    start next frame)
-            for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(_frameComponents[p]);
-            _runningFrameHook = null;
+            for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(p);
+            _runningPhase = -1;
 
             // 7. routines
             Routines.Resume(clock.FrameTime);
@@ -591,13 +594,15 @@ public sealed class Scene
         {
             _frameBegun = false;
             // What runs from here to the next frame's hooks (routines, removal, the next physics) comes between turns.
-            _runningFrameHook = null;
+            _runningPhase = -1;
             _frameHookTurn++;
         }
     }
 
-    private void RunFrameHooks(ComponentSlots slots)
+    private void RunFrameHooks(int phase)
     {
+        var slots = _frameComponents[phase];
+        _runningPhase = phase;
         int count = slots.End;
         for (int i = 0; i < count; i++)
         {
@@ -607,7 +612,7 @@ public sealed class Scene
             var c = slots[i];
             if (c is not null && c._firstFrameDone && c.IsLive)
             {
-                _runningFrameHook = c;
+                _runningSlot = i;
                 _frameHookTurn++;
                 c.OnFrame();
             }
