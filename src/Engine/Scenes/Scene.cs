@@ -196,27 +196,30 @@ public sealed class Scene
             if (parent.Scene != this) throw new InvalidOperationException($"'{root.Name}' cannot be parented to '{parent.Name}' of another scene.");
             if (!parent.IsAlive) throw new InvalidOperationException($"'{root.Name}' cannot be parented to '{parent.Name}', which has been destroyed.");
         }
+        // Outside any construction, with nothing else waiting, the copy's components are the whole batch that
+        // its creation would take from the waiting list: they are brought to life straight from the record.
+        bool direct = IsStarted && _constructionDepth == 0 && _pendingCreation.Count == 0;
         _constructionDepth++;
         try
         {
             var objects = record.Objects;
-            for (int i = 0; i < objects.Length; i++)
-            {
-                objects[i].Revive(NextObjectId(), record.Built[i]);
-                _objectCount++;
-            }
+            var built = record.Built;
+            for (int i = 0; i < objects.Length; i++) objects[i].Revive(NextObjectId(), built[i]);
+            _objectCount += objects.Length;
             if (parent is null) AddRoot(root);
             else root.AttachToNewParent(parent);
             var components = record.Components;
+            var asBuilt = record.AsBuilt;
             for (int i = 0; i < components.Length; i++)
             {
                 var c = components[i];
-                c.Revive(record.AsBuilt[i], ++_nextComponentIndex);
+                c.Revive(asBuilt[i], ++_nextComponentIndex);
                 _components.Add(c);
                 if (c.HasFrameHook) _frameComponents[(int)c._phase].Add(c);
-                QueueCreation(c);
+                if (!direct) QueueCreation(c);
             }
-            RefreshActivity(root);
+            // Its components are all listed for creation already (or brought to life below): only the flags change.
+            root.RefreshActivityFlags();
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
@@ -224,7 +227,8 @@ public sealed class Scene
         {
             _constructionDepth--;
         }
-        FinishPendingCreation();
+        if (direct) BringToLife(record.Components);
+        else FinishPendingCreation();
         return root;
     }
 
@@ -329,24 +333,26 @@ public sealed class Scene
     /// Two passes: OnCreate of every component of the batch first (phase by phase, batch order within one), then
     /// entering play and queueing OnFirstFrame.
     /// </summary>
-    private void BringToLife(List<Component> batch)
+    private void BringToLife(List<Component> batch) => BringToLife(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch));
+
+    private void BringToLife(ReadOnlySpan<Component> batch)
     {
-        if (batch.Count > 0)
+        if (batch.Length > 0)
         {
             // Most batches (a spawned enemy, an arrow) hold a single phase: one pass.
             var first = batch[0]._phase;
             bool mixed = false;
-            for (int i = 1; i < batch.Count && !mixed; i++) mixed = batch[i]._phase != first;
+            for (int i = 1; i < batch.Length && !mixed; i++) mixed = batch[i]._phase != first;
             if (!mixed) CreateAll(batch, first);
             else
                 for (var phase = FramePhase.Input; phase <= FramePhase.Presentation; phase++) CreateAll(batch, phase);
         }
-        for (int i = 0; i < batch.Count; i++) EnterPlay(batch[i]);
+        for (int i = 0; i < batch.Length; i++) EnterPlay(batch[i]);
     }
 
-    private static void CreateAll(List<Component> batch, FramePhase phase)
+    private static void CreateAll(ReadOnlySpan<Component> batch, FramePhase phase)
     {
-        for (int i = 0; i < batch.Count; i++)
+        for (int i = 0; i < batch.Length; i++)
         {
             var c = batch[i];
             // An earlier OnCreate may have hidden or destroyed this one's object.

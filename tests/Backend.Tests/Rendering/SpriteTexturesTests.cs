@@ -147,6 +147,23 @@ public class SpriteTexturesTests
     }
 
     /// <summary>
+    /// Textures let go while a load still rasterises for them (the window opened at another density than the one
+    /// guessed): the pages that load packs afterwards are freed where it ends, not kept nor left to the finaliser.
+    /// </summary>
+    [Fact]
+    public async Task Pages_packed_after_the_textures_are_disposed_are_freed_at_once()
+    {
+        var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        using var held = new HeldProgress();
+        var load = textures.PrepareAsync([Backdrop(), Square("emblem")], [], held);
+        Assert.True(held.Holding.Wait(TimeSpan.FromSeconds(60)), "the load was over before the textures were disposed");
+        textures.Dispose();
+        held.Open();
+        await load.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(0, textures.PageCount);
+    }
+
+    /// <summary>
     /// While a loading screen waits with the next scene's sprites made, the textures are settled (the collector gives
     /// back what the making left then); a load that claimed them is under way until it has them.
     /// </summary>
@@ -254,6 +271,34 @@ public class SpriteTexturesTests
         Assert.Equal(SpriteTextures.PixelsPerUnitFor(720), textures.PixelsPerUnit);
         Frames(textures, () => textures.PixelsPerUnit == SpriteTextures.PixelsPerUnitFor(1440), viewHeight: 1440);
         Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth);
+    }
+
+    /// <summary>
+    /// The window changes size while the loading screen waits with the next scene's sprites made ahead: those are made
+    /// again once, at the new density, for the load to take over (before, the resize made them for nothing and the
+    /// load then made them once more).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the load comes before the resize's rasterising is over
+    public void A_resize_while_sprites_are_made_ahead_makes_them_once_at_the_new_density(bool loadAtOnce)
+    {
+        using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
+        float denser = SpriteTextures.PixelsPerUnitFor(1440);
+        var shown = Square("emblem");
+        textures.EnsureReady([shown]);
+        Sprite[] next = [Square("a"), Square("b")];
+        textures.PrepareAhead(next);
+        Frames(textures, () => textures.IsSettled);
+
+        Frames(textures, () => textures.PixelsPerUnit == denser || (loadAtOnce && !textures.IsSettled), viewHeight: 1440);
+        var load = textures.PrepareAsync(next, [], new Progress());
+        Frames(textures, () => load.IsCompleted && textures.IsSettled, viewHeight: 1440);
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal(denser, textures.PixelsPerUnit);
+        Assert.All(next.Append(shown), s => Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth));
+        Assert.Equal(90L * 90 * 3 + 180L * 180 * 3, textures.Texels.Rasterised);
     }
 
     [Fact]
