@@ -34,6 +34,10 @@ public sealed class Scene
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly bool _isShelf;
     private readonly SpawnPools _pools = new();
+    private long _frameHookTurn;     // frame hooks called so far, and one more at the end of each frame
+    // The phase and slot of the component whose OnFrame the frame loop is calling (phase −1: none). Numbers, not the
+    // component itself: storing a reference for every hook would cost the collector's write barrier each time.
+    private int _runningPhase = -1, _runningSlot;
     private long _physicsFrame;      // latest frame whose physics advanced (and so delivered the ends of what left before)
     private long _nextObjectId;
     private long _nextComponentIndex;
@@ -102,6 +106,14 @@ public sealed class Scene
     /// Routines and first-frame hooks are stamped with it, so what starts in a frame waits for the next.
     /// </summary>
     public long FrameCount => _frame;
+
+    /// <summary>
+    /// The turn of <paramref name="c"/>'s <c>OnFrame</c> call under way: its place among the frame hooks the scene
+    /// has called (from 1), or 0 when that call does not come from the scene's frame loop. Two calls whose turns
+    /// differ by one followed each other with nothing run between them; the turns of two frames never do.
+    /// </summary>
+    internal long FrameHookTurnOf(Component c) =>
+        _runningPhase >= 0 && (int)c._phase == _runningPhase && c._frameSlot == _runningSlot ? _frameHookTurn : 0;
 
     internal long NextObjectId() => ++_nextObjectId;
 
@@ -575,7 +587,8 @@ public sealed class Scene
 
             // 6. OnFrame phase by phase, in creation order within a phase (components added during the loop
             //    start next frame)
-            for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(_frameComponents[p]);
+            for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(p);
+            _runningPhase = -1;
 
             // 7. routines
             Routines.Resume(clock.FrameTime);
@@ -586,11 +599,16 @@ public sealed class Scene
         finally
         {
             _frameBegun = false;
+            // What runs from here to the next frame's hooks (routines, removal, the next physics) comes between turns.
+            _runningPhase = -1;
+            _frameHookTurn++;
         }
     }
 
-    private static void RunFrameHooks(ComponentSlots slots)
+    private void RunFrameHooks(int phase)
     {
+        var slots = _frameComponents[phase];
+        _runningPhase = phase;
         int count = slots.End;
         for (int i = 0; i < count; i++)
         {
@@ -598,7 +616,12 @@ public sealed class Scene
             if (i + ReadAheadSlots < count) ReadAhead.Object(slots[i + ReadAheadSlots], ComponentLines);
             if (i + ReadAheadDataSlots < count) slots[i + ReadAheadDataSlots]?.ReadAheadFrameData();
             var c = slots[i];
-            if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
+            if (c is not null && c._firstFrameDone && c.IsLive)
+            {
+                _runningSlot = i;
+                _frameHookTurn++;
+                c.OnFrame();
+            }
         }
     }
 
