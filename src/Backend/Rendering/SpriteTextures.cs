@@ -259,8 +259,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     public Task PrepareAsync(IReadOnlyCollection<Sprite> sprites, IReadOnlyCollection<SoundClip> sounds, IProgress<float> progress)
     {
         _ = sounds;
-        // while every sprite is rasterised again for a new window size, a load makes its own at that size
-        float ppu = _rebuild is null ? PixelsPerUnit : _rebuildPpu;
+        float ppu = PixelsPerUnit;
         // A scene's sprites all go into fresh pages together, even those another scene already has:
         // sprites drawn side by side then share pages and batch (the old pages go when nobody uses them).
         var todo = sprites.DistinctBy(s => s.Id).ToArray();
@@ -307,20 +306,19 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private Ahead StartAhead(Sprite[] todo, float ppu)
     {
-        var ahead = new Ahead(ppu, todo);
+        var ahead = new Ahead(ppu);
         ahead.Built = Task.Run(() => Build(todo, _ => ppu, ahead, publish: false));
         return ahead;
     }
 
     /// <summary>Sprites made ahead of their load: the pages stay apart from <see cref="_pages"/> until a load takes them over.</summary>
-    private sealed class Ahead(float ppu, Sprite[] sprites) : IProgress<float>
+    private sealed class Ahead(float ppu) : IProgress<float>
     {
         private readonly Lock _gate = new();
         private float _reported;
         private IProgress<float>? _follower;
 
         public float Ppu { get; } = ppu;
-        public Sprite[] Sprites { get; } = sprites;
         public Task<List<(Sprite, SpriteTexture)>> Built { get; set; } = null!;
         public AheadClaim? Claim { get; set; }
         /// <summary>The pages made, once built (game thread).</summary>
@@ -362,7 +360,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (!ahead.Built.IsCompletedSuccessfully)
         {
             _log.Error($"rasterising sprites ahead of their load failed: {ahead.Built.Exception?.GetBaseException().Message}; rasterising them now");
-            StartRemaining(claim, claim.Sprites, ahead.Ppu);
+            StartRemaining(claim, claim.Sprites);
             return;
         }
         var built = ahead.Built.Result;
@@ -374,11 +372,10 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (wanted.Contains(sprite.Id) && taken.Add(sprite.Id)) _adopt.Enqueue((sprite, texture, null));
             else Release(texture.Page);
         }
-        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))], ahead.Ppu);
+        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))]);
     }
 
-    /// <summary>The claimed sprites not made ahead, made at the density of those that were (<paramref name="ppu"/>).</summary>
-    private void StartRemaining(AheadClaim claim, Sprite[] remaining, float ppu)
+    private void StartRemaining(AheadClaim claim, Sprite[] remaining)
     {
         if (remaining.Length == 0)
         {
@@ -386,6 +383,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             claim.Done.SetResult();
             return;
         }
+        float ppu = PixelsPerUnit;
         _ = Task.Run(() =>
         {
             try
@@ -863,15 +861,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (_sizeChangedAt < 0) _sizeChangedAt = realTime;
         if (realTime - _sizeChangedAt < 0.4) return;
         _sizeChangedAt = -1;
-        // Sprites made ahead for a load still to come are made ahead again, at the new density, for that load to take
-        // over; the others are remade only if they have a texture or a load is making one (any other is rasterised at
-        // the new density when it is first drawn).
-        if (_ahead is { Claim: null } idle)
-        {
-            DiscardAhead();
-            _ahead = StartAhead(idle.Sprites, want);
-        }
-        var all = _known.Values.Where(s => s.BackendHandle is SpriteTexture || IsBeingPrepared(s.Id)).ToArray();
+        var all = _known.Values.ToArray();
         _rebuildPpu = want;
         if (all.Length == 0)
         {
@@ -880,13 +870,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         }
         _log.Info($"window height {viewHeightPixels} px: rasterising {all.Length} sprites again at {want:0} px per unit");
         _rebuild = Rebuild(all, want);
-    }
-
-    private bool IsBeingPrepared(int id)
-    {
-        foreach (var (_, ids) in _preparing)
-            if (ids.Contains(id)) return true;
-        return false;
     }
 
     private Task Rebuild(Sprite[] all, float want) => Task.Run(() =>
