@@ -259,7 +259,8 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     public Task PrepareAsync(IReadOnlyCollection<Sprite> sprites, IReadOnlyCollection<SoundClip> sounds, IProgress<float> progress)
     {
         _ = sounds;
-        float ppu = PixelsPerUnit;
+        // while every sprite is rasterised again for a new window size, a load makes its own at that size
+        float ppu = _rebuild is null ? PixelsPerUnit : _rebuildPpu;
         // A scene's sprites all go into fresh pages together, even those another scene already has:
         // sprites drawn side by side then share pages and batch (the old pages go when nobody uses them).
         var todo = sprites.DistinctBy(s => s.Id).ToArray();
@@ -306,19 +307,20 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private Ahead StartAhead(Sprite[] todo, float ppu)
     {
-        var ahead = new Ahead(ppu);
+        var ahead = new Ahead(ppu, todo);
         ahead.Built = Task.Run(() => Build(todo, _ => ppu, ahead, publish: false));
         return ahead;
     }
 
     /// <summary>Sprites made ahead of their load: the pages stay apart from <see cref="_pages"/> until a load takes them over.</summary>
-    private sealed class Ahead(float ppu) : IProgress<float>
+    private sealed class Ahead(float ppu, Sprite[] sprites) : IProgress<float>
     {
         private readonly Lock _gate = new();
         private float _reported;
         private IProgress<float>? _follower;
 
         public float Ppu { get; } = ppu;
+        public Sprite[] Sprites { get; } = sprites;
         public Task<List<(Sprite, SpriteTexture)>> Built { get; set; } = null!;
         public AheadClaim? Claim { get; set; }
         /// <summary>The pages made, once built (game thread).</summary>
@@ -360,7 +362,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (!ahead.Built.IsCompletedSuccessfully)
         {
             _log.Error($"rasterising sprites ahead of their load failed: {ahead.Built.Exception?.GetBaseException().Message}; rasterising them now");
-            StartRemaining(claim, claim.Sprites);
+            StartRemaining(claim, claim.Sprites, ahead.Ppu);
             return;
         }
         var built = ahead.Built.Result;
@@ -372,10 +374,11 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (wanted.Contains(sprite.Id) && taken.Add(sprite.Id)) _adopt.Enqueue((sprite, texture, null));
             else Release(texture.Page);
         }
-        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))]);
+        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))], ahead.Ppu);
     }
 
-    private void StartRemaining(AheadClaim claim, Sprite[] remaining)
+    /// <summary>The claimed sprites not made ahead, made at the density of those that were (<paramref name="ppu"/>).</summary>
+    private void StartRemaining(AheadClaim claim, Sprite[] remaining, float ppu)
     {
         if (remaining.Length == 0)
         {
@@ -383,7 +386,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             claim.Done.SetResult();
             return;
         }
-        float ppu = PixelsPerUnit;
         _ = Task.Run(() =>
         {
             try
@@ -861,7 +863,15 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (_sizeChangedAt < 0) _sizeChangedAt = realTime;
         if (realTime - _sizeChangedAt < 0.4) return;
         _sizeChangedAt = -1;
-        var all = _known.Values.ToArray();
+        // Sprites made ahead for a load still to come are made ahead again, at the new density, for that load to take
+        // over; the others are remade only if they have a texture or a load is making one (any other is rasterised at
+        // the new density when it is first drawn).
+        if (_ahead is { Claim: null } idle)
+        {
+            DiscardAhead();
+            _ahead = StartAhead(idle.Sprites, want);
+        }
+        var all = _known.Values.Where(s => s.BackendHandle is SpriteTexture || IsBeingPrepared(s.Id)).ToArray();
         _rebuildPpu = want;
         if (all.Length == 0)
         {
@@ -870,6 +880,13 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         }
         _log.Info($"window height {viewHeightPixels} px: rasterising {all.Length} sprites again at {want:0} px per unit");
         _rebuild = Rebuild(all, want);
+    }
+
+    private bool IsBeingPrepared(int id)
+    {
+        foreach (var (_, ids) in _preparing)
+            if (ids.Contains(id)) return true;
+        return false;
     }
 
     private Task Rebuild(Sprite[] all, float want) => Task.Run(() =>

@@ -273,6 +273,34 @@ public class SpriteTexturesTests
         Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth);
     }
 
+    /// <summary>
+    /// The window changes size while the loading screen waits with the next scene's sprites made ahead: those are made
+    /// again once, at the new density, for the load to take over (before, the resize made them for nothing and the
+    /// load then made them once more).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the load comes before the resize's rasterising is over
+    public void A_resize_while_sprites_are_made_ahead_makes_them_once_at_the_new_density(bool loadAtOnce)
+    {
+        using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
+        float denser = SpriteTextures.PixelsPerUnitFor(1440);
+        var shown = Square("emblem");
+        textures.EnsureReady([shown]);
+        Sprite[] next = [Square("a"), Square("b")];
+        textures.PrepareAhead(next);
+        Frames(textures, () => textures.IsSettled);
+
+        Frames(textures, () => textures.PixelsPerUnit == denser || (loadAtOnce && !textures.IsSettled), viewHeight: 1440);
+        var load = textures.PrepareAsync(next, [], new Progress());
+        Frames(textures, () => load.IsCompleted && textures.IsSettled, viewHeight: 1440);
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal(denser, textures.PixelsPerUnit);
+        Assert.All(next.Append(shown), s => Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth));
+        Assert.Equal(90L * 90 * 3 + 180L * 180 * 3, textures.Texels.Rasterised);
+    }
+
     [Fact]
     public void Sprites_rasterised_in_several_batches_are_packed_into_one_page_once_the_pages_settle()
     {
