@@ -232,6 +232,75 @@ public class PoolingTests
             pooled.Journal.Where(l => l.Contains('+') || l.Contains('-')));
     }
 
+    /// <summary>Spawns the shot template from its OnCreate, writing before and after into the journal.</summary>
+    private sealed class Launcher : Component
+    {
+        public Field? Field;
+
+        public override void OnCreate()
+        {
+            Field!.Journal.Add("launcher.create");
+            Field.Spawn(1);
+            Field.Journal.Add("launcher.spawned");
+        }
+    }
+
+    public enum SpawnMoment { BetweenFrames, InsideAConstruction, FromAnotherOnCreate, UnderAnActiveParent, UnderAnInactiveParent }
+
+    public static TheoryData<SpawnMoment> SpawnMoments => new(Enum.GetValues<SpawnMoment>());
+
+    /// <summary>A copy lives a frame and leaves; the template is spawned again at the given moment and lives two frames.</summary>
+    private static (List<string> Journal, string State, SceneObject First, SceneObject Again) ComingBack(bool pooling, SpawnMoment moment)
+    {
+        var f = new Field(pooling);
+        f.Scene.Start();
+        var first = f.Spawn();
+        f.Frames(1);
+        f.Scene.Destroy(first);
+        f.Frames(2);
+        f.Journal.Clear();
+        SceneObject? holder = moment is SpawnMoment.UnderAnActiveParent or SpawnMoment.UnderAnInactiveParent ? f.Scene.CreateObject("holder") : null;
+        holder?.SetActive(moment == SpawnMoment.UnderAnActiveParent);
+        switch (moment)
+        {
+            case SpawnMoment.InsideAConstruction:
+                // Created together at the block's end, in the order they were made.
+                f.Scene.Construct(() =>
+                {
+                    f.Zone("before", 9);
+                    f.Spawn();
+                    f.Zone("after", -9);
+                });
+                break;
+            case SpawnMoment.FromAnotherOnCreate:
+                f.Scene.CreateObject("launcher").AddComponent(new Launcher { Field = f });
+                break;
+            default:
+                f.Scene.Spawn(f.Shot, Vector3.Zero, Quaternion.Identity, holder);
+                break;
+        }
+        var again = f.Scene.Find("shot")!;
+        f.Journal.Add("spawned");
+        f.Frames(1);
+        holder?.SetActive(true); // a copy under an inactive parent is created when the parent becomes active
+        f.Frames(1);
+        return (f.Journal, StateDump.Of(again), first, again);
+    }
+
+    [Theory]
+    [MemberData(nameof(SpawnMoments))]
+    public void A_copy_spawned_again_at_any_moment_is_created_as_a_new_copy_would_be(SpawnMoment moment)
+    {
+        var pooled = ComingBack(pooling: true, moment);
+        var fresh = ComingBack(pooling: false, moment);
+
+        Assert.Same(pooled.First, pooled.Again);
+        Assert.NotSame(fresh.First, fresh.Again);
+        Assert.Equal(fresh.Journal, pooled.Journal);
+        Assert.Equal(fresh.State, pooled.State);
+        Assert.Contains(pooled.Journal, l => l.StartsWith($"shot#{pooled.Again.Id}.create", StringComparison.Ordinal));
+    }
+
     public enum Reshape { ComponentDestroyed, ComponentAdded, ChildAdded, ChildDestroyed, ChildMovedOut, ChildOfAnotherCopyMovedIn }
 
     public static TheoryData<Reshape> Reshapes => new(Enum.GetValues<Reshape>());
