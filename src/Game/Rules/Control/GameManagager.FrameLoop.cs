@@ -133,12 +133,17 @@ public sealed partial class GameManagager
             // An enemy listed in this frame has no health until its own set-up gives it its kind's;
             // whether that set-up ran yet depends on which component was created first, so it stays.
             if (SceneObject.IsMissing(entry) || ListedScript(i, entry!) is not { } e || (e.IsSetUp && e.health <= 0)) continue;
-            if (keep != i && (uint)i < (uint)_listedScripts.Length)
+            // An entry that stays where it is is not written again (most entries, most frames).
+            if (keep != i)
             {
-                _listedObjects[keep] = _listedObjects[i];
-                _listedScripts[keep] = _listedScripts[i];
+                if ((uint)i < (uint)_listedScripts.Length)
+                {
+                    _listedObjects[keep] = _listedObjects[i];
+                    _listedScripts[keep] = _listedScripts[i];
+                }
+                enemies[keep] = entry;
             }
-            enemies[keep++] = entry;
+            keep++;
         }
         if (keep < enemies.Count)
         {
