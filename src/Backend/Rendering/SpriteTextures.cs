@@ -259,7 +259,8 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     public Task PrepareAsync(IReadOnlyCollection<Sprite> sprites, IReadOnlyCollection<SoundClip> sounds, IProgress<float> progress)
     {
         _ = sounds;
-        float ppu = PixelsPerUnit;
+        // while every sprite is rasterised again for a new window size, a load makes its own at that size
+        float ppu = _rebuild is null ? PixelsPerUnit : _rebuildPpu;
         // A scene's sprites all go into fresh pages together, even those another scene already has:
         // sprites drawn side by side then share pages and batch (the old pages go when nobody uses them).
         var todo = sprites.DistinctBy(s => s.Id).ToArray();
@@ -306,19 +307,20 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private Ahead StartAhead(Sprite[] todo, float ppu)
     {
-        var ahead = new Ahead(ppu);
+        var ahead = new Ahead(ppu, todo);
         ahead.Built = Task.Run(() => Build(todo, _ => ppu, ahead, publish: false));
         return ahead;
     }
 
     /// <summary>Sprites made ahead of their load: the pages stay apart from <see cref="_pages"/> until a load takes them over.</summary>
-    private sealed class Ahead(float ppu) : IProgress<float>
+    private sealed class Ahead(float ppu, Sprite[] sprites) : IProgress<float>
     {
         private readonly Lock _gate = new();
         private float _reported;
         private IProgress<float>? _follower;
 
         public float Ppu { get; } = ppu;
+        public Sprite[] Sprites { get; } = sprites;
         public Task<List<(Sprite, SpriteTexture)>> Built { get; set; } = null!;
         public AheadClaim? Claim { get; set; }
         /// <summary>The pages made, once built (game thread).</summary>
@@ -347,6 +349,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private sealed record AheadClaim(Sprite[] Sprites, IProgress<float> Progress)
     {
         public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public HashSet<int> Ids { get; } = [.. Sprites.Select(s => s.Id)];
     }
 
     private Ahead? _ahead;
@@ -368,7 +371,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (!ahead.Built.IsCompletedSuccessfully)
         {
             _log.Error($"rasterising sprites ahead of their load failed: {ahead.Built.Exception?.GetBaseException().Message}; rasterising them now");
-            StartRemaining(claim, claim.Sprites);
+            StartRemaining(claim, claim.Sprites, ahead.Ppu);
             return;
         }
         var built = ahead.Built.Result;
@@ -380,10 +383,11 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (wanted.Contains(sprite.Id) && taken.Add(sprite.Id)) _adopt.Enqueue((sprite, texture, null));
             else Release(texture.Page);
         }
-        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))]);
+        StartRemaining(claim, [.. claim.Sprites.Where(s => !taken.Contains(s.Id))], ahead.Ppu);
     }
 
-    private void StartRemaining(AheadClaim claim, Sprite[] remaining)
+    /// <summary>The claimed sprites not made ahead, made at the density of those that were (<paramref name="ppu"/>).</summary>
+    private void StartRemaining(AheadClaim claim, Sprite[] remaining, float ppu)
     {
         if (remaining.Length == 0)
         {
@@ -391,7 +395,6 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             claim.Done.SetResult();
             return;
         }
-        float ppu = PixelsPerUnit;
         _ = Task.Run(() =>
         {
             try
@@ -738,9 +741,10 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private bool WaitForPreparing(List<Sprite> missing)
     {
         bool waited = false;
-        if (_ahead is { Claim: not null } claimed)
+        if (_ahead is { Claim: { } claim } claimed && missing.Exists(s => claim.Ids.Contains(s.Id)))
         {
-            // A load that took over sprites made ahead completes only once this thread hands them over: done here.
+            // A load that took over sprites made ahead completes only once this thread hands them over: done here
+            // (only for a sprite it makes: another one drawn meanwhile is rasterised at once, not after the whole build).
             try
             {
                 claimed.Built.Wait();
@@ -868,7 +872,15 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         if (_sizeChangedAt < 0) _sizeChangedAt = realTime;
         if (realTime - _sizeChangedAt < 0.4) return;
         _sizeChangedAt = -1;
-        var all = _known.Values.ToArray();
+        // Sprites made ahead for a load still to come are made ahead again, at the new density, for that load to take
+        // over; the others are remade only if they have a texture or a load is making one (any other is rasterised at
+        // the new density when it is first drawn).
+        if (_ahead is { Claim: null } idle)
+        {
+            DiscardAhead();
+            _ahead = StartAhead(idle.Sprites, want);
+        }
+        var all = _known.Values.Where(s => s.BackendHandle is SpriteTexture || IsBeingPrepared(s.Id)).ToArray();
         _rebuildPpu = want;
         if (all.Length == 0)
         {
@@ -877,6 +889,13 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         }
         _log.Info($"window height {viewHeightPixels} px: rasterising {all.Length} sprites again at {want:0} px per unit");
         _rebuild = Rebuild(all, want);
+    }
+
+    private bool IsBeingPrepared(int id)
+    {
+        foreach (var (_, ids) in _preparing)
+            if (ids.Contains(id)) return true;
+        return false;
     }
 
     private Task Rebuild(Sprite[] all, float want) => Task.Run(() =>
@@ -990,9 +1009,24 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             Interlocked.Increment(ref page.Users);
             result.Add((sprites[i], new SpriteTexture(page, x, y, width, height, ppuOf(i), placeholder[i], full[i].Width, full[i].Height, full[i].Left, full[i].Top)));
         }
-        if (publish) lock (_pagesGate) _pages.AddRange(pages);
+        if (publish)
+        {
+            lock (_pagesGate)
+            {
+                if (!_disposed)
+                {
+                    _pages.AddRange(pages);
+                    return result;
+                }
+            }
+            // Disposed while this ran: nobody will take these over; never uploaded, their pixels go now (no graphics call).
+            foreach (var page in pages) page.Unload();
+        }
         return result;
     }
+
+    /// <summary>Set under <see cref="_pagesGate"/>: pages packed from then on are freed where they are made.</summary>
+    private bool _disposed;
 
     private long _rasterTexels, _packedTexels;
     private long _allocatedAtCollection;
@@ -1027,6 +1061,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         DiscardAhead();
         lock (_pagesGate)
         {
+            _disposed = true;
             foreach (var p in _pages) p.Unload();
             _pages.Clear();
         }

@@ -20,38 +20,53 @@ public sealed partial class Animator
     // Problems already reported to a log: thousands of enemies share one broken clip, the log needs one line.
     private static readonly ConditionalWeakTable<Log, HashSet<string>> Reported = new();
 
+    // What a frame reads of the animator itself, its references declared first so that they lie side by side
+    // (the runtime lays out a class's references in the order they are declared): the state playing, its clip
+    // binding (shared by the rigs of one kind), the state the parameters chose, the clock, the rest poses and
+    // the store's array as of the last part added (it grows only then).
+    private StateBinding? _current;
+    private ClipBinding? _clip;
+    // The state the parameters choose, kept until a parameter or the states change: most frames change neither.
+    private StateBinding? _chosen;
+    private Clock? _clock;
+    // Per part (slot): its rest pose, shared with every rig of the same kind whose rest poses are the same
+    // (read only: a rig that adds a part copies it first), and its transform for a part that keeps its pose
+    // on the transform. The pose itself lives in the store, the only per-part memory a frame writes.
+    private RestPose[] _rest = new RestPose[8];
+    private PoseEntry[]? _storeEntries;
+    // Where each of the current clip's tracks' key search starts next frame (this rig's own; any value is a
+    // valid start): the first tracks' in the animator itself, a byte each, so that a frame reads no array of
+    // its own for them; a clip of more tracks keeps the rest in an array.
+    private TrackHints _hints;
+    private int[] _moreHints = [];
+    private int _currentTrackCount;
+    private int _outsideCount;
+    private int _slotCount;
+    private bool _fresh;
+    private bool _statesChanged = true; // the states must be bound again (the list tells of every change)
+    private bool _choiceStale = true;
+
     // A rig's few parameters and parts are found by name in turn (a dozen names cost no more than a hash), in
     // arrays beside their values: a dictionary of each per rig held a crowd's largest share of name tables.
     private string[] _paramNames = [];
     private bool[] _params = [];
     private int _paramCount;
-    // Per part (slot): its rest pose, shared with every rig of the same kind whose rest poses are the same
-    // (read only: a rig that adds a part copies it first), and its transform for a part that keeps its pose
-    // on the transform. The pose itself lives in the store, the only per-part memory a frame writes.
-    private RestPose[] _rest = new RestPose[8];
     private bool _restShared;
     private Transform[] _partTransforms = new Transform[8];
     private bool[] _outsideStore = new bool[8]; // its pose stays on its transform (posed elsewhere, or watched by physics)
     private string[] _partNames = new string[8]; // the name each slot was looked up by
     private List<string>? _missingParts;         // names looked up that no child has (reported once)
-    private int _outsideCount;
-    private int _slotCount;
     private readonly PoseStore _store = new();
     private StateBinding?[] _bindings = [];
     private AnimatorState?[] _boundStates = [];
-    private StateBinding? _current;
-    // The current state's clip binding (shared by the rigs of one kind), and where each of its tracks' key
-    // search starts next frame (this rig's own; any value is a valid start).
-    private ClipBinding? _clip;
-    private int[] _hints = [];
-    private int _currentTrackCount;
-    private PoseEntry[]? _storeEntries; // the store's array as of the last part added (it grows only then)
-    private bool _fresh;
-    private bool _statesChanged = true; // the states must be bound again (the list tells of every change)
-    // The state the parameters choose, kept until a parameter or the states change: most frames change neither.
-    private StateBinding? _chosen;
-    private bool _choiceStale = true;
-    private Clock? _clock;
+
+    private const int InlineHints = 16;
+
+    [InlineArray(InlineHints)]
+    private struct TrackHints
+    {
+        private byte _first;
+    }
 
     public void SetBool(string name, bool value)
     {
@@ -120,8 +135,8 @@ public sealed partial class Animator
         // further would wait for memory, which is what the hint is to spare. The clip binding and the rest
         // poses are shared by the rigs of a kind and are at hand already.
         if (_clip is null) return;
-        ReadAhead.Items(_hints, _currentTrackCount);
         ReadAhead.Items(_storeEntries, _slotCount);
+        if (_currentTrackCount > InlineHints) ReadAhead.Items(_moreHints, _currentTrackCount - InlineHints);
     }
 
     private int ParamIndex(string name)
@@ -276,25 +291,55 @@ public sealed partial class Animator
         for (int i = 0; i < parts.Length; i++) sums[parts[i]] = PoseSum.Rest;
         float time = StateTime;
         var tracks = clip.Tracks;
-        var hints = _hints;
-        for (int i = 0; i < tracks.Length; i++)
+        Span<byte> hints = _hints;
+        int inline = Math.Min(tracks.Length, InlineHints);
+        for (int i = 0; i < inline; i++)
         {
             ref readonly var tb = ref tracks[i];
-            float v = tb.Track.Evaluate(time, ref hints[i]);
-            ref var sum = ref sums[tb.Slot];
-            switch (tb.Property)
-            {
-                case TrackProperty.Rotation: sum.Rotation += v; break;
-                case TrackProperty.X: sum.Offset.X += v; break;
-                case TrackProperty.Y: sum.Offset.Y += v; break;
-                case TrackProperty.ScaleX: sum.Scale.X *= v; break;
-                case TrackProperty.ScaleY: sum.Scale.Y *= v; break;
-            }
+            // The keys are read from the binding itself, not through the track: one load less per track. A hint
+            // cut to a byte is still a valid start.
+            int hint = hints[i];
+            float v = AnimationTrack.Sample(tb.Times, tb.Values, time, ref hint);
+            hints[i] = (byte)hint;
+            Accumulate(ref sums[tb.Slot], tb.Property, v);
         }
-        for (int i = 0; i < parts.Length; i++) Write(parts[i], sums[parts[i]]);
+        for (int i = inline; i < tracks.Length; i++)
+        {
+            ref readonly var tb = ref tracks[i];
+            float v = AnimationTrack.Sample(tb.Times, tb.Values, time, ref _moreHints[i - InlineHints]);
+            Accumulate(ref sums[tb.Slot], tb.Property, v);
+        }
+        if (_outsideCount > 0)
+        {
+            for (int i = 0; i < parts.Length; i++) Write(parts[i], sums[parts[i]]);
+            return;
+        }
+        // Every part in the store (a rig of its own): the rest poses and the store are read once for all parts,
+        // and each part's pose is written in place as Write would.
+        var rest = _rest;
+        var entries = _storeEntries!;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            int slot = parts[i];
+            Pose(rest[slot], sums[slot], out var position, out var rotation, out var scale);
+            StorePose(ref entries[slot], position, rotation, scale);
+        }
     }
 
     private const int MaxStackParts = 64;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Accumulate(ref PoseSum sum, TrackProperty property, float v)
+    {
+        switch (property)
+        {
+            case TrackProperty.Rotation: sum.Rotation += v; break;
+            case TrackProperty.X: sum.Offset.X += v; break;
+            case TrackProperty.Y: sum.Offset.Y += v; break;
+            case TrackProperty.ScaleX: sum.Scale.X *= v; break;
+            case TrackProperty.ScaleY: sum.Scale.Y *= v; break;
+        }
+    }
 
     /// <summary>Parts the leaving state moved go back to their rest pose, so the next clip starts from it.</summary>
     private void ResetToRest(ClipBinding? clip)
@@ -306,24 +351,37 @@ public sealed partial class Animator
     // A destroyed part is written too: nothing draws or reads it, and asking would cost a visit to its object.
     private void Write(int slot, in PoseSum sum)
     {
-        ref readonly var rest = ref _rest[slot];
-        var position = rest.Position + new Vector3(sum.Offset, 0f);
-        var scale = new Vector3(rest.Scale.X * sum.Scale.X, rest.Scale.Y * sum.Scale.Y, rest.Scale.Z);
-        var rotation = rest.Rotation;
+        Pose(_rest[slot], sum, out var position, out var rotation, out var scale);
+        if (_outsideCount > 0 && _outsideStore[slot])
+        {
+            _partTransforms[slot].SetLocalPose(position, rotation, scale);
+            return;
+        }
+        StorePose(ref _storeEntries![slot], position, rotation, scale);
+    }
+
+    /// <summary>A part's local pose from its rest pose and this frame's sum of its tracks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Pose(in RestPose rest, in PoseSum sum, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = rest.Position + new Vector3(sum.Offset, 0f);
+        scale = new Vector3(rest.Scale.X * sum.Scale.X, rest.Scale.Y * sum.Scale.Y, rest.Scale.Z);
+        rotation = rest.Rotation;
         if (sum.Rotation != 0f)
         {
             // A turn about z: (0, 0, sin ½θ, cos ½θ); both factors are of unit length, and so is the product.
             var (sin, cos) = MathF.SinCos(sum.Rotation * (MathF.PI / 360f));
             rotation = Quaternion.Concatenate(new Quaternion(0f, 0f, sin, cos), rotation);
         }
-        if (_outsideCount > 0 && _outsideStore[slot])
-        {
-            _partTransforms[slot].SetLocalPose(position, rotation, scale);
-            return;
-        }
-        // As a transform's own pose write: the matrices go stale only when something changed (a write by
-        // other code in between shows as a difference too, and is posed over).
-        ref var e = ref _storeEntries![slot];
+    }
+
+    /// <summary>
+    /// As a transform's own pose write: the matrices go stale only when something changed (a write by other code
+    /// in between shows as a difference too, and is posed over).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StorePose(ref PoseEntry e, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
         if (position == e.Position && rotation == e.Rotation && scale == e.Scale) return;
         e.Position = position;
         e.Rotation = rotation;
@@ -359,7 +417,7 @@ public sealed partial class Animator
         if (_slotCount != slotsBefore) ShareRest();
         int hints = 0;
         foreach (var b in _bindings) hints = Math.Max(hints, b!.Clip.Tracks.Length);
-        if (_hints.Length < hints) Array.Resize(ref _hints, hints);
+        if (_moreHints.Length < hints - InlineHints) Array.Resize(ref _moreHints, hints - InlineHints);
     }
 
     private StateBinding Bind(AnimatorState state)
@@ -456,7 +514,8 @@ public sealed partial class Animator
 
     private readonly struct TrackBinding(AnimationTrack track, int slot)
     {
-        public readonly AnimationTrack Track = track;
+        public readonly float[] Times = track.Times;
+        public readonly float[] Values = track.Values;
         public readonly TrackProperty Property = track.Property;
         public readonly int Slot = slot;
     }

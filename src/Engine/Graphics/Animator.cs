@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Bowhold.Engine.Scenes;
 
 namespace Bowhold.Engine.Graphics;
@@ -46,10 +47,12 @@ public sealed class AnimationTrack
     /// first key after the time at the last call): a playing clip moves on by a key at most between frames,
     /// so the search is a step or two instead of a bisection.
     /// </summary>
-    internal float Evaluate(float time, ref int hint)
+    internal float Evaluate(float time, ref int hint) => Sample(Times, Values, time, ref hint);
+
+    /// <summary>The value of the keys <paramref name="times"/>, <paramref name="values"/> at <paramref name="time"/>, as <see cref="Evaluate(float, ref int)"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Sample(float[] times, float[] values, float time, ref int hint)
     {
-        var times = Times;
-        var values = Values;
         int last = times.Length - 1;
         if (time <= times[0]) return values[0];
         if (time >= times[last]) return values[last];

@@ -52,7 +52,6 @@ public sealed class GraphicsRegistry(Scene scene)
     private readonly List<SpriteView> _pending = [];
     private bool _needsCompaction;
     private int _count;
-    private int _pendingGone;   // views that left play while waiting in the pending list
 
     public Scene Scene { get; } = scene;
 
@@ -64,22 +63,7 @@ public sealed class GraphicsRegistry(Scene scene)
         if (v._registered) return;
         v._registered = true;
         _count++;
-        if (!v._inSorted && !v._inPending)
-        {
-            if (_pendingGone > 64 && _pendingGone * 2 > _pending.Count) DropGoneFromPending();
-            v._inPending = true;
-            _pending.Add(v);
-            TrimPending();
-        }
-    }
-
-    /// <summary>
-    /// Headless runs never collect a draw list, so the pending list would keep every view that ever entered
-    /// play (and its object) alive: past twice the views in play, the ones that left play are dropped.
-    /// </summary>
-    private void TrimPending()
-    {
-        if (_pending.Count > 2 * _count + 64) DropGoneFromPending();
+        if (!v._inSorted && !v._inPending) AddPending(v);
     }
 
     internal void Remove(SpriteView v)
@@ -88,37 +72,39 @@ public sealed class GraphicsRegistry(Scene scene)
         v._registered = false;
         _count--;
         if (v._inSorted) _needsCompaction = true;
-        if (v._inPending) _pendingGone++;
+        // A view that leaves before it was placed leaves the pending list at once (the last one takes its place:
+        // the list is sorted when it is merged), so headless runs, which never collect, keep no views that left.
+        if (v._inPending) TakeFromPending(v);
+    }
+
+    private void AddPending(SpriteView v)
+    {
+        v._inPending = true;
+        v._pendingSlot = _pending.Count;
+        _pending.Add(v);
+    }
+
+    private void TakeFromPending(SpriteView v)
+    {
+        int slot = v._pendingSlot, last = _pending.Count - 1;
+        if (slot != last)
+        {
+            var moved = _pending[last];
+            _pending[slot] = moved;
+            moved._pendingSlot = slot;
+        }
+        _pending.RemoveAt(last);
+        v._inPending = false;
     }
 
     /// <summary>Views waiting in the pending list (for tests).</summary>
     internal int PendingCount => _pending.Count;
 
-    /// <summary>
-    /// Headless runs never collect, so views that came and went would pile up in the pending list (holding
-    /// their objects alive): once they are half of it, they are dropped.
-    /// </summary>
-    private void DropGoneFromPending()
-    {
-        int keep = 0;
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            var v = _pending[i];
-            if (v._registered) _pending[keep++] = v;
-            else v._inPending = false;
-        }
-        _pending.RemoveRange(keep, _pending.Count - keep);
-        _pendingGone = 0;
-    }
-
     /// <summary>A view in the sorted list changed its sort order: it leaves its place and is merged back in.</summary>
     internal void MarkMoved(SpriteView v)
     {
         _needsCompaction = true;
-        if (v._inPending) return;
-        v._inPending = true;
-        _pending.Add(v);
-        TrimPending();
+        if (!v._inPending) AddPending(v);
     }
 
     /// <summary>Fills <paramref name="into"/> with the visible sprites, back to front.</summary>
@@ -172,7 +158,6 @@ public sealed class GraphicsRegistry(Scene scene)
             if (v._registered && !v._inSorted) _pending[keep++] = v;
         }
         _pending.RemoveRange(keep, _pending.Count - keep);
-        _pendingGone = 0;
         _pending.Sort(OrderComparison);
 
         var merged = _spare;

@@ -16,6 +16,7 @@ public sealed class SpriteView : Component
     internal bool _registered;
     internal bool _inSorted;
     internal bool _inPending;
+    internal int _pendingSlot;     // place in the pending list while _inPending
     // The part's own colour before its rig's first tint (the flag says whether it was taken): kept as a colour and a
     // flag rather than a nullable colour, whose flag would take a word of its own in every one of a crowd's views.
     internal Color _rigBaseColor;

@@ -404,24 +404,20 @@ public sealed partial class PhysicsWorld
         _gridFill.AsSpan(0, _gridCells).Clear();
     }
 
-    /// <summary>Sizes each cell's run: the boxes are counted in the order they will be listed, then the runs laid end to end.</summary>
+    /// <summary>Sizes each cell's run: the boxes are counted in one pass (a count does not depend on the order), then the runs laid end to end.</summary>
     private void CountDense(int entries)
     {
         var counts = _gridFill;
         var bounds = _bounds;
-        for (int pass = 0; pass < 2; pass++)
+        for (int i = 0; i < _boundsCount; i++)
         {
-            bool moving = pass == 1;
-            for (int i = 0; i < _boundsCount; i++)
+            ref var b = ref bounds[i];
+            if (b.Large) continue;
+            int own = _gridLayerSlot[b.Layer];
+            for (int cy = b.Y0; cy <= b.Y1; cy++)
             {
-                ref var b = ref bounds[i];
-                if (b.Large || b.Moving != moving) continue;
-                int own = _gridLayerSlot[b.Layer];
-                for (int cy = b.Y0; cy <= b.Y1; cy++)
-                {
-                    int row = own + (cy - _gridY0) * _gridWidth - _gridX0;
-                    for (int cx = b.X0; cx <= b.X1; cx++) counts[row + cx]++;
-                }
+                int row = own + (cy - _gridY0) * _gridWidth - _gridX0;
+                for (int cx = b.X0; cx <= b.X1; cx++) counts[row + cx]++;
             }
         }
         var start = _gridStart;

@@ -13,9 +13,10 @@ namespace Bowhold.Engine.Scenes;
 /// <summary>
 /// Base of every behaviour attached to a scene object. Public fields carry the authored values;
 /// the engine calls the hooks at fixed moments of the frame. Every component keeps its public methods in a
-/// trimmed build: buttons and animation events call them by name.
+/// trimmed build: buttons and animation events call them by name; and its fields: a pooled template's copies
+/// are compared field by field when they are built.
 /// </summary>
-[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();
@@ -51,6 +52,14 @@ public abstract class Component
 
     /// <summary>Alive, created, and its object is active in the scene: the component gets calls.</summary>
     public bool IsLive => !IsRemoved && _created && _ownerActive;
+
+    /// <summary>
+    /// The turn of this component's <c>OnFrame</c> call under way: its place among the frame hooks its scene has
+    /// called (from 1), or 0 when the call does not come from the scene's frame loop (a call made by hand, or from
+    /// another hook). Two calls whose turns differ by one followed each other in the same frame with nothing run
+    /// between them, so what the first left, the second finds as it was.
+    /// </summary>
+    public long FrameHookTurn => Owner?.Scene.FrameHookTurnOf(this) ?? 0;
 
     /// <summary>True when <paramref name="c"/> is null or destroyed.</summary>
     public static bool IsMissing(Component? c) => c is null || c.IsRemoved || c.Owner is null || !c.Owner.IsAlive;

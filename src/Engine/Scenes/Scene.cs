@@ -34,6 +34,10 @@ public sealed class Scene
     private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly bool _isShelf;
     private readonly SpawnPools _pools = new();
+    private long _frameHookTurn;     // frame hooks called so far, and one more at the end of each frame
+    // The phase and slot of the component whose OnFrame the frame loop is calling (phase −1: none). Numbers, not the
+    // component itself: storing a reference for every hook would cost the collector's write barrier each time.
+    private int _runningPhase = -1, _runningSlot;
     private long _physicsFrame;      // latest frame whose physics advanced (and so delivered the ends of what left before)
     private long _nextObjectId;
     private long _nextComponentIndex;
@@ -103,6 +107,14 @@ public sealed class Scene
     /// </summary>
     public long FrameCount => _frame;
 
+    /// <summary>
+    /// The turn of <paramref name="c"/>'s <c>OnFrame</c> call under way: its place among the frame hooks the scene
+    /// has called (from 1), or 0 when that call does not come from the scene's frame loop. Two calls whose turns
+    /// differ by one followed each other with nothing run between them; the turns of two frames never do.
+    /// </summary>
+    internal long FrameHookTurnOf(Component c) =>
+        _runningPhase >= 0 && (int)c._phase == _runningPhase && c._frameSlot == _runningSlot ? _frameHookTurn : 0;
+
     internal long NextObjectId() => ++_nextObjectId;
 
     // ---- building ----
@@ -151,7 +163,11 @@ public sealed class Scene
         {
             root = CreateObject(template.Name, parent);
             template.BuildInto(root);
-            if (pooled) root._spawnRecord = SpawnRecord.Take(template, root);
+            if (pooled)
+            {
+                var taken = root._spawnRecord = SpawnRecord.Take(template, root, _pools.SharedAsBuilt(template));
+                _pools.Built(taken);
+            }
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
@@ -184,27 +200,30 @@ public sealed class Scene
             if (parent.Scene != this) throw new InvalidOperationException($"'{root.Name}' cannot be parented to '{parent.Name}' of another scene.");
             if (!parent.IsAlive) throw new InvalidOperationException($"'{root.Name}' cannot be parented to '{parent.Name}', which has been destroyed.");
         }
+        // Outside any construction, with nothing else waiting, the copy's components are the whole batch that
+        // its creation would take from the waiting list: they are brought to life straight from the record.
+        bool direct = IsStarted && _constructionDepth == 0 && _pendingCreation.Count == 0;
         _constructionDepth++;
         try
         {
             var objects = record.Objects;
-            for (int i = 0; i < objects.Length; i++)
-            {
-                objects[i].Revive(NextObjectId(), record.Built[i]);
-                _objectCount++;
-            }
+            var built = record.Built;
+            for (int i = 0; i < objects.Length; i++) objects[i].Revive(NextObjectId(), built[i]);
+            _objectCount += objects.Length;
             if (parent is null) AddRoot(root);
             else root.AttachToNewParent(parent);
             var components = record.Components;
+            var asBuilt = record.AsBuilt;
             for (int i = 0; i < components.Length; i++)
             {
                 var c = components[i];
-                c.Revive(record.AsBuilt[i], ++_nextComponentIndex);
+                c.Revive(asBuilt[i], ++_nextComponentIndex);
                 _components.Add(c);
                 if (c.HasFrameHook) _frameComponents[(int)c._phase].Add(c);
-                QueueCreation(c);
+                if (!direct) QueueCreation(c);
             }
-            RefreshActivity(root);
+            // Its components are all listed for creation already (or brought to life below): only the flags change.
+            root.RefreshActivityFlags();
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }
@@ -212,7 +231,8 @@ public sealed class Scene
         {
             _constructionDepth--;
         }
-        FinishPendingCreation();
+        if (direct) BringToLife(record.Components);
+        else FinishPendingCreation();
         return root;
     }
 
@@ -317,24 +337,26 @@ public sealed class Scene
     /// Two passes: OnCreate of every component of the batch first (phase by phase, batch order within one), then
     /// entering play and queueing OnFirstFrame.
     /// </summary>
-    private void BringToLife(List<Component> batch)
+    private void BringToLife(List<Component> batch) => BringToLife(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(batch));
+
+    private void BringToLife(ReadOnlySpan<Component> batch)
     {
-        if (batch.Count > 0)
+        if (batch.Length > 0)
         {
             // Most batches (a spawned enemy, an arrow) hold a single phase: one pass.
             var first = batch[0]._phase;
             bool mixed = false;
-            for (int i = 1; i < batch.Count && !mixed; i++) mixed = batch[i]._phase != first;
+            for (int i = 1; i < batch.Length && !mixed; i++) mixed = batch[i]._phase != first;
             if (!mixed) CreateAll(batch, first);
             else
                 for (var phase = FramePhase.Input; phase <= FramePhase.Presentation; phase++) CreateAll(batch, phase);
         }
-        for (int i = 0; i < batch.Count; i++) EnterPlay(batch[i]);
+        for (int i = 0; i < batch.Length; i++) EnterPlay(batch[i]);
     }
 
-    private static void CreateAll(List<Component> batch, FramePhase phase)
+    private static void CreateAll(ReadOnlySpan<Component> batch, FramePhase phase)
     {
-        for (int i = 0; i < batch.Count; i++)
+        for (int i = 0; i < batch.Length; i++)
         {
             var c = batch[i];
             // An earlier OnCreate may have hidden or destroyed this one's object.
@@ -569,7 +591,8 @@ public sealed class Scene
 
             // 6. OnFrame phase by phase, in creation order within a phase (components added during the loop
             //    start next frame)
-            for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(_frameComponents[p]);
+            for (int p = 0; p < _frameComponents.Length; p++) RunFrameHooks(p);
+            _runningPhase = -1;
 
             // 7. routines
             Routines.Resume(clock.FrameTime);
@@ -580,11 +603,16 @@ public sealed class Scene
         finally
         {
             _frameBegun = false;
+            // What runs from here to the next frame's hooks (routines, removal, the next physics) comes between turns.
+            _runningPhase = -1;
+            _frameHookTurn++;
         }
     }
 
-    private static void RunFrameHooks(ComponentSlots slots)
+    private void RunFrameHooks(int phase)
     {
+        var slots = _frameComponents[phase];
+        _runningPhase = phase;
         int count = slots.End;
         for (int i = 0; i < count; i++)
         {
@@ -592,7 +620,12 @@ public sealed class Scene
             if (i + ReadAheadSlots < count) ReadAhead.Object(slots[i + ReadAheadSlots], ComponentLines);
             if (i + ReadAheadDataSlots < count) slots[i + ReadAheadDataSlots]?.ReadAheadFrameData();
             var c = slots[i];
-            if (c is not null && c._firstFrameDone && c.IsLive) c.OnFrame();
+            if (c is not null && c._firstFrameDone && c.IsLive)
+            {
+                _runningSlot = i;
+                _frameHookTurn++;
+                c.OnFrame();
+            }
         }
     }
 

@@ -177,6 +177,19 @@ public sealed partial class SceneObject
         for (int i = 0; i < _children.Count; i++) _children[i].CollectActivityChanges(changed);
     }
 
+    /// <summary>
+    /// <see cref="CollectActivityChanges"/> without the list: for a pooled copy coming back, whose components are
+    /// listed for creation by the spawn itself.
+    /// </summary>
+    internal void RefreshActivityFlags()
+    {
+        bool now = ShouldBeActive;
+        if (now == _activeInScene) return;
+        _activeInScene = now;
+        TellComponents(now);
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActivityFlags();
+    }
+
     /// <summary>The end of a removal: the object and its descendants read as missing from now on.</summary>
     internal void MarkMissing()
     {
@@ -199,8 +212,9 @@ public sealed partial class SceneObject
         IsAlive = true;
         _pendingDestroy = false;
         Name = built.Name;
-        _tag = SceneObject.Untagged;
-        Tag = built.Tag;
+        // Left the tag index when it was removed: back in it under its tag as built (untagged ones are not listed).
+        _tag = built.Tag;
+        if (built.Tag != Untagged) Scene.Tags.Retag(this, Untagged, built.Tag);
         Layer = built.Layer;
         _activeSelf = built.ActiveSelf;
         Transform.RestoreLocal(built.Position, built.Rotation, built.Scale);

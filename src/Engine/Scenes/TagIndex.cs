@@ -11,7 +11,7 @@ internal sealed class TagIndex
 
     public void Retag(SceneObject obj, string oldTag, string newTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
+        if (oldTag != SceneObject.Untagged && _byTag.TryGetValue(oldTag, out var old)) old.Remove(obj);
         if (!obj.IsAlive || newTag == SceneObject.Untagged) return;
         if (!_byTag.TryGetValue(newTag, out var set)) _byTag[newTag] = set = [];
         // Objects are mostly tagged as they are built, so appending is the usual case.
@@ -25,7 +25,8 @@ internal sealed class TagIndex
 
     public void Remove(SceneObject obj)
     {
-        if (_byTag.TryGetValue(obj.Tag, out var set)) set.Remove(obj);
+        var tag = obj.Tag;
+        if (tag != SceneObject.Untagged && _byTag.TryGetValue(tag, out var set)) set.Remove(obj);
     }
 
     public SceneObject? FindActive(string tag)

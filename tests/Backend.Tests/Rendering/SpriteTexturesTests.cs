@@ -20,6 +20,30 @@ public class SpriteTexturesTests
     }
 
     /// <summary>
+    /// A load's progress that holds up every report made on another thread until it is opened, so a build reporting
+    /// through it stops part-way; <see cref="Holding"/> is set once a report waits.
+    /// </summary>
+    private sealed class HeldProgress : IProgress<float>, IDisposable
+    {
+        private readonly int _owner = Environment.CurrentManagedThreadId;
+        private readonly ManualResetEventSlim _open = new();
+        public readonly ManualResetEventSlim Holding = new();
+
+        public void Report(float value)
+        {
+            if (Environment.CurrentManagedThreadId == _owner || _open.IsSet) return;
+            Holding.Set();
+            _open.Wait();
+        }
+
+        public void Open() => _open.Set();
+        public void Dispose() => _open.Set();
+    }
+
+    /// <summary>A sprite of 2000×1000 texels at 50 per unit: long enough to rasterise that a build of it is still under way a moment later.</summary>
+    private static Sprite Backdrop() => new("backdrop", 40f, 20f, new Vector2(0.5f, 0.5f), Square("x").Svg);
+
+    /// <summary>
     /// Keeps calling the per-frame update, as the game loop does, until <paramref name="done"/> or a timeout. The view
     /// is the height the textures' density suits unless a test gives another: a slow machine runs more frames, and a
     /// view of another size would have every sprite rasterised again part-way through the test.
@@ -97,6 +121,46 @@ public class SpriteTexturesTests
         Assert.Equal(50L * 50, textures.Texels.Rasterised);
         Frames(textures, () => load.IsCompleted);
         Assert.True(load.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public async Task A_sprite_drawn_while_a_load_claims_sprites_made_ahead_waits_only_when_it_is_among_them()
+    {
+        using var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        var backdrop = Backdrop();
+        var button = Square("button");
+        using var held = new HeldProgress();
+        textures.PrepareAhead([backdrop]);
+        var load = textures.PrepareAsync([backdrop], [], held);
+        Assert.True(held.Holding.Wait(TimeSpan.FromSeconds(60)), "the build made ahead was over before the load claimed it");
+
+        // a sprite the load does not make has no reason to wait for the build made ahead
+        await Task.Run(() => textures.EnsureReady([button])).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.IsType<SpriteTexture>(button.BackendHandle);
+        Assert.Null(backdrop.BackendHandle);
+
+        held.Open();
+        Frames(textures, () => load.IsCompleted);
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.IsType<SpriteTexture>(backdrop.BackendHandle);
+        Assert.Equal(2000L * 1000 + 50 * 50, textures.Texels.Rasterised); // each made once
+    }
+
+    /// <summary>
+    /// Textures let go while a load still rasterises for them (the window opened at another density than the one
+    /// guessed): the pages that load packs afterwards are freed where it ends, not kept nor left to the finaliser.
+    /// </summary>
+    [Fact]
+    public async Task Pages_packed_after_the_textures_are_disposed_are_freed_at_once()
+    {
+        var textures = new SpriteTextures(new Log(), 50f, uploadsTextures: false);
+        using var held = new HeldProgress();
+        var load = textures.PrepareAsync([Backdrop(), Square("emblem")], [], held);
+        Assert.True(held.Holding.Wait(TimeSpan.FromSeconds(60)), "the load was over before the textures were disposed");
+        textures.Dispose();
+        held.Open();
+        await load.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(0, textures.PageCount);
     }
 
     /// <summary>
@@ -207,6 +271,34 @@ public class SpriteTexturesTests
         Assert.Equal(SpriteTextures.PixelsPerUnitFor(720), textures.PixelsPerUnit);
         Frames(textures, () => textures.PixelsPerUnit == SpriteTextures.PixelsPerUnitFor(1440), viewHeight: 1440);
         Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth);
+    }
+
+    /// <summary>
+    /// The window changes size while the loading screen waits with the next scene's sprites made ahead: those are made
+    /// again once, at the new density, for the load to take over (before, the resize made them for nothing and the
+    /// load then made them once more).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the load comes before the resize's rasterising is over
+    public void A_resize_while_sprites_are_made_ahead_makes_them_once_at_the_new_density(bool loadAtOnce)
+    {
+        using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
+        float denser = SpriteTextures.PixelsPerUnitFor(1440);
+        var shown = Square("emblem");
+        textures.EnsureReady([shown]);
+        Sprite[] next = [Square("a"), Square("b")];
+        textures.PrepareAhead(next);
+        Frames(textures, () => textures.IsSettled);
+
+        Frames(textures, () => textures.PixelsPerUnit == denser || (loadAtOnce && !textures.IsSettled), viewHeight: 1440);
+        var load = textures.PrepareAsync(next, [], new Progress());
+        Frames(textures, () => load.IsCompleted && textures.IsSettled, viewHeight: 1440);
+
+        Assert.True(load.IsCompletedSuccessfully);
+        Assert.Equal(denser, textures.PixelsPerUnit);
+        Assert.All(next.Append(shown), s => Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth));
+        Assert.Equal(90L * 90 * 3 + 180L * 180 * 3, textures.Texels.Rasterised);
     }
 
     [Fact]

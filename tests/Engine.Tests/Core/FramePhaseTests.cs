@@ -72,4 +72,62 @@ public class FramePhaseTests
         w.Frame();
         Assert.Empty(w.Calls);
     }
+
+    /// <summary>
+    /// A hook may hand what it read on to the hook called right after it, when their turns differ by one: that must
+    /// hold only when nothing ran between them. Each probe writes down the turn it saw; a call made by hand, inside
+    /// another hook or after the frame, sees none.
+    /// </summary>
+    [Fact]
+    public void Frame_hook_turns_follow_on_only_between_hooks_called_one_right_after_the_other()
+    {
+        var w = new World();
+        var turns = new List<(string Label, long Turn)>();
+        PhasedProbe Turned(SceneObject o, string label, FramePhase phase)
+        {
+            var p = Add(w, o, label, phase);
+            p.WhenFrame = q => turns.Add((q.Label, q.FrameHookTurn));
+            return p;
+        }
+        var a = w.Object("a");
+        Turned(a, "show", FramePhase.Presentation);
+        var rule1 = Turned(a, "rule1", FramePhase.Rules);
+        var hidden = w.Object("hidden");
+        Turned(hidden, "asleep", FramePhase.Rules);
+        hidden.SetActive(false);
+        var rule2 = Turned(a, "rule2", FramePhase.Rules);
+        Turned(w.Object("b"), "key", FramePhase.Input);
+        // rule3 calls rule1's hook by hand, then reads its own turn again.
+        var rule3 = Add(w, a, "rule3", FramePhase.Rules);
+        rule3.WhenFrame = q =>
+        {
+            turns.Add(("rule3 before", q.FrameHookTurn));
+            rule1.OnFrame();
+            turns.Add(("rule3 after", q.FrameHookTurn));
+        };
+
+        w.Scene.Start();
+        w.Frame(2);
+        rule2.OnFrame();
+
+        Assert.Equal(
+            ["key", "rule1", "rule2", "rule3 before", "rule1", "rule3 after", "show", "key", "rule1", "rule2", "rule3 before", "rule1", "rule3 after", "show", "rule2"],
+            turns.Select(t => t.Label));
+        var t = turns.Select(x => x.Turn).ToArray();
+        var cases = new (string What, long Earlier, long Later, bool FollowsOn)[]
+        {
+            ("input, then the first rule", t[0], t[1], true),
+            ("two rules with an inactive one between them", t[1], t[2], true),
+            ("rule2, then rule3", t[2], t[3], true),
+            ("rule3 and a hook it called by hand", t[3], t[4], false),
+            ("rule3 before and after the call it made", t[3], t[5], false),
+            ("the last rule, then the first presentation hook", t[3], t[6], true),
+            ("the last hook of one frame, then the first of the next", t[6], t[7], false),
+            ("the last hook of the last frame, then a call by hand after it", t[13], t[14], false),
+        };
+        foreach (var c in cases)
+            Assert.True((c.Later == c.Earlier + 1 && c.Earlier != 0) == c.FollowsOn, $"{c.What}: turns {c.Earlier} and {c.Later}");
+        Assert.Equal(t[3], t[5]);
+        Assert.Equal([0L, 0L], new[] { t[4], t[14] });
+    }
 }

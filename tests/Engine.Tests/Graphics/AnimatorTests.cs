@@ -474,16 +474,11 @@ public class AnimatorTests
     /// where writing the pose into its transform would have put it: rest plus the tracks, the turn before the
     /// rest rotation, and the world matrix its local matrix times its parent's.
     /// </summary>
-    [Fact]
-    public void Poses_kept_in_the_store_equal_poses_written_into_the_transforms()
+    [Theory]
+    [MemberData(nameof(StoredPoseClips))]
+    public void Poses_kept_in_the_store_equal_poses_written_into_the_transforms(string what, Func<AnimationClip> makeWalk)
     {
-        var walk = Clip("walk", 0.6f, true,
-            Track("arm", TrackProperty.Rotation, 0, 25, 0.3f, -25, 0.6f, 25),
-            Track("arm", TrackProperty.X, 0, 0, 0.2f, 0.05f, 0.6f, 0),
-            Track("leg", TrackProperty.Rotation, 0, -10, 0.3f, 30, 0.6f, -10),
-            Track("leg", TrackProperty.Y, 0, -0.03f, 0.3f, 0, 0.6f, -0.03f),
-            Track("leg", TrackProperty.ScaleX, 0, 1, 0.3f, 1.2f, 0.6f, 1),
-            Track("leg", TrackProperty.ScaleY, 0, 1, 0.6f, 0.9f));
+        var walk = makeWalk();
         var r = Build(new AnimatorState("walk", walk));
         r.Root.Transform.LocalPosition = new Vector3(-3, 1, 0);
         r.Root.Transform.LocalScale = new Vector3(-1, 1, 1); // mirrored, as enemies walking right are
@@ -518,12 +513,42 @@ public class AnimatorTests
                 var rotation = turn == 0 ? q0 : Quaternion.Concatenate(new Quaternion(0, 0, sin, cos), q0);
                 var scale = new Vector3(s0.X * sx, s0.Y * sy, s0.Z);
                 var t = parts[i];
-                Assert.True(position == t.LocalPosition && rotation == t.LocalRotation && scale == t.LocalScale, $"frame {frame}, {name}: local pose");
+                Assert.True(position == t.LocalPosition && rotation == t.LocalRotation && scale == t.LocalScale, $"{what}, frame {frame}, {name}: local pose");
                 var world = Transform.Compose(position, rotation, scale) * t.Parent!.LocalToWorld;
-                Assert.True(world == t.LocalToWorld, $"frame {frame}, {name}: world matrix {t.LocalToWorld} instead of {world}");
+                Assert.True(world == t.LocalToWorld, $"{what}, frame {frame}, {name}: world matrix {t.LocalToWorld} instead of {world}");
             }
             r.F.ClockSource.StepPerFrame = 1.0 / (30 + random.Next(60));
         }
+    }
+
+    /// <summary>Clips whose tracks' key searches start where the last frame's ended: a few, more than an animator keeps beside it, and keys past a byte's count.</summary>
+    public static TheoryData<string, Func<AnimationClip>> StoredPoseClips => new()
+    {
+        { "six tracks on two parts", () => Clip("walk", 0.6f, true,
+            Track("arm", TrackProperty.Rotation, 0, 25, 0.3f, -25, 0.6f, 25),
+            Track("arm", TrackProperty.X, 0, 0, 0.2f, 0.05f, 0.6f, 0),
+            Track("leg", TrackProperty.Rotation, 0, -10, 0.3f, 30, 0.6f, -10),
+            Track("leg", TrackProperty.Y, 0, -0.03f, 0.3f, 0, 0.6f, -0.03f),
+            Track("leg", TrackProperty.ScaleX, 0, 1, 0.3f, 1.2f, 0.6f, 1),
+            Track("leg", TrackProperty.ScaleY, 0, 1, 0.6f, 0.9f)) },
+        { "forty tracks, each with keys of its own", () => Clip("walk", 0.6f, true, Enumerable.Range(0, 40).Select(i =>
+            Track(i % 2 == 0 ? "arm" : "leg", (TrackProperty)(i % 5), KeysAt(3 + i % 7, 0.6f, i))).ToArray()) },
+        { "a track of 700 keys", () => Clip("walk", 0.6f, true,
+            Track("arm", TrackProperty.Rotation, KeysAt(700, 0.6f, 1)),
+            Track("leg", TrackProperty.Y, KeysAt(300, 0.6f, 2))) },
+    };
+
+    /// <summary>Times and values of <paramref name="count"/> keys spread over the duration, the values wandering (scales near 1).</summary>
+    private static float[] KeysAt(int count, float duration, int seed)
+    {
+        var random = new Random(seed);
+        var keys = new float[2 * count];
+        for (int k = 0; k < count; k++)
+        {
+            keys[2 * k] = duration * k / (count - 1);
+            keys[2 * k + 1] = 0.8f + 0.4f * (float)random.NextDouble();
+        }
+        return keys;
     }
 
     private static readonly string[] PartNames = ["arm", "leg"];

@@ -42,6 +42,41 @@ public class DrawOrderTests
         Assert.Equal(3, f.Scene.Graphics.Count);
     }
 
+    /// <summary>Views that wait to be placed and leave before the collection: which ones leave, by place in the waiting line.</summary>
+    public static TheoryData<string, int[]> Leavers => new()
+    {
+        { "the first to wait", [0] },
+        { "the last to wait", [5] },
+        { "one in the middle", [2] },
+        { "every other one", [0, 2, 4] },
+        { "all but the first, newest first", [5, 4, 3, 2, 1] },
+        { "one waiting to be placed again", [6] },
+        { "all of them", [0, 1, 2, 3, 4, 5, 6] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leavers))]
+    public void Views_that_leave_while_waiting_to_be_placed_are_not_drawn_and_the_rest_keep_their_order(string why, int[] leaving)
+    {
+        var f = new SceneFixture();
+        var placed = View(f, "placed", 2);
+        f.Start();
+        Assert.Equal("placed", Order(f));
+        int[] orders = [3, 1, 2, 1, 0, 3];
+        var waiting = orders.Select((o, i) => View(f, "w" + i, o)).ToList();
+        placed.SortOrder = 1; // waits to be placed again
+        waiting.Add(placed);
+        foreach (int i in leaving) f.Scene.Destroy(waiting[i].Owner);
+        f.Frame();
+
+        var expected = waiting.Where((_, i) => !leaving.Contains(i))
+            .OrderBy(v => v.SortOrder).ThenBy(v => v == placed ? -1 : waiting.IndexOf(v))
+            .Select(v => v.Owner.Name);
+        Assert.True(string.Join(",", expected) == Order(f), why);
+        Assert.Equal(7 - leaving.Length, f.Scene.Graphics.Count);
+        Assert.True(f.Scene.Graphics.PendingCount <= f.Scene.Graphics.Count, why);
+    }
+
     [Fact]
     public void Sort_order_first_then_creation_order_and_changes_take_effect_at_the_next_collection()
     {

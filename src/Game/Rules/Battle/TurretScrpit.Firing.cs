@@ -8,9 +8,6 @@ public sealed partial class TurretScrpit
 {
     private const float MaxShotJitter = 0.5f;
 
-    // Indices in the enemy list of the entries still alive this frame (kept to spare a list per frame).
-    private readonly List<int> living = [];
-
     public override void OnFirstFrame() => firstTime = true;
 
     public override void OnFrame()
@@ -21,14 +18,21 @@ public sealed partial class TurretScrpit
 
         // The list may still hold enemies that died or left this frame (the game record prunes it in
         // its own step): the tower draws only among the living, and holds fire when there are none.
-        living.Clear();
-        for (int i = 0; i < list.Count; i++)
-            if (IsLiving(g, i, list[i])) living.Add(i);
-        if (living.Count == 0) return;
+        long turn = FrameHookTurn;
+        var living = g.TowerTargets(turn, Scene);
+        if (living.Count == 0)
+        {
+            g.KeepTowerTargets(turn, Scene);
+            return;
+        }
         randomNumber = living[Random.Range(0, living.Count)];
 
         float now = Clock.RealTime;
-        if (!(now - lastFired > fireRate)) return;
+        if (!(now - lastFired > fireRate))
+        {
+            g.KeepTowerTargets(turn, Scene);
+            return;
+        }
         lastFired = now - Random.Range(0f, MaxShotJitter);
         var template = Authored.Require(this, arrow, nameof(arrow));
         var from = Authored.Require(this, arrowStartPosition, nameof(arrowStartPosition));
@@ -41,7 +45,4 @@ public sealed partial class TurretScrpit
         a.armorPen = armorPen;
         a.criticalChange = criticalChange;
     }
-
-    private static bool IsLiving(GameManagager g, int index, SceneObject? entry) =>
-        !SceneObject.IsMissing(entry) && entry!.Tag == "Enemy" && g.ListedScript(index, entry) is { health: > 0 };
 }

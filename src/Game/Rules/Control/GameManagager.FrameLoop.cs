@@ -133,12 +133,17 @@ public sealed partial class GameManagager
             // An enemy listed in this frame has no health until its own set-up gives it its kind's;
             // whether that set-up ran yet depends on which component was created first, so it stays.
             if (SceneObject.IsMissing(entry) || ListedScript(i, entry!) is not { } e || (e.IsSetUp && e.health <= 0)) continue;
-            if (keep != i && (uint)i < (uint)_listedScripts.Length)
+            // An entry that stays where it is is not written again (most entries, most frames).
+            if (keep != i)
             {
-                _listedObjects[keep] = _listedObjects[i];
-                _listedScripts[keep] = _listedScripts[i];
+                if ((uint)i < (uint)_listedScripts.Length)
+                {
+                    _listedObjects[keep] = _listedObjects[i];
+                    _listedScripts[keep] = _listedScripts[i];
+                }
+                enemies[keep] = entry;
             }
-            enemies[keep++] = entry;
+            keep++;
         }
         if (keep < enemies.Count)
         {
@@ -179,6 +184,42 @@ public sealed partial class GameManagager
         _listedScripts[index] = found;
         return found;
     }
+
+    // The places in the list of the entries alive, as the tower that last drew from it found them, and the turn of
+    // that tower's frame hook (0: none to hand on). Every tower reads the list the same way, so a tower whose hook
+    // runs right after that one's, with nothing run between, finds the same entries and does not read them again.
+    private readonly List<int> _towerTargets = [];
+    private long _towerTargetsTurn;
+    private Scene? _towerTargetsScene;
+
+    /// <summary>
+    /// The places in <see cref="enemies"/> of the entries a tower may aim at (alive, tagged as an enemy, with health
+    /// left), in the list's order, for the tower whose frame hook has the turn <paramref name="turn"/> in
+    /// <paramref name="scene"/>. What it gives is the tower's to read until its hook ends; it hands the entries on to
+    /// the next tower by <see cref="KeepTowerTargets"/> when it changed nothing since.
+    /// </summary>
+    internal List<int> TowerTargets(long turn, Scene scene)
+    {
+        bool handedOn = turn != 0 && _towerTargetsTurn == turn - 1 && ReferenceEquals(_towerTargetsScene, scene);
+        _towerTargetsTurn = 0;
+        if (handedOn) return _towerTargets;
+        var living = _towerTargets;
+        living.Clear();
+        var list = enemies;
+        for (int i = 0; i < list.Count; i++)
+            if (IsTowerTarget(i, list[i])) living.Add(i);
+        return living;
+    }
+
+    /// <summary>The tower with the turn <paramref name="turn"/> changed nothing since it was given its targets: the next tower's hook may take them.</summary>
+    internal void KeepTowerTargets(long turn, Scene scene)
+    {
+        _towerTargetsTurn = turn;
+        _towerTargetsScene = scene;
+    }
+
+    private bool IsTowerTarget(int index, SceneObject? entry) =>
+        !SceneObject.IsMissing(entry) && entry!.Tag == "Enemy" && ListedScript(index, entry) is { health: > 0 };
 
     private void ShotStep()
     {

@@ -184,4 +184,72 @@ public class TowerTests
         f.Frame();
         Check("an entry destroyed and pruned");
     }
+
+    /// <summary>Runs an action in its frame hook; made between two towers, it runs after the first and before the second.</summary>
+    private sealed class Meddler : Bowhold.Engine.Scenes.Component
+    {
+        public Action? Act;
+        public override void OnFrame() => Act?.Invoke();
+    }
+
+    /// <summary>
+    /// A tower hands the entries it found alive on to the tower whose hook runs right after its own. Whatever changed
+    /// the enemies since the first tower read them (a hook between the two, code run by hand after the frame), the
+    /// second must draw only among the living: here, all but one have fallen, so it draws the one left each time.
+    /// </summary>
+    [Theory]
+    [InlineData("a hook run between the two towers")]
+    [InlineData("a tower's hook called by hand after the frame")]
+    [InlineData("the first tower's hook called by hand inside a hook, right before the second tower")]
+    public void A_tower_draws_only_among_enemies_living_as_its_own_hook_runs(string when)
+    {
+        var f = TestField.Build();
+        f.Play();
+        var kind = TestField.Kind("grunt", speed: 0, health: 1000);
+        var enemies = Enumerable.Range(0, 6).Select(i => f.AddEnemy(kind, new Vector3(-4, i * 0.6f - 2, 0))).ToList();
+        TurretScrpit Tower(string name)
+        {
+            var t = f.Scene.CreateObject(name).AddComponent<TurretScrpit>();
+            (t.gm, t.arrow, t.arrowStartPosition, t.fireRate) = (f.Gm, f.TowerArrow, t.Owner.Transform, 1e9f); // never fires
+            return t;
+        }
+        var first = Tower("first");
+        var between = f.Scene.CreateObject("between").AddComponent<Meddler>();
+        var second = Tower("second");
+        var after = f.Scene.CreateObject("after").AddComponent<Meddler>();
+        f.Frame();
+
+        int left = 0;
+        void FellButOne()
+        {
+            for (int i = 0; i < enemies.Count; i++) enemies[i].health = i == left ? 1000 : 0;
+        }
+        void AllStand()
+        {
+            foreach (var e in enemies) e.health = 1000;
+        }
+        after.Act = AllStand; // before the enemies' own hooks see a fallen one
+        for (left = 0; left < enemies.Count; left++)
+        {
+            switch (when)
+            {
+                case "a hook run between the two towers":
+                    between.Act = FellButOne;
+                    f.Frame();
+                    break;
+                case "a tower's hook called by hand after the frame":
+                    f.Frame();
+                    FellButOne();
+                    second.OnFrame();
+                    AllStand();
+                    break;
+                default:
+                    between.Act = () => { first.OnFrame(); FellButOne(); };
+                    f.Frame();
+                    break;
+            }
+            Assert.Equal(f.Gm.enemies.IndexOf(enemies[left].Owner), second.randomNumber);
+        }
+        Assert.All(enemies, e => Assert.Equal("Enemy", e.Owner.Tag));
+    }
 }
