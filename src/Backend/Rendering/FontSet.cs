@@ -153,9 +153,66 @@ public sealed class FontSet : IDisposable
             glyphs = Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return default;
         Rectangle* recs = null;
-        var atlas = PremultipliedAtlas(Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0));
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // Each glyph's own raster is in the atlas now; text is laid out from the rectangles and the metrics alone.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         var font = new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
-        return new FontPixels(font, atlas);
+        return CoverageAtlas(font, atlas);
+    }
+
+    /// <summary>
+    /// The atlas as it is drawn from: cut below its last row of glyphs (the window library rounds its height up to a power
+    /// of two and leaves the rest empty), one row of the empty band kept, so filtering at the glyphs' bottom edge still
+    /// meets it. The window library's atlas holds white glyphs, so premultiplied, a texel is its coverage in all four
+    /// channels: kept as one coverage byte a texel. An atlas with any other colour in it stays grey and alpha, premultiplied.
+    /// </summary>
+    internal static unsafe FontPixels CoverageAtlas(Font font, Image atlas)
+    {
+        int rows = atlas.Height;
+        if (font.GlyphCount > 0 && font.Recs != null)
+        {
+            float bottom = 0;
+            for (int i = 0; i < font.GlyphCount; i++) bottom = MathF.Max(bottom, font.Recs[i].Y + font.Recs[i].Height);
+            rows = Math.Clamp((int)MathF.Ceiling(bottom) + font.GlyphPadding + 1, 1, atlas.Height);
+        }
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || !AllWhite(atlas, rows))
+        {
+            if (rows < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, rows));
+            return new FontPixels(font, PremultipliedAtlas(atlas), false);
+        }
+        int n = atlas.Width * rows;
+        byte* coverage = (byte*)Raylib.MemAlloc((uint)n);
+        byte* p = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++) coverage[i] = p[2 * i + 1];
+        var one = new Image { Data = coverage, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.UnloadImage(atlas);
+        return new FontPixels(font, one, true);
+    }
+
+    /// <summary>Whether every texel of the first <paramref name="rows"/> that covers anything is white.</summary>
+    private static unsafe bool AllWhite(Image atlas, int rows)
+    {
+        byte* p = (byte*)atlas.Data;
+        for (int i = 0, n = atlas.Width * rows; i < n; i++, p += 2)
+            if (p[1] != 0 && p[0] != 255) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A coverage atlas widened to grey and alpha, premultiplied (the grey equals the alpha), for a GL without a
+    /// one-channel texture read as four.
+    /// </summary>
+    internal static unsafe Image Widened(Image coverage)
+    {
+        int n = coverage.Width * coverage.Height;
+        byte* wide = (byte*)Raylib.MemAlloc((uint)(2 * n));
+        byte* c = (byte*)coverage.Data;
+        for (int i = 0; i < n; i++) wide[2 * i] = wide[2 * i + 1] = c[i];
+        return new Image { Data = wide, Width = coverage.Width, Height = coverage.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>
@@ -185,16 +242,33 @@ public sealed class FontSet : IDisposable
     /// <summary>The space kept around each glyph in the atlas, as the window library's font loading keeps it.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>A font made off the game thread: its glyphs and its premultiplied atlas, which <see cref="Upload"/> turns into its texture.</summary>
-    private readonly record struct FontPixels(Font Font, Image Atlas);
+    /// <summary>
+    /// A font made off the game thread: its glyphs and its atlas, which <see cref="Upload"/> turns into its texture; the
+    /// atlas is one coverage byte a texel when <paramref name="Coverage"/>, else premultiplied grey and alpha.
+    /// </summary>
+    internal readonly record struct FontPixels(Font Font, Image Atlas, bool Coverage);
 
     /// <summary>Game thread: the atlas onto the graphics card; a font that could not be made comes back empty.</summary>
-    private static Font Upload(FontPixels pixels)
+    private static unsafe Font Upload(FontPixels pixels)
     {
         var font = pixels.Font;
         if (font.GlyphCount <= 0) return default;
-        font.Texture = Raylib.LoadTextureFromImage(pixels.Atlas);
-        Raylib.UnloadImage(pixels.Atlas);
+        var atlas = pixels.Atlas;
+        uint id = pixels.Coverage ? TextureStorage.LoadCoverage((byte*)atlas.Data, atlas.Width, atlas.Height) : 0;
+        if (id != 0)
+        {
+            font.Texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
+        if (pixels.Coverage)
+        {
+            var wide = Widened(atlas);
+            Raylib.UnloadImage(atlas);
+            atlas = wide;
+        }
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
