@@ -13,9 +13,10 @@ namespace Bowhold.Engine.Scenes;
 /// <summary>
 /// Base of every behaviour attached to a scene object. Public fields carry the authored values;
 /// the engine calls the hooks at fixed moments of the frame. Every component keeps its public methods in a
-/// trimmed build: buttons and animation events call them by name.
+/// trimmed build: buttons and animation events call them by name; and its fields: a pooled template's copies
+/// are compared field by field when they are built.
 /// </summary>
-[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();

@@ -163,7 +163,11 @@ public sealed class Scene
         {
             root = CreateObject(template.Name, parent);
             template.BuildInto(root);
-            if (pooled) root._spawnRecord = SpawnRecord.Take(template, root);
+            if (pooled)
+            {
+                var taken = root._spawnRecord = SpawnRecord.Take(template, root, _pools.SharedAsBuilt(template));
+                _pools.Built(taken);
+            }
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
         }

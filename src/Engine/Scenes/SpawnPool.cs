@@ -1,4 +1,8 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Reflection;
 
 namespace Bowhold.Engine.Scenes;
 
@@ -21,6 +25,8 @@ public readonly struct ObjectRef(SceneObject obj)
 /// What a copy of a pooled template was built as: its objects and components in creation order, each
 /// object's flags and local values, and a copy of each component as built. When the copy leaves the scene
 /// with its shape as built, it waits in its scene's pool and a later spawn of the template uses it again.
+/// The copies of a template built alike share one set of component copies as built (the first copy's), so a
+/// copy coming back reads its values from a few objects that stay at hand, not from copies of its own.
 /// </summary>
 internal sealed class SpawnRecord
 {
@@ -37,7 +43,7 @@ internal sealed class SpawnRecord
         public readonly Component[] Components = obj.ListOf<Component>().ToArray();
     }
 
-    private SpawnRecord(Template template, SceneObject root, SceneObject[] objects, Component[] components)
+    private SpawnRecord(Template template, SceneObject root, SceneObject[] objects, Component[] components, Component[]? shared)
     {
         Template = template;
         Root = root;
@@ -45,8 +51,12 @@ internal sealed class SpawnRecord
         Built = new ObjectAsBuilt[objects.Length];
         for (int i = 0; i < objects.Length; i++) Built[i] = new ObjectAsBuilt(objects[i]);
         Components = components;
-        AsBuilt = new Component[components.Length];
-        for (int i = 0; i < components.Length; i++) AsBuilt[i] = components[i].CopyAsBuilt();
+        if (shared is not null && AsBuiltValues.Same(components, shared)) AsBuilt = shared;
+        else
+        {
+            AsBuilt = new Component[components.Length];
+            for (int i = 0; i < components.Length; i++) AsBuilt[i] = components[i].CopyAsBuilt();
+        }
         MarkUnchanged();
     }
 
@@ -95,8 +105,11 @@ internal sealed class SpawnRecord
     /// <summary>Scene frame in which the copy left the scene.</summary>
     public long LeftAt { get; set; }
 
-    /// <summary>Takes the record of a copy just built; throws when a component of it cannot be restored.</summary>
-    public static SpawnRecord Take(Template template, SceneObject root)
+    /// <summary>
+    /// Takes the record of a copy just built, restored from <paramref name="shared"/> when its components were
+    /// built with the same values; throws when a component of it cannot be restored.
+    /// </summary>
+    public static SpawnRecord Take(Template template, SceneObject root, Component[]? shared)
     {
         var objects = new List<SceneObject>();
         Collect(root, objects);
@@ -108,7 +121,7 @@ internal sealed class SpawnRecord
             for (int i = 0; i < list.Count; i++) components.Add(list[i]);
         }
         components.Sort(static (a, b) => a._creationIndex.CompareTo(b._creationIndex));
-        var record = new SpawnRecord(template, root, [.. objects], [.. components]);
+        var record = new SpawnRecord(template, root, [.. objects], [.. components], shared);
         for (int i = 0; i < record.Components.Length; i++)
         {
             var c = record.Components[i];
@@ -163,9 +176,24 @@ internal sealed class SpawnPools
 
     public void Add(SpawnRecord record)
     {
-        if (!_byTemplate.TryGetValue(record.Template, out var waiting)) _byTemplate[record.Template] = waiting = new Waiting();
-        waiting.Add(record);
+        For(record.Template).Add(record);
         Count++;
+    }
+
+    private Waiting For(Template template)
+    {
+        if (!_byTemplate.TryGetValue(template, out var waiting)) _byTemplate[template] = waiting = new Waiting();
+        return waiting;
+    }
+
+    /// <summary>The component copies as built that the template's copies in this scene share, or null before the first.</summary>
+    public Component[]? SharedAsBuilt(Template template) => _byTemplate.TryGetValue(template, out var waiting) ? waiting.SharedAsBuilt : null;
+
+    /// <summary>A new copy's record: the first of its template offers its copies as built to the later ones.</summary>
+    public void Built(SpawnRecord record)
+    {
+        var waiting = For(record.Template);
+        waiting.SharedAsBuilt ??= record.AsBuilt;
     }
 
     /// <summary>The oldest copy of the template that left before <paramref name="leftBefore"/>, or null.</summary>
@@ -194,6 +222,8 @@ internal sealed class SpawnPools
         private SpawnRecord[] _items = new SpawnRecord[4];
         private int _head;
 
+        public Component[]? SharedAsBuilt;
+
         public int Count { get; private set; }
 
         public SpawnRecord At(int k) => _items[(_head + k) & (_items.Length - 1)];
@@ -219,5 +249,58 @@ internal sealed class SpawnPools
             Count--;
             return record;
         }
+    }
+}
+
+/// <summary>
+/// Whether two copies of a template were built with the same values: each field a component type declares (its
+/// engine state left out, which a new life sets afresh) holds the same value or the same object, an array the
+/// same items, a list or other collection of the new copy nothing yet. A field that refers to the copy's own objects differs
+/// between copies, so such copies keep copies as built of their own.
+/// </summary>
+internal static class AsBuiltValues
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsOf = new();
+
+    /// <summary>Whether the components of a copy just built hold the values of <paramref name="other"/>, field by field.</summary>
+    public static bool Same(Component[] built, Component[] other)
+    {
+        if (built.Length != other.Length) return false;
+        for (int i = 0; i < built.Length; i++)
+        {
+            var type = built[i].GetType();
+            if (type != other[i].GetType()) return false;
+            foreach (var f in FieldsOf.GetOrAdd(type, Fields))
+                if (!SameValue(f.GetValue(built[i]), f.GetValue(other[i]))) return false;
+        }
+        return true;
+    }
+
+    private static bool SameValue(object? a, object? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a is null || b is null || a.GetType() != b.GetType()) return false;
+        if (a is Array x)
+        {
+            var y = (Array)b;
+            if (x.Length != y.Length) return false;
+            for (int i = 0; i < x.Length; i++)
+                if (!Equals(x.GetValue(i), y.GetValue(i))) return false;
+            return true;
+        }
+        // A list the component fills in play is its own, empty as built, and emptied by RestoreAsBuilt (the shared
+        // copy's may have been filled since by the copy it was taken from: it is never read).
+        if (a is ICollection c) return c.Count == 0;
+        return Equals(a, b);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Every type asked about is a component or one of its bases, and Component keeps its fields in a trimmed build.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The bases of a component are components too (or Component itself, where the walk stops).")]
+    private static FieldInfo[] Fields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            fields.AddRange(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return [.. fields];
     }
 }

@@ -301,6 +301,84 @@ public class PoolingTests
         Assert.Contains(pooled.Journal, l => l.StartsWith($"shot#{pooled.Again.Id}.create", StringComparison.Ordinal));
     }
 
+    /// <summary>Values a builder sets, changed in play: a serial, a reference to a component, a shared picture, a list.</summary>
+    private sealed class Marked : Component
+    {
+        public int Serial;
+        public Component? Sibling;
+        public Sprite? Look;
+        private readonly List<int> _filled = [];
+
+        public int Filled => _filled.Count;
+
+        public override void OnFrame()
+        {
+            Serial += 100;
+            Sibling = null;
+            Look = null;
+            _filled.Add(Serial);
+        }
+
+        protected override void RestoreAsBuilt(Component asBuilt)
+        {
+            var b = (Marked)asBuilt;
+            Serial = b.Serial;
+            Sibling = b.Sibling;
+            Look = b.Look;
+            _filled.Clear();
+        }
+    }
+
+    public enum Builder { Alike, ASerialPerCopy, ItsOwnSoundSource, ASoundSourceOfAnotherObject }
+
+    public static TheoryData<Builder> Builders => new(Enum.GetValues<Builder>());
+
+    private static readonly Sprite Picture = new("picture", 1, 1, new Vector2(0.5f, 0.5f));
+
+    [Theory]
+    [MemberData(nameof(Builders))]
+    public void Copies_come_back_with_the_values_each_was_built_with_whether_or_not_they_were_built_alike(Builder builder)
+    {
+        var f = new Field(pooling: true);
+        var elsewhere = f.Scene.CreateObject("elsewhere").AddComponent(new SoundSource { Clip = Clip });
+        var asBuilt = new List<(int Serial, Component? Sibling)>(); // what the builder set, copy by copy
+        var template = new Template("marked", root =>
+        {
+            var source = root.AddComponent(new SoundSource { Clip = Clip });
+            var marked = root.AddComponent(new Marked
+            {
+                Serial = builder == Builder.ASerialPerCopy ? asBuilt.Count + 1 : 7,
+                Sibling = builder switch { Builder.ItsOwnSoundSource => source, Builder.ASoundSourceOfAnotherObject => elsewhere, _ => null },
+                Look = Picture,
+            });
+            asBuilt.Add((marked.Serial, marked.Sibling));
+        }) { Pooled = true };
+        f.Scene.Start();
+        var copies = Enumerable.Range(0, 3).Select(_ => f.Scene.Spawn(template, Vector3.Zero)).ToList();
+        f.Frames(2);
+        Assert.All(copies, c => Assert.Equal(2, c.GetComponent<Marked>()!.Filled));
+        foreach (var c in copies) f.Scene.Destroy(c);
+        f.Frames(2);
+
+        for (int round = 0; round < 2; round++)
+        {
+            var again = Enumerable.Range(0, 3).Select(_ => f.Scene.Spawn(template, Vector3.Zero)).ToList();
+            Assert.Equal(copies, again); // the same copies, oldest first
+            for (int i = 0; i < 3; i++)
+            {
+                var marked = again[i].GetComponent<Marked>()!;
+                Assert.Equal(asBuilt[i].Serial, marked.Serial);
+                Assert.Same(asBuilt[i].Sibling, marked.Sibling); // its own sound source, not the first copy's
+                Assert.Same(Picture, marked.Look);
+                Assert.Equal(0, marked.Filled);
+            }
+            f.Frames(1);
+            foreach (var c in again) f.Scene.Destroy(c);
+            f.Frames(2);
+        }
+        Assert.Equal(3, asBuilt.Count); // none built anew
+    }
+
     public enum Reshape { ComponentDestroyed, ComponentAdded, ChildAdded, ChildDestroyed, ChildMovedOut, ChildOfAnotherCopyMovedIn }
 
     public static TheoryData<Reshape> Reshapes => new(Enum.GetValues<Reshape>());
