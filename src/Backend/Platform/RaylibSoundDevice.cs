@@ -26,6 +26,7 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     public RaylibSoundDevice(Log log, bool tryDevice = true)
     {
         _log = log;
+        _openLoop = RaylibLoopStream.Open;
         if (tryDevice)
         {
             Raylib.InitAudioDevice();
@@ -41,6 +42,21 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         }
     }
 
+    /// <summary>
+    /// A device whose loops play on the streams <paramref name="openLoop"/> opens (a stand-in that records them), with no
+    /// audio of the window library behind it: for the loops' own logic only, one-shot plays are not for it.
+    /// </summary>
+    internal RaylibSoundDevice(Log log, Func<byte[], ILoopStream?> openLoop)
+    {
+        _log = log;
+        _openLoop = openLoop;
+        _ready = true;
+        _standIn = true;
+    }
+
+    private readonly Func<byte[], ILoopStream?> _openLoop;
+    private readonly bool _standIn;
+
     /// <summary>The rate the bus's release is timed for: the device's usual one (a different rate only changes the release a little).</summary>
     private const int DeviceRate = 48000;
 
@@ -55,15 +71,40 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     /// <summary>16-bit samples converted ahead (off the game thread, while a scene loads), taken at first play.</summary>
     private readonly ConcurrentDictionary<SoundClip, short[]> _converted = new();
 
-    /// <summary>Converts the clips' samples in the background so their first play does not stall a frame.</summary>
+    /// <summary>Clips whose samples were still to render when asked for (the music), converted on a worker once they are.</summary>
+    private readonly ConcurrentDictionary<SoundClip, Task<short[]>> _later = new();
+
+    /// <summary>
+    /// Converts the clips' samples in the background so their first play does not stall a frame. A clip still rendering
+    /// (the music: most of a second, more on a busy machine) is converted once it is rendered, and what this returns
+    /// does not wait for it: a loop of it joins when it is ready (see <see cref="StartLoop"/>).
+    /// </summary>
     public Task PrepareAsync(IReadOnlyCollection<SoundClip> clips)
     {
         if (!_ready || clips.Count == 0) return Task.CompletedTask;
-        var todo = clips.Where(c => c.BackendHandle is null && !_converted.ContainsKey(c)).Distinct().ToArray();
-        return Task.Run(() => Parallel.ForEach(todo, c => _converted.TryAdd(c, ToPcm16(c.Samples))));
+        var now = new List<SoundClip>();
+        foreach (var c in clips.Distinct())
+        {
+            if (c.BackendHandle is not null || _converted.ContainsKey(c) || _later.ContainsKey(c)) continue;
+            if (c.IsRendered) now.Add(c);
+            else ConvertLater(c);
+        }
+        if (now.Count == 0) return Task.CompletedTask;
+        return Task.Run(() => Parallel.ForEach(now, c => _converted.TryAdd(c, ToPcm16(c.Samples))));
     }
 
-    private short[] Pcm(SoundClip clip) => _converted.TryRemove(clip, out var pcm) ? pcm : ToPcm16(clip.Samples);
+    private void ConvertLater(SoundClip clip) => _later.GetOrAdd(clip, static c => Task.Run(() => ToPcm16(c.Samples)));
+
+    /// <summary>The clip's samples can be had without waiting for them to render.</summary>
+    private bool IsReady(SoundClip clip) =>
+        _converted.ContainsKey(clip) || (_later.TryGetValue(clip, out var later) ? later.IsCompleted : clip.IsRendered);
+
+    private short[] Pcm(SoundClip clip)
+    {
+        if (_converted.TryRemove(clip, out var pcm)) return pcm;
+        if (_later.TryRemove(clip, out var later)) return later.GetAwaiter().GetResult();
+        return ToPcm16(clip.Samples);
+    }
 
     public float EffectsVolume
     {
@@ -131,18 +172,69 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         Raylib.PlaySound(voice);
     }
 
+    /// <summary>
+    /// The loop starts at the next <see cref="Update"/> once its samples are ready, from its beginning and at the volume
+    /// asked for by then; one whose clip still renders stays silent meanwhile (the frame does not wait for it). Loops of
+    /// one length asked for in one frame (the battle's layers) play in step: they start together, when all are ready.
+    /// </summary>
     public int StartLoop(SoundClip clip, float volume)
     {
         int handle = ++_nextLoop;
-        var loop = new LoopVoice(Math.Clamp(volume, 0f, 1f));
+        var loop = new LoopVoice(clip, Math.Clamp(volume, 0f, 1f), _frame);
         _loops[handle] = loop;
         if (_ready && clip.SampleCount > 0)
         {
-            if (!loop.Load(ToWav(Pcm(clip), clip.SampleRate))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
-            loop.ApplyVolume(_music, _ready);
-            loop.Start();
+            if (!IsReady(clip)) ConvertLater(clip);
+            _waiting.Add(loop);
         }
         return handle;
+    }
+
+    /// <summary>Loops asked for whose streams are not open yet, in the order they were asked for.</summary>
+    private readonly List<LoopVoice> _waiting = [];
+
+    /// <summary>Device updates so far: loops asked for between two of them were asked for in one frame.</summary>
+    private long _frame;
+
+    private void StartWaitingLoops()
+    {
+        foreach (var loop in _waiting)
+        {
+            if (loop.Started || !MatesReady(loop)) continue;
+            foreach (var mate in _waiting)
+                if (InStep(loop, mate)) Open(mate);
+        }
+        _waiting.RemoveAll(static l => l.Started);
+    }
+
+    private bool MatesReady(LoopVoice loop)
+    {
+        foreach (var mate in _waiting)
+            if (InStep(loop, mate) && !IsReady(mate.Clip)) return false;
+        return true;
+    }
+
+    private static bool InStep(LoopVoice a, LoopVoice b) =>
+        a.AskedAt == b.AskedAt && a.Clip.SampleCount == b.Clip.SampleCount && a.Clip.SampleRate == b.Clip.SampleRate;
+
+    private void Open(LoopVoice loop)
+    {
+        loop.Started = true;
+        var clip = loop.Clip;
+        short[] pcm;
+        try
+        {
+            pcm = Pcm(clip);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            _log.Warning($"sound '{clip.Name}' could not be rendered ({e.Message}); it stays silent");
+            return;
+        }
+        if (!loop.Load(_openLoop(ToWav(pcm, clip.SampleRate)))) _log.Warning($"sound '{clip.Name}' could not be loaded for looping");
+        loop.ApplyVolume(_music, _ready);
+        loop.Start();
+        if (_frame - loop.AskedAt > 1) _log.Info($"loop '{clip.Name}' started {_frame - loop.AskedAt} frames after it was asked for: its samples were still rendering");
     }
 
     public void SetLoopVolume(int handle, float volume)
@@ -155,13 +247,16 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     public void StopLoop(int handle)
     {
         if (!_loops.Remove(handle, out var loop)) return;
+        _waiting.Remove(loop);
         loop.Dispose();
     }
 
-    /// <summary>Once a frame: keeps the music streams fed.</summary>
+    /// <summary>Once a frame: starts the loops asked for whose samples are ready, keeps the music streams fed.</summary>
     public void Update()
     {
         if (!_ready) return;
+        _frame++;
+        if (_waiting.Count > 0) StartWaitingLoops();
         foreach (var loop in _loops.Values) loop.Update();
     }
 
@@ -179,10 +274,11 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
     {
         foreach (var loop in _loops.Values) loop.Dispose();
         _loops.Clear();
+        _waiting.Clear();
         foreach (var c in _clips) c.Dispose();
         _clips.Clear();
         if (_limit is not null) Raylib.DetachAudioMixedProcessor(_limit);
-        if (_ready) Raylib.CloseAudioDevice();
+        if (_ready && !_standIn) Raylib.CloseAudioDevice();
     }
 
     private sealed unsafe class ClipVoices : IDisposable
@@ -239,41 +335,70 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
         }
     }
 
-    private sealed unsafe class LoopVoice(float volume) : IDisposable
+    private sealed class LoopVoice(SoundClip clip, float volume, long askedAt) : IDisposable
     {
-        private Music _music;
-        private byte* _data;
-        private bool _loaded;
+        private ILoopStream? _stream;
 
+        public SoundClip Clip { get; } = clip;
         public float Volume { get; set; } = volume;
 
-        public bool Load(byte[] wav)
+        /// <summary>The device's frame it was asked for in.</summary>
+        public long AskedAt { get; } = askedAt;
+
+        /// <summary>Its stream was opened (or could not be): it waits no more.</summary>
+        public bool Started { get; set; }
+
+        public bool Load(ILoopStream? stream)
         {
-            // the stream reads from this memory while it plays, so it lives as long as the stream
-            _data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-            wav.CopyTo(new Span<byte>(_data, wav.Length));
-            fixed (byte* ext = ".wav\0"u8)
-                _music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, _data, wav.Length);
-            _loaded = Raylib.IsMusicValid(_music);
-            if (!_loaded) Free();
-            else _music.Looping = true;
-            return _loaded;
+            _stream = stream;
+            return stream is not null;
         }
 
-        public void Start()
-        {
-            if (_loaded) Raylib.PlayMusicStream(_music);
-        }
+        public void Start() => _stream?.Play();
 
         public void ApplyVolume(float master, bool ready)
         {
-            if (ready && _loaded) Raylib.SetMusicVolume(_music, Volume * master);
+            if (ready) _stream?.SetVolume(Volume * master);
         }
 
-        public void Update()
+        public void Update() => _stream?.Update();
+
+        public void Dispose()
         {
-            if (_loaded) Raylib.UpdateMusicStream(_music);
+            _stream?.Dispose();
+            _stream = null;
         }
+    }
+
+    /// <summary>A loop's music stream of an in-memory WAV, which loops without a gap.</summary>
+    private sealed unsafe class RaylibLoopStream : ILoopStream
+    {
+        private Music _music;
+        private byte* _data;
+
+        /// <summary>The stream of <paramref name="wav"/>, looping; null when it cannot be loaded.</summary>
+        public static RaylibLoopStream? Open(byte[] wav)
+        {
+            var stream = new RaylibLoopStream();
+            // the stream reads from this memory while it plays, so it lives as long as the stream
+            stream._data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(stream._data, wav.Length));
+            fixed (byte* ext = ".wav\0"u8)
+                stream._music = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, stream._data, wav.Length);
+            if (!Raylib.IsMusicValid(stream._music))
+            {
+                stream.Free();
+                return null;
+            }
+            stream._music.Looping = true;
+            return stream;
+        }
+
+        public void Play() => Raylib.PlayMusicStream(_music);
+
+        public void SetVolume(float volume) => Raylib.SetMusicVolume(_music, volume);
+
+        public void Update() => Raylib.UpdateMusicStream(_music);
 
         private void Free()
         {
@@ -284,13 +409,20 @@ public sealed class RaylibSoundDevice : ISoundDevice, IDisposable
 
         public void Dispose()
         {
-            if (_loaded)
-            {
-                Raylib.StopMusicStream(_music);
-                Raylib.UnloadMusicStream(_music);
-                _loaded = false;
-            }
+            if (_data is null) return;
+            Raylib.StopMusicStream(_music);
+            Raylib.UnloadMusicStream(_music);
             Free();
         }
     }
+}
+
+/// <summary>A music loop's stream: the window library's, or a stand-in of a test that records what it is told.</summary>
+internal interface ILoopStream : IDisposable
+{
+    void Play();
+    void SetVolume(float volume);
+
+    /// <summary>Once a frame: keeps the stream fed.</summary>
+    void Update();
 }
