@@ -158,7 +158,8 @@ public sealed class QuadBatch
     /// <summary>
     /// Draws <paramref name="quads"/> as they were recorded, but all from the one <paramref name="atlas"/> texture in a
     /// single run: what the same quads cost without any texture change or other drawing between them. Each quad reads
-    /// a rectangle of the atlas as many texels wide and high as it read from its own texture (shapes read one texel).
+    /// a rectangle of the atlas as many texels wide and high as it read from its own texture (shapes read one texel),
+    /// where it sat in its own texture, moved back inside the atlas where that would run past the atlas's edge.
     /// </summary>
     public static void DrawRaw(List<RecordedQuad> quads, IReadOnlyDictionary<uint, (int Width, int Height)> sizes, uint atlas)
     {
@@ -168,8 +169,8 @@ public sealed class QuadBatch
         foreach (var q in quads)
         {
             var (w, h) = sizes.TryGetValue(q.Texture, out var own) ? own : (0, 0);
-            float su = (float)w / atlasWidth, sv = (float)h / atlasHeight;
-            float u0 = q.U0 * su, u1 = q.U1 * su, v0 = q.V0 * sv, v1 = q.V1 * sv;
+            var (u0, u1) = RawSpan(q.U0, q.U1, w, atlasWidth);
+            var (v0, v1) = RawSpan(q.V0, q.V1, h, atlasHeight);
             Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
             Rlgl.TexCoord2f(u0, v0);
             Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
@@ -182,6 +183,20 @@ public sealed class QuadBatch
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The span <paramref name="a0"/>–<paramref name="a1"/> of a texture <paramref name="own"/> texels across, as a span
+    /// of the same texels' count across an atlas <paramref name="atlas"/> texels across, in the same direction: where it
+    /// was, or moved back so it ends at the atlas's far edge (past the edge the sampler would read the edge's texels over
+    /// and over, which costs less than reading the texels). A span wider than the atlas starts at its near edge.
+    /// </summary>
+    public static (float A0, float A1) RawSpan(float a0, float a1, int own, int atlas)
+    {
+        float t0 = a0 * own, t1 = a1 * own;
+        float low = MathF.Min(t0, t1), high = MathF.Max(t0, t1);
+        float shift = high > atlas ? MathF.Max(atlas - high, -low) : 0f;
+        return ((t0 + shift) / atlas, (t1 + shift) / atlas);
     }
 
     /// <summary>Ends the current draw; needed before any drawing that does not go through the batch.</summary>

@@ -358,6 +358,15 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     private void TakeOverAhead()
     {
         if (_ahead is not { Claim: { } claim, Built.IsCompleted: true } ahead) return;
+        TakeOver(ahead, claim);
+    }
+
+    /// <summary>
+    /// Apart from the look that runs every frame: the closure below would otherwise be made on every call, returned
+    /// early or not (24 bytes a frame).
+    /// </summary>
+    private void TakeOver(Ahead ahead, AheadClaim claim)
+    {
         _ahead = null;
         if (!ahead.Built.IsCompletedSuccessfully)
         {
