@@ -259,8 +259,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     public Task PrepareAsync(IReadOnlyCollection<Sprite> sprites, IReadOnlyCollection<SoundClip> sounds, IProgress<float> progress)
     {
         _ = sounds;
-        // while every sprite is rasterised again for a new window size, a load makes its own at that size
-        float ppu = _rebuild is null ? PixelsPerUnit : _rebuildPpu;
+        float ppu = TargetPixelsPerUnit;
         // A scene's sprites all go into fresh pages together, even those another scene already has:
         // sprites drawn side by side then share pages and batch (the old pages go when nobody uses them).
         var todo = sprites.DistinctBy(s => s.Id).ToArray();
@@ -302,8 +301,11 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         DiscardAhead();
         var todo = sprites.DistinctBy(s => s.Id).ToArray();
         if (todo.Length == 0) return;
-        _ahead = StartAhead(todo, PixelsPerUnit);
+        _ahead = StartAhead(todo, TargetPixelsPerUnit);
     }
+
+    /// <summary>The density new rasters are made at: while every sprite is rasterised again for a new window size, that size's.</summary>
+    private float TargetPixelsPerUnit => _rebuild is null ? PixelsPerUnit : _rebuildPpu;
 
     private Ahead StartAhead(Sprite[] todo, float ppu)
     {
