@@ -54,6 +54,7 @@ internal sealed class SpawnRecord
         if (shared is not null && AsBuiltValues.Same(components, shared)) AsBuilt = shared;
         else
         {
+            _ownAsBuilt = true;
             AsBuilt = new Component[components.Length];
             for (int i = 0; i < components.Length; i++) AsBuilt[i] = components[i].CopyAsBuilt();
         }
@@ -64,6 +65,9 @@ internal sealed class SpawnRecord
     {
         for (int i = 0; i < Objects.Length; i++) Objects[i]._shapeChanged = false;
     }
+
+    // The copies as built are this copy's own (it is the first of its template, or built otherwise).
+    private readonly bool _ownAsBuilt;
 
     public Template Template { get; }
     public SceneObject Root { get; }
@@ -85,22 +89,31 @@ internal sealed class SpawnRecord
         ReadAhead.Items(AsBuilt, Components.Length);
     }
 
-    /// <summary>Asks for what a new life writes and reads: the objects, the components and their built copies.</summary>
+    /// <summary>Asks for what a new life writes and reads, once the lists are at hand: the objects and the components.</summary>
     public void ReadAheadContents()
     {
         var objects = Objects;
         for (int i = 0; i < objects.Length; i++) ReadAhead.Object(objects[i], ObjectLines);
         var components = Components;
-        var asBuilt = AsBuilt;
-        for (int i = 0; i < components.Length; i++)
+        for (int i = 0; i < components.Length; i++) ReadAhead.Object(components[i], ComponentLines);
+        // Copies as built that this copy alone reads are as scattered as it is (shared ones stay at hand).
+        if (_ownAsBuilt)
         {
-            ReadAhead.Object(components[i], ComponentLines);
-            ReadAhead.Object(asBuilt[i], ComponentLines);
+            var asBuilt = AsBuilt;
+            for (int i = 0; i < asBuilt.Length; i++) ReadAhead.Object(asBuilt[i], ComponentLines);
         }
+    }
+
+    /// <summary>Asks for the objects' transforms, once the objects are at hand.</summary>
+    public void ReadAheadTransforms()
+    {
+        var objects = Objects;
+        for (int i = 0; i < objects.Length; i++) ReadAhead.Object(objects[i].Transform, TransformLines);
     }
 
     private const int ObjectLines = 2;
     private const int ComponentLines = 2;
+    private const int TransformLines = 2;
 
     /// <summary>Scene frame in which the copy left the scene.</summary>
     public long LeftAt { get; set; }
@@ -203,10 +216,13 @@ internal sealed class SpawnPools
         Count--;
         var record = waiting.TakeFirst();
         // The copies next in line are likely taken soon (a volley, a burst of hits): their scattered parts are
-        // asked for a step at a time, so they arrive while this one and the next are being brought back.
-        if (waiting.Count > 1) ReadAhead.Object(waiting.At(1));
-        if (waiting.Count > 0) waiting.At(0).ReadAheadLists();
-        record.ReadAheadContents();
+        // asked for a step at a time, one take ahead of the next (the record, then its lists, then what they
+        // list), so they arrive while the copies before them are brought back. This copy's objects were asked
+        // for at the take before: now their transforms.
+        if (waiting.Count > 2) ReadAhead.Object(waiting.At(2));
+        if (waiting.Count > 1) waiting.At(1).ReadAheadLists();
+        if (waiting.Count > 0) waiting.At(0).ReadAheadContents();
+        record.ReadAheadTransforms();
         return record;
     }
 

@@ -4,7 +4,8 @@ namespace Bowhold.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. The world matrix is
-/// cached and rebuilt only when this transform or one above it changed.
+/// cached and rebuilt only when this transform or one above it changed; the local matrix is composed afresh
+/// for each rebuild (a few multiplications), so a transform keeps one matrix, not two.
 /// </summary>
 public sealed class Transform
 {
@@ -12,9 +13,7 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private Matrix4x4 _local = Matrix4x4.Identity;
     private bool _dirty = true;       // the world matrix must be rebuilt
-    private bool _localDirty = true;  // the local matrix too (only the parent moved otherwise)
     private int _version;
     private int _parentVersionSeen = -1;
 
@@ -99,7 +98,7 @@ public sealed class Transform
         int version = _store!.Entries[_storeIndex].Version;
         if (version == _storeSeen) return;
         _storeSeen = version;
-        _dirty = _localDirty = true;
+        _dirty = true;
     }
 
     // The physics world keeps this transform's local matrix for a collider on it and must hear of changes.
@@ -131,24 +130,19 @@ public sealed class Transform
 
     private void LocalChanged()
     {
-        _dirty = _localDirty = true;
+        _dirty = true;
         if (_colliderWatch) Owner.Scene.Physics.OnColliderTransformChanged(Owner);
     }
 
-    /// <summary>Scale, then rotation, then translation (row vectors), kept until the local values change.</summary>
+    /// <summary>Scale, then rotation, then translation (row vectors).</summary>
     public Matrix4x4 LocalMatrix
     {
         get
         {
-            if (_store is not null) SyncPose();
-            if (_localDirty)
-            {
-                _local = _store is null
-                    ? Compose(_localPosition, _localRotation, _localScale)
-                    : Compose(_store.Entries[_storeIndex].Position, _store.Entries[_storeIndex].Rotation, _store.Entries[_storeIndex].Scale);
-                _localDirty = false;
-            }
-            return _local;
+            if (_store is null) return Compose(_localPosition, _localRotation, _localScale);
+            SyncPose();
+            ref readonly var e = ref _store.Entries[_storeIndex];
+            return Compose(e.Position, e.Rotation, e.Scale);
         }
     }
 

@@ -164,6 +164,12 @@ public sealed class DayLedger : Component
         // The place in the last pass's entries: it only moves on, and stays past every place written here
         // (an entry met again sits at or after its place now), so the entries are kept in the same arrays.
         int last = 0;
+        // The ids the game record's pruning read in this frame's hooks, by place: an entry still at its place there is
+        // not visited for its id. Only from within the frame loop, so that no removal step (after which an object may
+        // come back from its pool with a new id) lies between that pass and this one.
+        ReadOnlySpan<SceneObject?> knownObjects = default;
+        ReadOnlySpan<long> knownIds = default;
+        int known = FrameHookTurn != 0 ? gm.ListedIds(out knownObjects, out knownIds) : 0;
         for (int k = 0; k < count; k++)
         {
             var o = list[k];
@@ -171,7 +177,7 @@ public sealed class DayLedger : Component
             long id = 0;
             if (o is not null)
             {
-                id = o.Id;
+                id = k < known && ReferenceEquals(knownObjects[k], o) && knownIds[k] != 0 ? knownIds[k] : o.Id;
                 while (last < _metCount && !ReferenceEquals(_met[last], o)) last++;
                 if (last < _metCount) metBefore = _metIds[last++] == id;
             }

@@ -143,8 +143,11 @@ public sealed partial class GameManagager
                 }
                 enemies[keep] = entry;
             }
+            _listedIds[keep] = entry!.Id; // the object is at hand: its id, for the ledger (ListedIds)
             keep++;
         }
+        _listedIdsFrame = Scene.FrameCount;
+        _listedIdsCount = keep;
         if (keep < enemies.Count)
         {
             // What left the list is not kept alive by the cache either.
@@ -153,6 +156,7 @@ public sealed partial class GameManagager
             {
                 Array.Clear(_listedObjects, keep, end - keep);
                 Array.Clear(_listedScripts, keep, end - keep);
+                Array.Clear(_listedIds, keep, end - keep);
             }
             enemies.RemoveRange(keep, enemies.Count - keep);
         }
@@ -162,6 +166,26 @@ public sealed partial class GameManagager
     // every frame, and looking through each object's components for it each time costs more than the rest.
     private SceneObject?[] _listedObjects = [];
     private enemyScrpit?[] _listedScripts = [];
+    // Beside them, the id each entry had when it was last read, while it was alive (0: not known). A living object
+    // keeps its id until its frame's removal step at least (an id changes only when an object that was removed
+    // comes back from its pool), so an id read in this frame while the object lived is its id for the rest of it.
+    private long[] _listedIds = [];
+    private long _listedIdsFrame = -1;
+    private int _listedIdsCount;
+
+    /// <summary>
+    /// The entries the pruning kept in this frame, by their place in <see cref="enemies"/>, with the ids they had
+    /// (an id of 0: not known), or none when the pruning has not run in this frame. An entry of the list is the
+    /// object at the same place here only when it is that very object (the list may have changed since); until the
+    /// frame's removal step its id is then the one given.
+    /// </summary>
+    internal int ListedIds(out ReadOnlySpan<SceneObject?> objects, out ReadOnlySpan<long> ids)
+    {
+        int count = _listedIdsFrame == Scene.FrameCount ? _listedIdsCount : 0;
+        objects = _listedObjects.AsSpan(0, count);
+        ids = _listedIds.AsSpan(0, count);
+        return count;
+    }
 
     /// <summary>
     /// What <c>entry.GetComponent&lt;enemyScrpit&gt;()</c> gives for <paramref name="entry"/>, listed at
@@ -179,9 +203,11 @@ public sealed partial class GameManagager
             int size = Math.Max(Math.Max(16, index + 1), _listedScripts.Length * 2);
             Array.Resize(ref _listedObjects, size);
             Array.Resize(ref _listedScripts, size);
+            Array.Resize(ref _listedIds, size);
         }
         _listedObjects[index] = entry;
         _listedScripts[index] = found;
+        _listedIds[index] = entry.IsAlive ? entry.Id : 0;
         return found;
     }
 

@@ -185,13 +185,6 @@ public class TowerTests
         Check("an entry destroyed and pruned");
     }
 
-    /// <summary>Runs an action in its frame hook; made between two towers, it runs after the first and before the second.</summary>
-    private sealed class Meddler : Bowhold.Engine.Scenes.Component
-    {
-        public Action? Act;
-        public override void OnFrame() => Act?.Invoke();
-    }
-
     /// <summary>
     /// A tower hands the entries it found alive on to the tower whose hook runs right after its own. Whatever changed
     /// the enemies since the first tower read them (a hook between the two, code run by hand after the frame), the
@@ -214,9 +207,9 @@ public class TowerTests
             return t;
         }
         var first = Tower("first");
-        var between = f.Scene.CreateObject("between").AddComponent<Meddler>();
+        var between = f.Scene.CreateObject("between").AddComponent<FrameAction>();
         var second = Tower("second");
-        var after = f.Scene.CreateObject("after").AddComponent<Meddler>();
+        var after = f.Scene.CreateObject("after").AddComponent<FrameAction>();
         f.Frame();
 
         int left = 0;

@@ -22,9 +22,19 @@ public class DayLedgerTests
 
     [Theory]
     [MemberData(nameof(ListChanges))]
-    public void Each_enemy_is_counted_once_however_the_list_changed(string name, Action<List<SceneObject?>, Func<string, SceneObject>> change, int spawned, string byKind)
+    public void Each_enemy_is_counted_once_however_the_list_changed(string name, Action<List<SceneObject?>, Func<string, SceneObject>> change, int spawned, string byKind) =>
+        CountedOnce(name, change, spawned, byKind, withinTheFrame: false);
+
+    /// <summary>The same changes made by a hook that runs after the game record's pruning and before the ledger.</summary>
+    [Theory]
+    [MemberData(nameof(ListChanges))]
+    public void Each_enemy_is_counted_once_when_the_list_changed_after_the_pruning_in_the_same_frame(string name, Action<List<SceneObject?>, Func<string, SceneObject>> change, int spawned, string byKind) =>
+        CountedOnce(name, change, spawned, byKind, withinTheFrame: true);
+
+    private static void CountedOnce(string name, Action<List<SceneObject?>, Func<string, SceneObject>> change, int spawned, string byKind, bool withinTheFrame)
     {
         var f = TestField.Build();
+        var between = f.Root.AddComponent<FrameAction>();
         var ledger = f.Root.AddComponent<DayLedger>();
         var kinds = new Dictionary<string, Bowhold.Game.Rules.Battle.EnemyType>();
         SceneObject Add(string kind)
@@ -39,10 +49,22 @@ public class DayLedgerTests
         f.Frame(2);
         Assert.Equal(3, ledger.Current!.Spawned);
 
-        change(f.Gm.enemies, Add);
-        f.Frame(2);
-
         var day = ledger.Current!;
+        if (withinTheFrame)
+        {
+            // Counted in the very frame of the change, and not again in the next.
+            between.Act = () => { change(f.Gm.enemies, Add); between.Act = null; };
+            f.Frame();
+            Assert.Null(between.Act);
+            Assert.True(spawned == day.Spawned, $"{name}: {day.Spawned} counted in the frame of the change, {spawned} listed");
+            f.Frame();
+        }
+        else
+        {
+            change(f.Gm.enemies, Add);
+            f.Frame(2);
+        }
+
         Assert.True(spawned == day.Spawned, $"{name}: {day.Spawned} counted, {spawned} listed");
         Assert.Equal(byKind, string.Join(" ", day.SpawnedByKind.Select(kv => $"{kv.Key}:{kv.Value}")));
     }
