@@ -259,8 +259,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     public Task PrepareAsync(IReadOnlyCollection<Sprite> sprites, IReadOnlyCollection<SoundClip> sounds, IProgress<float> progress)
     {
         _ = sounds;
-        // while every sprite is rasterised again for a new window size, a load makes its own at that size
-        float ppu = _rebuild is null ? PixelsPerUnit : _rebuildPpu;
+        float ppu = TargetPixelsPerUnit;
         // A scene's sprites all go into fresh pages together, even those another scene already has:
         // sprites drawn side by side then share pages and batch (the old pages go when nobody uses them).
         var todo = sprites.DistinctBy(s => s.Id).ToArray();
@@ -302,8 +301,11 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         DiscardAhead();
         var todo = sprites.DistinctBy(s => s.Id).ToArray();
         if (todo.Length == 0) return;
-        _ahead = StartAhead(todo, PixelsPerUnit);
+        _ahead = StartAhead(todo, TargetPixelsPerUnit);
     }
+
+    /// <summary>The density new rasters are made at: while every sprite is rasterised again for a new window size, that size's.</summary>
+    private float TargetPixelsPerUnit => _rebuild is null ? PixelsPerUnit : _rebuildPpu;
 
     private Ahead StartAhead(Sprite[] todo, float ppu)
     {
@@ -717,7 +719,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     {
         Adopt();
         if (sprites.Count == 0) return;
-        float ppu = PixelsPerUnit;
+        float ppu = TargetPixelsPerUnit;
         List<Sprite>? missing = null;
         HashSet<int>? seen = null;
         foreach (var s in sprites)
@@ -954,8 +956,19 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
         if (burst) Interlocked.Add(ref _madeTexels, rasterTexels);
-        return Pack(sprites, images, full, placeholder, ppuOf, publish);
+        return Pack(sprites, images, full, placeholder, ppuOf, publish, collect: burst && packedTexels * 4 >= CollectingPackBytes);
     }
+
+    /// <summary>Bytes of cut rasters from which a burst's packing collects the garbage between its pages.</summary>
+    private const long CollectingPackBytes = 8 << 20;
+
+    /// <summary>
+    /// While a scene's sprites are packed, the cuts already on a page are garbage, and so is what the rasterising left
+    /// (promoted past the young generation by the time the last sprite is drawn): the collector would keep all of it,
+    /// tens of megabytes, beside the pages until the load is over. A full collection before the first page and after
+    /// each one holds the pages and the cuts still to place, not both whole.
+    /// </summary>
+    private static void CollectPackedCuts() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>
     /// Packs the cut rasters into new pages (any thread), letting each go once it is on its page. <paramref name="full"/>
@@ -963,7 +976,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     /// pages join those in use at once.
     /// </summary>
     private List<(Sprite, SpriteTexture)> Pack(IReadOnlyList<Sprite> sprites, RasterImage?[] images,
-        (int Width, int Height, int Left, int Top)[] full, bool[] placeholder, Func<int, float> ppuOf, bool publish = true)
+        (int Width, int Height, int Left, int Top)[] full, bool[] placeholder, Func<int, float> ppuOf, bool publish = true, bool collect = false)
     {
         var sizes = new (int Width, int Height)[images.Length];
         for (int i = 0; i < images.Length; i++) sizes[i] = (images[i]!.Width, images[i]!.Height);
@@ -974,8 +987,10 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
             if (slots[i].Page >= 0)
                 pageHeights[slots[i].Page] = Math.Max(pageHeights[slots[i].Page], slots[i].Y + sizes[i].Height + Padding);
         var pages = new TexturePage[pageCount];
+        if (collect && pageCount > 0) CollectPackedCuts();
         for (int p = 0; p < pageCount; p++)
         {
+            if (collect && p > 0) CollectPackedCuts();
             // A page at a time, each raster let go once it is on its page: the rasters and the pages are not all held at once.
             var page = TexturePage.Blank(PageSize, pageHeights[p]);
             var pixels = page.Pixels;

@@ -132,7 +132,9 @@ public static class SvgRasterizer
         y1 = Math.Min(h - 1, y1 + 1);
         int tw = x1 - x0 + 1, th = y1 - y0 + 1;
         if (tw == w && th == h) return whole ?? new RasterImage(w, h, px.ToArray());
-        var cut = new byte[tw * th * 4];
+        // Apart from the young generation (every row is written below): a load's cuts live until they are packed, and
+        // among the rasteriser's garbage they would be copied and promoted by each of its young collections.
+        var cut = GC.AllocateUninitializedArray<byte>(tw * th * 4, pinned: true);
         for (int y = 0; y < th; y++) px.Slice(((y0 + y) * w + x0) * 4, tw * 4).CopyTo(cut.AsSpan(y * tw * 4));
         left = x0;
         top = y0;

@@ -22,8 +22,8 @@ public sealed class Scene
     // The components with a frame hook, one list per phase (index: FramePhase), each in creation order.
     private readonly ComponentSlots[] _frameComponents = [new(frameHooks: true), new(frameHooks: true), new(frameHooks: true)];
     private readonly List<Component> _pendingCreation = [];
-    private readonly List<Component>[] _pendingFirstFrame = [[], [], []];
-    private readonly List<Component> _firstFrameBatch = [];
+    private readonly ComponentQueue[] _pendingFirstFrame = [new(), new(), new()];
+    private readonly ComponentQueue _firstFrameBatch = new();
     private List<SceneObject> _destroyObjects = [];
     private List<SceneObject> _destroyObjectsWork = [];
     private List<Component> _destroyComponents = [];
@@ -437,7 +437,7 @@ public sealed class Scene
             _componentsRemoved = false;
             _components.CompactIfSparse();
             foreach (var phase in _frameComponents) phase.CompactIfSparse();
-            foreach (var pending in _pendingFirstFrame) pending.RemoveAll(static c => c.IsRemoved);
+            foreach (var pending in _pendingFirstFrame) pending.RemoveRemoved();
             _pendingCreation.RemoveAll(static c => c.IsRemoved);
         }
         if (_rootsRemoved)
@@ -629,7 +629,7 @@ public sealed class Scene
         }
     }
 
-    private void RunFirstFrameHooks(List<Component> pending)
+    private void RunFirstFrameHooks(ComponentQueue pending)
     {
         _firstFrameBatch.AddRange(pending);
         pending.Clear();

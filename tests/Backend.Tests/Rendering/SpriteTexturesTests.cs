@@ -274,31 +274,50 @@ public class SpriteTexturesTests
     }
 
     /// <summary>
+    /// A sprite first drawn just after the window settled at a new size, while every sprite is rasterised again for it
+    /// (a backdrop of 2048×1024 texels keeps that going past the draw), is made at the new size, not the old.
+    /// </summary>
+    [Fact]
+    public void A_sprite_first_drawn_while_everything_is_rasterised_for_a_new_size_gets_that_size()
+    {
+        using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
+        textures.EnsureReady([Backdrop()]);
+        Frames(textures, () => !textures.IsSettled, viewHeight: 1440); // the resize's rasterising has begun
+        var late = Square("late");
+        textures.EnsureReady([late]);
+        Frames(textures, () => textures.IsSettled, viewHeight: 1440);
+        Assert.Equal(180, ((SpriteTexture)late.BackendHandle!).PixelWidth);
+    }
+
+    /// <summary>
     /// The window changes size while the loading screen waits with the next scene's sprites made ahead: those are made
-    /// again once, at the new density, for the load to take over (before, the resize made them for nothing and the
-    /// load then made them once more).
+    /// once at the new density, for the load to take over (before, the resize made them for nothing and the load then
+    /// made them once more). <paramref name="when"/>: "made" (the resize after they are made), "load" (the load comes
+    /// before the resize's rasterising is over), "ahead" (they are asked for while it runs).
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the load comes before the resize's rasterising is over
-    public void A_resize_while_sprites_are_made_ahead_makes_them_once_at_the_new_density(bool loadAtOnce)
+    [InlineData("made", 90L * 90 * 3 + 180L * 180 * 3)]
+    [InlineData("load", 90L * 90 * 3 + 180L * 180 * 3)]
+    [InlineData("ahead", 90L * 90 + 180L * 180 * 3)]
+    public void A_resize_while_sprites_are_made_ahead_makes_them_once_at_the_new_density(string when, long texels)
     {
         using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
         float denser = SpriteTextures.PixelsPerUnitFor(1440);
         var shown = Square("emblem");
         textures.EnsureReady([shown]);
         Sprite[] next = [Square("a"), Square("b")];
+        if (when == "ahead") Frames(textures, () => !textures.IsSettled, viewHeight: 1440);
         textures.PrepareAhead(next);
-        Frames(textures, () => textures.IsSettled);
+        if (when != "ahead") Frames(textures, () => textures.IsSettled);
 
-        Frames(textures, () => textures.PixelsPerUnit == denser || (loadAtOnce && !textures.IsSettled), viewHeight: 1440);
+        Frames(textures, () => textures.PixelsPerUnit == denser || (when == "load" && !textures.IsSettled), viewHeight: 1440);
         var load = textures.PrepareAsync(next, [], new Progress());
         Frames(textures, () => load.IsCompleted && textures.IsSettled, viewHeight: 1440);
 
         Assert.True(load.IsCompletedSuccessfully);
         Assert.Equal(denser, textures.PixelsPerUnit);
         Assert.All(next.Append(shown), s => Assert.Equal(180, ((SpriteTexture)s.BackendHandle!).PixelWidth));
-        Assert.Equal(90L * 90 * 3 + 180L * 180 * 3, textures.Texels.Rasterised);
+        Assert.Equal(texels, textures.Texels.Rasterised);
     }
 
     [Fact]

@@ -105,6 +105,41 @@ public class ComponentHookTests
         Assert.Same(marker, targetAtFirstFrame);       // the spawner's field arrives before OnFirstFrame
     }
 
+    /// <summary>Which of twenty components, each on an object of its own and added in one frame, go before the next.</summary>
+    public static TheoryData<string, int[], int[]> LeavingBeforeTheirFirstFrame => new()
+    {
+        { "none", [], [] },
+        { "the first object", [0], [] },
+        { "the last object", [19], [] },
+        { "every third object", [0, 3, 6, 9, 12, 15, 18], [] },
+        { "components only, newest first", [], [17, 9, 2] },
+        { "objects and components", [4, 5], [5, 11] },
+        { "all of them", Enumerable.Range(0, 20).ToArray(), [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingBeforeTheirFirstFrame))]
+    public void Components_destroyed_before_their_first_frame_get_none_and_the_others_keep_their_order(string why, int[] objects, int[] components)
+    {
+        var w = new World();
+        var maker = w.Probe(w.Object("maker"), "maker");
+        maker.WhenFrame = m =>
+        {
+            if (m.Frames > 1) return;
+            // Added in a frame: first framed at the next; the destroyed leave at this frame's end, before that.
+            var probes = Enumerable.Range(0, 20).Select(i => w.Probe(w.Object("o" + i), "p" + i)).ToList();
+            foreach (int i in objects) w.Scene.Destroy(probes[i].Owner);
+            foreach (int i in components) w.Scene.Destroy(probes[i]);
+        };
+        w.Scene.Start();
+        w.Frame();
+        w.Clear();
+        w.Frame();
+
+        var expected = Enumerable.Range(0, 20).Where(i => !objects.Contains(i) && !components.Contains(i)).Select(i => $"p{i}.first@").ToList();
+        Assert.True(expected.SequenceEqual(w.Calls.Where(c => c.Contains(".first@")).Select(c => c[..(c.IndexOf('@') + 1)])), why);
+    }
+
     [Fact]
     public void A_component_added_during_a_frame_is_created_at_once_and_first_framed_at_the_next()
     {
