@@ -38,6 +38,11 @@ public sealed partial class Animator
     // valid start): the first tracks' in the animator itself, a byte each, so that a frame reads no array of
     // its own for them; a clip of more tracks keeps the rest in an array.
     private TrackHints _hints;
+    // The parameter last set or read by name, and its index: a script that sets the same parameter every frame
+    // then finds it without reading the names. The values of the first 32 parameters are bits of one word.
+    private string? _lastParam;
+    private int _lastParamIndex;
+    private uint _paramBits;
     private int[] _moreHints = [];
     private int _currentTrackCount;
     private int _outsideCount;
@@ -49,7 +54,7 @@ public sealed partial class Animator
     // A rig's few parameters and parts are found by name in turn (a dozen names cost no more than a hash), in
     // arrays beside their values: a dictionary of each per rig held a crowd's largest share of name tables.
     private string[] _paramNames = [];
-    private bool[] _params = [];
+    private bool[] _moreParams = []; // the values of parameters from the 33rd on
     private int _paramCount;
     private bool _restShared;
     private Transform[] _partTransforms = new Transform[8];
@@ -71,18 +76,26 @@ public sealed partial class Animator
     public void SetBool(string name, bool value)
     {
         int i = ParamIndex(name); // first: it may grow the array
-        ref bool p = ref _params[i];
-        if (p == value) return;
-        p = value;
+        if (Param(i) == value) return;
+        if (i >= ParamBits) _moreParams[i - ParamBits] = value;
+        else if (value) _paramBits |= 1u << i;
+        else _paramBits &= ~(1u << i);
         _choiceStale = true;
     }
 
-    public bool GetBool(string name) => FindParam(name) is int i and >= 0 && _params[i];
+    public bool GetBool(string name) => FindParam(name) is int i and >= 0 && Param(i);
+
+    private const int ParamBits = 32;
+
+    private bool Param(int i) => i < ParamBits ? (_paramBits & (1u << i)) != 0 : _moreParams[i - ParamBits];
 
     private int FindParam(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return IndexOf(_paramNames, _paramCount, name);
+        if (ReferenceEquals(name, _lastParam)) return _lastParamIndex;
+        int i = IndexOf(_paramNames, _paramCount, name);
+        if (i >= 0) (_lastParam, _lastParamIndex) = (name, i);
+        return i;
     }
 
     private static int IndexOf(string[] names, int count, string name)
@@ -145,12 +158,10 @@ public sealed partial class Animator
         if (i < 0)
         {
             i = _paramCount++;
-            if (i == _params.Length)
-            {
-                Array.Resize(ref _params, Math.Max(4, i * 2));
-                Array.Resize(ref _paramNames, _params.Length);
-            }
+            if (i == _paramNames.Length) Array.Resize(ref _paramNames, Math.Max(4, i * 2));
+            if (i >= ParamBits && i - ParamBits == _moreParams.Length) Array.Resize(ref _moreParams, Math.Max(4, _moreParams.Length * 2));
             _paramNames[i] = name;
+            (_lastParam, _lastParamIndex) = (name, i);
         }
         return i;
     }
@@ -164,7 +175,7 @@ public sealed partial class Animator
         {
             var b = bindings[i]!;
             if (b.Param < 0) fallback = b;
-            else if (_params[b.Param]) return b;
+            else if (Param(b.Param)) return b;
         }
         return fallback;
     }

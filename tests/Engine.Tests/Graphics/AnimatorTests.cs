@@ -286,14 +286,27 @@ public class AnimatorTests
         r.F.Start();
         string isFire = string.Concat("is", "Fire"); // equal text, another string than the state's
         r.Animator.SetBool(isFire, true);
-        for (int i = 0; i < 6; i++) r.Animator.SetBool($"flag{i}", i % 2 == 0); // past the first arrays' room
+        // past the first arrays' room, and past the 32 values kept in one word
+        for (int i = 0; i < 40; i++) r.Animator.SetBool($"flag{i}", i % 2 == 0);
         r.F.Frame();
 
         Assert.Equal("attack", r.Animator.CurrentState);
         Assert.True(r.Animator.GetBool("isFire"));
         Assert.False(r.Animator.GetBool("isDeath"));
         Assert.False(r.Animator.GetBool("never set"));
-        Assert.Equal([true, false, true, false, true, false], Enumerable.Range(0, 6).Select(i => r.Animator.GetBool($"flag{i}")));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i % 2 == 0), Enumerable.Range(0, 40).Select(i => r.Animator.GetBool($"flag{i}")));
+
+        // A parameter past the first word chooses its state, and one set back lets the next state play.
+        r.Animator.States.Insert(0, new AnimatorState("rally", Clip("rally", 1, true), "flag36"));
+        r.F.Frame();
+        Assert.Equal("rally", r.Animator.CurrentState);
+        r.Animator.SetBool(string.Concat("flag", "36"), false);
+        r.Animator.SetBool("flag4", false); // one of the first word too, the same name set again below
+        r.F.Frame();
+        Assert.Equal("attack", r.Animator.CurrentState);
+        Assert.False(r.Animator.GetBool("flag4"));
+        r.Animator.SetBool("flag4", true);
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i % 2 == 0 && i != 36), Enumerable.Range(0, 40).Select(i => r.Animator.GetBool($"flag{i}")));
         Assert.Throws<ArgumentNullException>(() => r.Animator.SetBool(null!, true));
         Assert.Throws<ArgumentNullException>(() => r.Animator.GetBool(null!));
     }
