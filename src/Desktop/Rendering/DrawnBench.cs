@@ -31,6 +31,7 @@ public static class DrawnBenchWindow
             output.Write($"  {BenchCommand.Label(setup)} ...");
             output.Flush();
             var battle = StressBattle.Create(setup, log);
+            PrepareAsTheLoadDoes(battle, textures, window.UpdateViewport().Height, clock);
             // The warm-up runs without drawing; drawn frames then rasterise what is shown, until the sprite
             // pages are packed as the game has them after its first seconds (ten seconds at most).
             battle.Frames(BenchCommand.WarmupFor(setup, settings.Warmup));
@@ -65,6 +66,18 @@ public static class DrawnBenchWindow
                              $"against its {raw.Quads} quads drawn raw from one texture (frames taken in turn): {raw.DrawnMs:0.000} / {raw.RawMs:0.000} ms = {raw.DrawnMs / raw.RawMs:0.00}× (frame by frame {raw.PairRatio:0.00}×)");
         }
         return results;
+    }
+
+    /// <summary>
+    /// The battlefield's sprites rasterised and packed as the game's load makes them before the scene's first frame
+    /// (the stress battle builds its scene at once, without a load that prepares them): otherwise each sprite the
+    /// battle first shows after the warm-up, an effect or a pose, is rasterised in a measured frame.
+    /// </summary>
+    private static void PrepareAsTheLoadDoes(StressBattle battle, SpriteTextures textures, int viewHeight, System.Diagnostics.Stopwatch clock)
+    {
+        var sprites = battle.Context.Scenes.Get(Game.Battlefield.GameSetup.BattlefieldScene).Sprites();
+        textures.PrepareAsync(sprites, [], new Progress<float>()).Wait();
+        textures.Update(viewHeight, clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>Frames of each kind taken in turn when the drawn frame is set against its raw quads.</summary>
