@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             _inStep = false;
-            _beginCount = 0;
+            ClearBegins();
             _endCount = 0;
         }
     }
