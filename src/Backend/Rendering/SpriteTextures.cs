@@ -719,7 +719,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
     {
         Adopt();
         if (sprites.Count == 0) return;
-        float ppu = PixelsPerUnit;
+        float ppu = TargetPixelsPerUnit;
         List<Sprite>? missing = null;
         HashSet<int>? seen = null;
         foreach (var s in sprites)

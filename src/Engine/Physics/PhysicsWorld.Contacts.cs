@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     {
         public int A, B;              // proxy slots
         public int LastSeen;          // step index at which the pair last overlapped
+        public int BeginEvent;        // the place of its begin in the step's begins while that waits (−1: none waits)
         public bool BeginDelivered;   // an end is owed only for a begin that was delivered
     }
 
@@ -20,6 +21,7 @@ public sealed partial class PhysicsWorld
         public long FirstRegistration, SecondRegistration;
         public long FirstOrder, SecondOrder;
         public int FirstSlot, SecondSlot;
+        public int Contact;                      // a begin's: the place of its contact (−1: ended before its turn)
     }
 
     /// <summary>
@@ -126,8 +128,10 @@ public sealed partial class PhysicsWorld
         }
         if (_contactCount == _contacts.Length) Array.Resize(ref _contacts, _contacts.Length * 2);
         index = _contactCount;
-        _contacts[_contactCount++] = new Contact { A = a, B = b, LastSeen = _stepIndex };
-        Push(ref _begins, ref _beginCount, MakeEvent(a, b));
+        _contacts[_contactCount++] = new Contact { A = a, B = b, LastSeen = _stepIndex, BeginEvent = _beginCount };
+        var begin = MakeEvent(a, b);
+        begin.Contact = index;
+        Push(ref _begins, ref _beginCount, begin);
     }
 
     private ContactEvent MakeEvent(int a, int b)
@@ -180,11 +184,25 @@ public sealed partial class PhysicsWorld
 
     private void RemoveContactAt(int i)
     {
-        _contactIndex.Remove(PairKey(_contacts[i].A, _contacts[i].B));
+        ref var gone = ref _contacts[i];
+        _contactIndex.Remove(PairKey(gone.A, gone.B));
+        if (gone.BeginEvent >= 0) _begins[gone.BeginEvent].Contact = -1; // its begin, when its turn comes, has no contact to mark
         int last = --_contactCount;
         if (i == last) return;
         _contacts[i] = _contacts[last];
         _contactIndex[PairKey(_contacts[i].A, _contacts[i].B)] = i;
+        if (_contacts[i].BeginEvent >= 0) _begins[_contacts[i].BeginEvent].Contact = i; // a waiting begin follows its contact
+    }
+
+    /// <summary>The begins of a step are over (delivered, dropped, or left when a hook threw): none waits for its turn any more.</summary>
+    private void ClearBegins()
+    {
+        for (int k = 0; k < _beginCount; k++)
+        {
+            int c = _begins[k].Contact;
+            if (c >= 0 && _contacts[c].BeginEvent == k) _contacts[c].BeginEvent = -1;
+        }
+        _beginCount = 0;
     }
 
     private void DeliverEnds()
@@ -210,8 +228,15 @@ public sealed partial class PhysicsWorld
         {
             var e = begins[order[i]];
             // A begin whose collider left the world before its turn is dropped, and no end is owed for it.
-            if (e.First._registration != e.FirstRegistration || e.Second._registration != e.SecondRegistration) continue;
-            if (_contactIndex.TryGetValue(PairKey(e.FirstSlot, e.SecondSlot), out int ci)) _contacts[ci].BeginDelivered = true;
+            bool dropped = e.First._registration != e.FirstRegistration || e.Second._registration != e.SecondRegistration;
+            if (e.Contact >= 0)
+            {
+                // The begin carries its contact's place (kept up to date as contacts moved): no look-up of the pair.
+                ref var c = ref _contacts[e.Contact];
+                c.BeginEvent = -1;
+                if (!dropped) c.BeginDelivered = true;
+            }
+            if (dropped) continue;
             Notify(e.First, e.FirstRegistration, e.Second, begin: true);
             if (e.Second._registration == e.SecondRegistration) Notify(e.Second, e.SecondRegistration, e.First, begin: true);
         }

@@ -23,7 +23,11 @@ namespace Bowhold.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Body> _bodies = [];
+    // The bodies in play by their place (a body keeps its place while it is in play: a hole is left when one leaves,
+    // and the latest hole is taken by the next body that comes), so no other body's boxes need reading again.
+    private readonly List<Body?> _bodies = [];
+    private readonly List<int> _freeBodySlots = [];
+    private int _bodyCount;
     private double _accumulator;
     private bool _inStep;
 
@@ -39,7 +43,7 @@ public sealed partial class PhysicsWorld
     // ---- diagnostics ----
 
     /// <summary>Bodies in play (static ones included).</summary>
-    public int BodyCount => _bodies.Count;
+    public int BodyCount => _bodyCount;
 
     /// <summary>Colliders in play.</summary>
     public int ColliderCount => _colliderCount;
@@ -64,10 +68,20 @@ public sealed partial class PhysicsWorld
     internal void AddBody(Body b)
     {
         if (b._worldIndex >= 0) return;
-        b._worldIndex = _bodies.Count;
+        if (_freeBodySlots.Count > 0)
+        {
+            b._worldIndex = _freeBodySlots[^1];
+            _freeBodySlots.RemoveAt(_freeBodySlots.Count - 1);
+            _bodies[b._worldIndex] = b;
+        }
+        else
+        {
+            b._worldIndex = _bodies.Count;
+            _bodies.Add(b);
+        }
+        _bodyCount++;
         b._transform = b.Owner.Transform;
         b._lastDisplacement = default;
-        _bodies.Add(b);
         RefreshAttachments(b.Owner);
     }
 
@@ -75,15 +89,9 @@ public sealed partial class PhysicsWorld
     {
         int i = b._worldIndex;
         if (i < 0) return;
-        int last = _bodies.Count - 1;
-        if (i != last)
-        {
-            var moved = _bodies[last];
-            _bodies[i] = moved;
-            moved._worldIndex = i;
-            RefreshAttachments(moved.Owner); // its colliders' proxies read it at its new place
-        }
-        _bodies.RemoveAt(last);
+        _bodies[i] = null;
+        _freeBodySlots.Add(i);
+        _bodyCount--;
         b._worldIndex = -1;
         b._lastDisplacement = default;
         RefreshAttachments(b.Owner);
@@ -218,7 +226,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             _inStep = false;
-            _beginCount = 0;
+            ClearBegins();
             _endCount = 0;
         }
     }
@@ -238,8 +246,9 @@ public sealed partial class PhysicsWorld
         {
             // Bodies and their transforms lie all over the heap: fetch the ones a few steps ahead.
             if (i + 2 * ReadAheadBodies < count) ReadAhead.Object(bodies[i + 2 * ReadAheadBodies], BodyLines);
-            if (i + ReadAheadBodies < count) ReadAhead.Object(bodies[i + ReadAheadBodies]._transform, TransformLines);
+            if (i + ReadAheadBodies < count) ReadAhead.Object(bodies[i + ReadAheadBodies]?._transform, TransformLines);
             var b = bodies[i];
+            if (b is null) continue; // a place left by a body that left
             if (b.IsStatic)
             {
                 b._pendingForce = default;

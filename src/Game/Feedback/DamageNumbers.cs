@@ -61,6 +61,9 @@ public sealed class DamageNumbers : Component
     }
 
     private Slot[] _slots = [];
+    // Where each live number is now, as Place put it (a number moves only as it ages, once a frame, and is
+    // placed then): the spots of the frame's new numbers are weighed against these, not worked out again per hit.
+    private Vector3[] _at = [];
     private LayoutRect[] _rects = [];
     private FeedbackHub? _hub;
     private readonly Dictionary<long, string> _texts = [];
@@ -85,6 +88,7 @@ public sealed class DamageNumbers : Component
     public override void OnCreate()
     {
         _slots = new Slot[labels.Length];
+        _at = new Vector3[labels.Length];
         _rects = new LayoutRect[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
@@ -251,9 +255,9 @@ public sealed class DamageNumbers : Component
         float w = letters * LetterWidth * h;
         for (int i = 0; i < _slots.Length; i++)
         {
-            var s = _slots[i];
+            ref readonly var s = ref _slots[i];
             if (!s.Live) continue;
-            var p = Current(s);
+            var p = _at[i];
             float oh = SizeOf(s.Style) * unit;
             float ow = s.Letters * LetterWidth * oh;
             // The same sums Covered makes, with the distance to the nearest point of the box: no spot is nearer.
@@ -346,6 +350,7 @@ public sealed class DamageNumbers : Component
         var label = labels[i];
         float t = Math.Clamp(s.Age / Lifetime, 0f, 1f);
         var world = Current(s);
+        _at[i] = world;
         float alpha = t < FadeFrom ? 1f : 1f - (t - FadeFrom) / (1f - FadeFrom);
         label.Color = ColorOf(s.Style) with { A = alpha };
         // The outline is drawn as many overlapping copies, so it would stay dark while the figure fades: it goes faster.

@@ -274,6 +274,22 @@ public class SpriteTexturesTests
     }
 
     /// <summary>
+    /// A sprite first drawn just after the window settled at a new size, while every sprite is rasterised again for it
+    /// (a backdrop of 2048×1024 texels keeps that going past the draw), is made at the new size, not the old.
+    /// </summary>
+    [Fact]
+    public void A_sprite_first_drawn_while_everything_is_rasterised_for_a_new_size_gets_that_size()
+    {
+        using var textures = new SpriteTextures(new Log(), SpriteTextures.PixelsPerUnitFor(720), uploadsTextures: false);
+        textures.EnsureReady([Backdrop()]);
+        Frames(textures, () => !textures.IsSettled, viewHeight: 1440); // the resize's rasterising has begun
+        var late = Square("late");
+        textures.EnsureReady([late]);
+        Frames(textures, () => textures.IsSettled, viewHeight: 1440);
+        Assert.Equal(180, ((SpriteTexture)late.BackendHandle!).PixelWidth);
+    }
+
+    /// <summary>
     /// The window changes size while the loading screen waits with the next scene's sprites made ahead: those are made
     /// once at the new density, for the load to take over (before, the resize made them for nothing and the load then
     /// made them once more). <paramref name="when"/>: "made" (the resize after they are made), "load" (the load comes

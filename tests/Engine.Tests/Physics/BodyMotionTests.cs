@@ -157,6 +157,46 @@ public class BodyMotionTests
         Assert.Equal(4, child.Transform.LocalPosition.Z);
     }
 
+    /// <summary>
+    /// A body that leaves the world (its object deactivated, or the body itself destroyed) stays where it was, and
+    /// the bodies that come after it, or stay, move by their own velocities only. Each body moves one unit a second
+    /// along its own axis, so any body moved in another's place shows.
+    /// </summary>
+    [Theory]
+    [InlineData("deactivated")]
+    [InlineData("its body destroyed")]
+    public void A_body_that_left_stays_put_and_the_others_move_on_their_own(string how)
+    {
+        var f = new PhysicsFixture();
+        SceneObject Moving(string name, Vector2 velocity)
+        {
+            var o = f.Scene.CreateObject(name);
+            o.AddComponent(new Body { Velocity = velocity, GravityScale = 0 });
+            return o;
+        }
+        var first = Moving("first", new(1, 0));
+        var leaving = Moving("leaving", new(0, 1));
+        var last = Moving("last", new(-1, 0));
+        f.Scene.Start();
+        f.Frames(50); // one second
+        if (how == "deactivated") leaving.SetActive(false);
+        else f.Scene.Destroy(leaving.GetComponent<Body>()!);
+        f.Frames(50);
+        var next = Moving("next", new(0, -1));
+        f.Frames(50);
+
+        var cases = new (SceneObject Object, Vector2 Expected)[]
+        {
+            (first, new(3, 0)), (leaving, new(0, how == "deactivated" ? 1 : 1.02f)), (last, new(-3, 0)), (next, new(0, -1)),
+        };
+        foreach (var (o, expected) in cases)
+        {
+            var at = o.Transform.Position;
+            Assert.True(Vector2.Distance(expected, new Vector2(at.X, at.Y)) < 1e-3f, $"{o.Name} ({how}) at {at}, expected {expected}");
+        }
+        Assert.Equal(3, f.World.BodyCount);
+    }
+
     [Fact]
     public void A_static_body_stays_and_drops_its_force()
     {

@@ -183,6 +183,44 @@ public class ContactDeliveryTests
         Assert.Equal(0, f.World.ContactCount);
     }
 
+    /// <summary>
+    /// A begin hook that throws ends the step's delivery there: the begins after it are never delivered, and no end
+    /// is owed for them. What the world kept of those waiting begins must not reach the contacts of later steps,
+    /// which begin and end in full.
+    /// </summary>
+    [Fact]
+    public void After_a_begin_hook_threw_later_contacts_still_begin_and_end()
+    {
+        var f = new PhysicsFixture();
+        var first = f.Zone("Z1", new(0, 0), Vector2.One);
+        f.Mover("M1", new(0, 0), Vector2.Zero, Vector2.One);
+        f.Zone("Z2", new(10, 0), Vector2.One);
+        var left = f.Mover("M2", new(10, 0), Vector2.Zero, Vector2.One);
+        Rec(first).Begin = _ => throw new InvalidOperationException("a faulty hook");
+        f.Scene.Start();
+        Assert.Throws<InvalidOperationException>(() => f.Frames(1));
+        Assert.Equal(["Z1+M1"], f.Journal);
+
+        // The pair whose begin was never delivered parts without a word; four new pairs begin in the same step.
+        Rec(first).Begin = null;
+        left.Transform.Position = new Vector3(30, 0, 0);
+        var movers = new List<SceneObject>();
+        for (int n = 3; n <= 6; n++)
+        {
+            f.Zone($"Z{n}", new(-10 * n, 0), Vector2.One);
+            movers.Add(f.Mover($"M{n}", new(-10 * n, 0), Vector2.Zero, Vector2.One));
+        }
+        f.Frames(1);
+        foreach (var m in movers) m.Transform.Position += new Vector3(0, 30, 0);
+        f.Frames(1);
+
+        string[] pairs = ["3", "4", "5", "6"];
+        Assert.Equal(
+            ["Z1+M1", .. pairs.SelectMany(n => new[] { $"Z{n}+M{n}", $"M{n}+Z{n}" }), .. pairs.SelectMany(n => new[] { $"Z{n}-M{n}", $"M{n}-Z{n}" })],
+            f.Journal);
+        Assert.Equal(1, f.World.ContactCount); // Z1 and M1 still touch
+    }
+
     [Fact]
     public void A_collider_deactivated_and_reactivated_begins_again()
     {
