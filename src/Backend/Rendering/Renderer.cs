@@ -40,7 +40,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
     private readonly QuadBatch _batch = new();
     private readonly Dictionary<uint, GlyphTable> _glyphTables = [];
     private readonly TextCache _textCache = new();
-    private readonly List<MissingLine> _missingText = [];
+    private readonly List<MissingLine> _frameText = [];
     private RenderStats _stats;
 
     public SpriteTextures Textures { get; } = textures;
@@ -261,10 +261,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
                 };
                 var pos = new Vector2(MathF.Round(x), y);
                 var key = new TextCache.Key(text, index, glyphs.Texture, size, spacing, TextCache.Pack(fg), outline, TextCache.Pack(ol), ring.Length);
-                if (prepare)
-                {
-                    if (!_textCache.TryGet(key, out _)) _missingText.Add(new MissingLine(key, glyphs, start, line.Length, width, ring, fg, ol));
-                }
+                if (prepare) _frameText.Add(new MissingLine(key, glyphs, start, line.Length, width, ring, fg, ol));
                 else if (_textCache.TryGet(key, out var slot)) DrawCachedLine(slot, pos);
                 else DrawLine(glyphs, line, pos, size, spacing, fg, outline, ol, ring);
             }
@@ -303,7 +300,7 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
     /// </summary>
     private void PrepareText(List<UiDraw> draws, Viewport vp)
     {
-        _missingText.Clear();
+        _frameText.Clear();
         _textCache.Fit(vp.Height);
         // Fonts first shown in this frame are made side by side on workers before any of them is waited for.
         foreach (var d in draws)
@@ -313,8 +310,13 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
             if (d.Kind != UiDrawKind.Text || string.IsNullOrEmpty(d.Text) || d.FontSize < 1f) continue;
             TextLines(d.Text, ToWindow(d.Rect, vp), d.FontSize, d.Align, d.Color, d.Outline, d.OutlineColor, bold: d.Outline > 0f, prepare: true);
         }
-        if (_missingText.Count == 0 && _textCache.IsLoaded) return;
-        _stats.TextLinesCached += _missingText.Count;
+        bool missing = !_textCache.IsLoaded;
+        foreach (var m in _frameText)
+        {
+            if (missing) break;
+            missing = !_textCache.TryGet(m.Key, out _);
+        }
+        if (!missing) return;
         _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
@@ -322,29 +324,41 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
         _batch.ShapesTexture = _textCache.Texture;
         var recording = _batch.Recording; // lines drawn into the cache are not drawn on screen
         _batch.Recording = null;
-        bool cleared = false;
-        foreach (var m in _missingText)
+        if (!PlaceLines())
         {
-            var key = m.Key;
-            if (_textCache.TryGet(key, out _)) continue; // the same line twice in one frame
-            int margin = (int)MathF.Ceiling(key.Outline) + (int)MathF.Ceiling(key.Size * 0.3f) + 2;
-            int width = (int)MathF.Ceiling(m.Width), height = (int)MathF.Ceiling(key.Size * 1.3f);
-            if (!_textCache.TryPlace(key, width, height, margin, out var slot))
-            {
-                // Full: start again with what this frame shows (once; what still does not fit is drawn glyph by glyph).
-                if (cleared) continue;
-                _batch.Flush();
-                _textCache.Clear(insideBegin: true);
-                cleared = true;
-                if (!_textCache.TryPlace(key, width, height, margin, out slot)) continue;
-            }
-            var origin = new Vector2(slot.X + slot.Margin, slot.Y + slot.Margin);
-            DrawLine(m.Glyphs, key.Text.AsSpan(m.Start, m.Length), origin, key.Size, key.Spacing, m.Fill, key.Outline, m.OutlineColor, m.Ring);
+            // Full: start again with every line this frame shows (once; what still does not fit is drawn glyph by
+            // glyph). Only the missing ones would leave the frame's other lines, gone with the clear, to be drawn
+            // glyph by glyph, outlines and all.
+            _batch.Flush();
+            _textCache.Clear(insideBegin: true);
+            PlaceLines();
         }
         _batch.Flush();
         _batch.Recording = recording;
         TextCache.End();
         Raylib.BeginScissorMode(vp.X, vp.Y, vp.Width, vp.Height);
+    }
+
+    /// <summary>Draws the frame's lines the cache lacks into it; false when one found no room.</summary>
+    private bool PlaceLines()
+    {
+        bool fitted = true;
+        foreach (var m in _frameText)
+        {
+            var key = m.Key;
+            if (_textCache.TryGet(key, out _)) continue; // already there, or the same line twice in one frame
+            int margin = (int)MathF.Ceiling(key.Outline) + (int)MathF.Ceiling(key.Size * 0.3f) + 2;
+            int width = (int)MathF.Ceiling(m.Width), height = (int)MathF.Ceiling(key.Size * 1.3f);
+            if (!_textCache.TryPlace(key, width, height, margin, out var slot))
+            {
+                fitted = false;
+                continue;
+            }
+            _stats.TextLinesCached++;
+            var origin = new Vector2(slot.X + slot.Margin, slot.Y + slot.Margin);
+            DrawLine(m.Glyphs, key.Text.AsSpan(m.Start, m.Length), origin, key.Size, key.Spacing, m.Fill, key.Outline, m.OutlineColor, m.Ring);
+        }
+        return fitted;
     }
 
     private static readonly Vector2[] Ring8 = RingOf(8);

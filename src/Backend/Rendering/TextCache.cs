@@ -150,6 +150,9 @@ public sealed class TextCache : IDisposable
     /// </summary>
     private void ClearToWhiteCorner()
     {
+        // Clearing does not wait for the drawing queued before it: lines queued in this visit would land on the
+        // cleared texture, over those placed after the clear.
+        Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         UseDefaultShapes();
         Raylib.DrawRectangle(Width - WhiteSide, Height - WhiteSide, WhiteSide, WhiteSide, Color.White);
