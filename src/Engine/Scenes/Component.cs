@@ -95,8 +95,10 @@ public abstract class Component
 
     /// <summary>
     /// For a copy of a pooled template that is used again: puts every field of this type back to its value in
-    /// <paramref name="asBuilt"/>, a copy of this component taken as the template had built it (before OnCreate).
-    /// A list or other object the component fills while in play is emptied, not shared with the copy.
+    /// <paramref name="asBuilt"/>, this component's values as the template had built it (before OnCreate): a copy of it,
+    /// or of another copy built with the same values, shared by them. A list or other object the component fills while
+    /// in play is emptied, not shared with the copy; an array may be taken over from <paramref name="asBuilt"/>, so
+    /// a component only reads its arrays in play.
     /// Only types that override this (an empty override for a type without fields) can be part of a pooled template.
     /// </summary>
     protected virtual void RestoreAsBuilt(Component asBuilt) => _cannotRestore = true;
