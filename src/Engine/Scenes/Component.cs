@@ -20,6 +20,7 @@ namespace Bowhold.Engine.Scenes;
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();
+    private static readonly ConcurrentDictionary<Type, bool> OverridesContact = new();
 
     internal bool _created;          // OnCreate has run
     internal bool _creationQueued;   // waits in the scene's creation list
@@ -68,7 +69,18 @@ public abstract class Component
     {
         Owner = owner;
         _ownerActive = owner._activeInScene;
+        var type = GetType();
+        if (!OverridesContact.TryGetValue(type, out _contactHooks))
+        {
+            // An override of a public hook is public too.
+            _contactHooks = type.GetMethod(nameof(OnContactBegin), BindingFlags.Instance | BindingFlags.Public, [typeof(BoxCollider)])?.DeclaringType != typeof(Component)
+                || type.GetMethod(nameof(OnContactEnd), BindingFlags.Instance | BindingFlags.Public, [typeof(BoxCollider)])?.DeclaringType != typeof(Component);
+            OverridesContact[type] = _contactHooks;
+        }
     }
+
+    /// <summary>Its type overrides a contact hook: the physics world calls only such components on a contact (the others' hooks do nothing).</summary>
+    internal bool _contactHooks;
 
     internal bool HasFrameHook
     {
