@@ -902,11 +902,13 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
 
     private Task Rebuild(Sprite[] all, float want) => Task.Run(() =>
     {
-        foreach (var (sprite, texture) in Build(all, _ => want, null)) _adopt.Enqueue((sprite, texture, null));
+        // The game may be in play: the rebuild collects once when it is over, not between its pages.
+        foreach (var (sprite, texture) in Build(all, _ => want, null, collectPages: false)) _adopt.Enqueue((sprite, texture, null));
     });
 
     /// <summary>Rasterises in parallel and packs into new pages (any thread); the pages are uploaded later on the game thread.</summary>
-    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress, bool publish = true, bool burst = true)
+    private List<(Sprite, SpriteTexture)> Build(IReadOnlyList<Sprite> sprites, Func<int, float> ppuOf, IProgress<float>? progress, bool publish = true, bool burst = true,
+        bool collectPages = true)
     {
         var images = new RasterImage?[sprites.Count];
         var placeholder = new bool[sprites.Count];
@@ -932,7 +934,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
                 try
                 {
                     // Cut at once: the whole raster is not kept beside its cut while the other sprites are drawn.
-                    image = SvgRasterizer.RasterizeTrimmed(sprite.Svg, w, h, out int left, out int top);
+                    image = SvgRasterizer.RasterizeTrimmed(sprite.Svg, w, h, out int left, out int top, pinned: burst);
                     full[i] = (w, h, left, top);
                 }
                 catch (FormatException e)
@@ -956,7 +958,7 @@ public sealed class SpriteTextures : IAssetPreparer, IDisposable
         Interlocked.Add(ref _rasterTexels, rasterTexels);
         Interlocked.Add(ref _packedTexels, packedTexels);
         if (burst) Interlocked.Add(ref _madeTexels, rasterTexels);
-        return Pack(sprites, images, full, placeholder, ppuOf, publish, collect: burst && packedTexels * 4 >= CollectingPackBytes);
+        return Pack(sprites, images, full, placeholder, ppuOf, publish, collect: burst && collectPages && packedTexels * 4 >= CollectingPackBytes);
     }
 
     /// <summary>Bytes of cut rasters from which a burst's packing collects the garbage between its pages.</summary>

@@ -51,9 +51,11 @@ public static class SvgRasterizer
     /// <summary>
     /// As <see cref="Rasterize"/>, cut at once to <see cref="TrimTransparent"/>'s rectangle: the whole raster is drawn
     /// outside the collector's heap and let go as soon as its cut is taken (most of a big raster is margin).
+    /// <paramref name="pinned"/>: the cut is kept apart from the young generation, for a burst's cuts that live until
+    /// they are packed; a sprite made in play keeps a young cut, which dies young.
     /// </summary>
     /// <exception cref="FormatException">The text is not an SVG drawing that can be read.</exception>
-    public static unsafe RasterImage RasterizeTrimmed(string svg, int width, int height, out int left, out int top)
+    public static unsafe RasterImage RasterizeTrimmed(string svg, int width, int height, out int left, out int top, bool pinned = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"raster size must be positive, not {width}×{height}");
         int length = width * height * 4;
@@ -61,7 +63,7 @@ public static class SvgRasterizer
         try
         {
             Draw(svg, width, height, p);
-            return Trim(new ReadOnlySpan<byte>(p, length), width, height, out left, out top, whole: null);
+            return Trim(new ReadOnlySpan<byte>(p, length), width, height, out left, out top, whole: null, pinned);
         }
         finally
         {
@@ -105,10 +107,10 @@ public static class SvgRasterizer
     /// raster); the raster itself when nothing can be cut or nothing shows.
     /// </summary>
     public static RasterImage TrimTransparent(RasterImage image, out int left, out int top) =>
-        Trim(image.Pixels, image.Width, image.Height, out left, out top, whole: image);
+        Trim(image.Pixels, image.Width, image.Height, out left, out top, whole: image, pinned: false);
 
     /// <param name="whole">What is returned when nothing is cut (the raster itself); null to return a copy then.</param>
-    private static RasterImage Trim(ReadOnlySpan<byte> px, int w, int h, out int left, out int top, RasterImage? whole)
+    private static RasterImage Trim(ReadOnlySpan<byte> px, int w, int h, out int left, out int top, RasterImage? whole, bool pinned)
     {
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         for (int y = 0; y < h; y++)
@@ -132,9 +134,10 @@ public static class SvgRasterizer
         y1 = Math.Min(h - 1, y1 + 1);
         int tw = x1 - x0 + 1, th = y1 - y0 + 1;
         if (tw == w && th == h) return whole ?? new RasterImage(w, h, px.ToArray());
-        // Apart from the young generation (every row is written below): a load's cuts live until they are packed, and
-        // among the rasteriser's garbage they would be copied and promoted by each of its young collections.
-        var cut = GC.AllocateUninitializedArray<byte>(tw * th * 4, pinned: true);
+        // A burst's cuts apart from the young generation (every row is written below): they live until they are packed,
+        // and among the rasteriser's garbage they would be copied and promoted by each of its young collections. Only a
+        // full collection frees a pinned one, so a sprite made in play keeps an ordinary cut.
+        var cut = GC.AllocateUninitializedArray<byte>(tw * th * 4, pinned);
         for (int y = 0; y < th; y++) px.Slice(((y0 + y) * w + x0) * 4, tw * 4).CopyTo(cut.AsSpan(y * tw * 4));
         left = x0;
         top = y0;

@@ -24,6 +24,8 @@ internal static unsafe class TextureStorage
         public delegate* unmanaged<int, int, int, void> TexParameteri;
         public delegate* unmanaged<int, int, void> PixelStorei;
         public delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
+        public delegate* unmanaged<int> GetError;
+        public delegate* unmanaged<int, uint*, void> DeleteTextures;
 
         public static Gl? Open()
         {
@@ -35,7 +37,8 @@ internal static unsafe class TextureStorage
                 if (!NativeLibrary.TryLoad(name, out nint lib)) continue;
                 if (NativeLibrary.TryGetExport(lib, "glGenTextures", out nint gen) && NativeLibrary.TryGetExport(lib, "glBindTexture", out nint bind)
                     && NativeLibrary.TryGetExport(lib, "glTexParameteri", out nint parameter) && NativeLibrary.TryGetExport(lib, "glPixelStorei", out nint store)
-                    && NativeLibrary.TryGetExport(lib, "glTexImage2D", out nint image))
+                    && NativeLibrary.TryGetExport(lib, "glTexImage2D", out nint image) && NativeLibrary.TryGetExport(lib, "glGetError", out nint error)
+                    && NativeLibrary.TryGetExport(lib, "glDeleteTextures", out nint delete))
                     return new Gl
                     {
                         GenTextures = (delegate* unmanaged<int, uint*, void>)gen,
@@ -43,6 +46,8 @@ internal static unsafe class TextureStorage
                         TexParameteri = (delegate* unmanaged<int, int, int, void>)parameter,
                         PixelStorei = (delegate* unmanaged<int, int, void>)store,
                         TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)image,
+                        GetError = (delegate* unmanaged<int>)error,
+                        DeleteTextures = (delegate* unmanaged<int, uint*, void>)delete,
                     };
             }
             return null;
@@ -52,11 +57,14 @@ internal static unsafe class TextureStorage
     /// <summary>
     /// A texture of <paramref name="width"/>×<paramref name="height"/> coverage bytes, each drawn as a premultiplied
     /// white texel of that alpha; bilinear and repeating at its edges, as the window library's fonts are. Game thread;
-    /// 0 when GL's library is not to be had.
+    /// 0 when GL's library is not to be had or the context refuses the texture (a one-channel format or its channel
+    /// remapping it does not have), so the caller's upload through the window library runs instead.
     /// </summary>
     public static uint LoadCoverage(byte* coverage, int width, int height)
     {
         if (Functions.Value is not { } gl) return 0;
+        // errors left by earlier calls are not this texture's (a bounded drain: without a context it never ends)
+        for (int i = 0; i < 16 && gl.GetError() != 0; i++) { }
         uint id;
         gl.GenTextures(1, &id);
         if (id == 0) return 0;
@@ -71,7 +79,10 @@ internal static unsafe class TextureStorage
         for (int channel = SwizzleR; channel <= SwizzleA; channel++) gl.TexParameteri(Texture2D, channel, Red);
         gl.PixelStorei(UnpackAlignment, 1);
         gl.TexImage2D(Texture2D, 0, R8, width, height, 0, Red, UnsignedByte, coverage);
+        bool refused = gl.GetError() != 0;
         gl.BindTexture(Texture2D, 0);
-        return id;
+        if (!refused) return id;
+        gl.DeleteTextures(1, &id);
+        return 0;
     }
 }

@@ -12,7 +12,6 @@ public sealed partial class PhysicsWorld
         public Transform? Transform; // the collider's object's, cached: its object is then not visited each step
         public long Order;          // the collider's creation index: the stable order of hooks
         public long Registration;
-        public WorldBox Box;        // as the last step built it
         public int Layer;
         public bool Live, Warned;
         public bool Fresh;          // registered since the last step: its layer is read
@@ -208,7 +207,6 @@ public sealed partial class PhysicsWorld
                 }
                 continue;
             }
-            p.Box = box;
             p.Layer = layer;
             if (_boundsCount == _bounds.Length)
             {

@@ -269,6 +269,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (!c._contactHooks) continue; // its hooks are the empty ones: nothing to call
             if (!c.IsLive) continue; // destroyed or deactivated by an earlier hook
             if (begin) c.OnContactBegin(other);
             else c.OnContactEnd(other);

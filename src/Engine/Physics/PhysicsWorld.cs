@@ -333,7 +333,14 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The box the last step used for a collider in the world (tests compare it with the transforms' own).</summary>
-    internal WorldBox SteppedBox(BoxCollider c) => c._proxy >= 0 ? _proxies[c._proxy].Box : throw new InvalidOperationException("the collider is not in the world");
+    internal WorldBox SteppedBox(BoxCollider c)
+    {
+        if (c._proxy < 0) throw new InvalidOperationException("the collider is not in the world");
+        // The step keeps each box only in its own lists, by the box's place in them (a search: tests only).
+        for (int k = 0; k < _boundsCount; k++)
+            if (_bounds[k].Slot == c._proxy) return _stepBoxes[k].Box;
+        throw new InvalidOperationException("the collider took no part in the last step");
+    }
 
     private sealed class CreationOrder : IComparer<BoxCollider>
     {

@@ -20,6 +20,7 @@ namespace Bowhold.Engine.Scenes;
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesFrame = new();
+    private static readonly ConcurrentDictionary<Type, bool> OverridesContact = new();
 
     internal bool _created;          // OnCreate has run
     internal bool _creationQueued;   // waits in the scene's creation list
@@ -68,7 +69,18 @@ public abstract class Component
     {
         Owner = owner;
         _ownerActive = owner._activeInScene;
+        var type = GetType();
+        if (!OverridesContact.TryGetValue(type, out _contactHooks))
+        {
+            // An override of a public hook is public too.
+            _contactHooks = type.GetMethod(nameof(OnContactBegin), BindingFlags.Instance | BindingFlags.Public, [typeof(BoxCollider)])?.DeclaringType != typeof(Component)
+                || type.GetMethod(nameof(OnContactEnd), BindingFlags.Instance | BindingFlags.Public, [typeof(BoxCollider)])?.DeclaringType != typeof(Component);
+            OverridesContact[type] = _contactHooks;
+        }
     }
+
+    /// <summary>Its type overrides a contact hook: the physics world calls only such components on a contact (the others' hooks do nothing).</summary>
+    internal bool _contactHooks;
 
     internal bool HasFrameHook
     {
@@ -95,8 +107,10 @@ public abstract class Component
 
     /// <summary>
     /// For a copy of a pooled template that is used again: puts every field of this type back to its value in
-    /// <paramref name="asBuilt"/>, a copy of this component taken as the template had built it (before OnCreate).
-    /// A list or other object the component fills while in play is emptied, not shared with the copy.
+    /// <paramref name="asBuilt"/>, this component's values as the template had built it (before OnCreate): a copy of it,
+    /// or of another copy built with the same values, shared by them. A list or other object the component fills while
+    /// in play is emptied, not shared with the copy; an array may be taken over from <paramref name="asBuilt"/>, so
+    /// a component only reads its arrays in play.
     /// Only types that override this (an empty override for a type without fields) can be part of a pooled template.
     /// </summary>
     protected virtual void RestoreAsBuilt(Component asBuilt) => _cannotRestore = true;

@@ -15,7 +15,7 @@ namespace Bowhold.Engine.Tests.Core;
 internal static class StateDump
 {
     // Matrices and versions kept to spare work: rebuilt from the values listed, so they say nothing of the state.
-    private static readonly HashSet<string> Caches = ["_world", "_local", "_dirty", "_localDirty", "_version", "_parentVersionSeen", "_inSorted", "_inPending", "_pendingSlot"];
+    private static readonly HashSet<string> Caches = ["_world", "_dirty", "_version", "_parentVersionSeen", "_inSorted", "_inPending", "_pendingSlot"];
 
     public static string Of(SceneObject root)
     {

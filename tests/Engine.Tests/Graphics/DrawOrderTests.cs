@@ -68,13 +68,15 @@ public class DrawOrderTests
         waiting.Add(placed);
         foreach (int i in leaving) f.Scene.Destroy(waiting[i].Owner);
         f.Frame();
+        // Views that left while waiting are out of the waiting list before anything reads the order.
+        Assert.True(7 - leaving.Length == f.Scene.Graphics.PendingCount, why);
 
         var expected = waiting.Where((_, i) => !leaving.Contains(i))
             .OrderBy(v => v.SortOrder).ThenBy(v => v == placed ? -1 : waiting.IndexOf(v))
             .Select(v => v.Owner.Name);
         Assert.True(string.Join(",", expected) == Order(f), why);
         Assert.Equal(7 - leaving.Length, f.Scene.Graphics.Count);
-        Assert.True(f.Scene.Graphics.PendingCount <= f.Scene.Graphics.Count, why);
+        Assert.Equal(0, f.Scene.Graphics.PendingCount);
     }
 
     [Fact]

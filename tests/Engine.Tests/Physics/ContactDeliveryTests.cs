@@ -221,6 +221,49 @@ public class ContactDeliveryTests
         Assert.Equal(1, f.World.ContactCount); // Z1 and M1 still touch
     }
 
+    private sealed class BeginsOnly : Component
+    {
+        public List<string> Heard = [];
+        public override void OnContactBegin(BoxCollider other) => Heard.Add("begin " + other.Owner.Name);
+    }
+
+    private sealed class EndsOnly : Component
+    {
+        public List<string> Heard = [];
+        public override void OnContactEnd(BoxCollider other) => Heard.Add("end " + other.Owner.Name);
+    }
+
+    private class Listening : Component
+    {
+        public List<string> Heard = [];
+        public override void OnContactBegin(BoxCollider other) => Heard.Add("begin " + other.Owner.Name);
+    }
+
+    private sealed class ListeningByInheritance : Listening;
+
+    /// <summary>Components whose hooks are the empty ones are passed over; every other is told, whichever hooks it has and wherever it got them.</summary>
+    [Fact]
+    public void Each_component_hears_the_contact_hooks_it_has_its_own_or_inherited()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Zone("Zone", new(0, 0), Vector2.One);
+        var begins = zone.AddComponent<BeginsOnly>();
+        var ends = zone.AddComponent<EndsOnly>();
+        var inherited = zone.AddComponent<ListeningByInheritance>();
+        var mover = f.Mover("Mover", new(-3, 0), new(50, 0), new(0.5f, 0.5f));
+        f.Scene.Start();
+        f.Frames(10);
+
+        var cases = new (string Who, List<string> Heard, string[] Expected)[]
+        {
+            ("begins only", begins.Heard, ["begin Mover"]),
+            ("ends only", ends.Heard, ["end Mover"]),
+            ("by inheritance", inherited.Heard, ["begin Mover"]),
+        };
+        foreach (var c in cases) Assert.True(c.Expected.SequenceEqual(c.Heard), $"{c.Who}: heard {string.Join(", ", c.Heard)}");
+        Assert.Equal(["Zone+Mover", "Mover+Zone", "Zone-Mover", "Mover-Zone"], f.Journal);
+    }
+
     [Fact]
     public void A_collider_deactivated_and_reactivated_begins_again()
     {
