@@ -281,14 +281,13 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
 
     private void DrawCachedLine(TextCache.Slot slot, Vector2 pos)
     {
-        const float width = TextCache.Width;
-        float height = _textCache.Height;
+        const float width = TextCache.Width, height = TextCache.Height;
         var tl = new Vector2(pos.X - slot.Margin, pos.Y - slot.Margin);
         float w = slot.Width, h = slot.Height;
         // A render texture's rows run bottom up.
         float u0 = slot.X / width, u1 = (slot.X + slot.Width) / width;
         float v0 = 1f - slot.Y / height, v1 = 1f - (slot.Y + slot.Height) / height;
-        _batch.NoteSize(_textCache.Texture, TextCache.Width, _textCache.Height);
+        _batch.NoteSize(_textCache.Texture, TextCache.Width, TextCache.Height);
         _batch.Quad(_textCache.Texture, tl, tl + new Vector2(0, h), tl + new Vector2(w, h), tl + new Vector2(w, 0), u0, v0, u1, v1, new RColor(255, 255, 255, 255));
     }
 
@@ -301,7 +300,6 @@ public sealed class Renderer(SpriteTextures textures, FontSet fonts)
     private void PrepareText(List<UiDraw> draws, Viewport vp)
     {
         _frameText.Clear();
-        _textCache.Fit(vp.Height);
         // Fonts first shown in this frame are made side by side on workers before any of them is waited for.
         foreach (var d in draws)
             if (d.Kind == UiDrawKind.Text && !string.IsNullOrEmpty(d.Text) && d.FontSize >= 1f) Fonts.Prepare(d.FontSize, bold: d.Outline > 0f);

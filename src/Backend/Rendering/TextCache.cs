@@ -11,18 +11,11 @@ namespace Bowhold.Backend.Rendering;
 public sealed class TextCache : IDisposable
 {
     /// <summary>
-    /// The cache's size: as wide as the widest line, and <see cref="TallHeight"/> rows (8 MB) for a view taller than
-    /// <see cref="ShortViewHeight"/>, <see cref="ShortHeight"/> (4 MB) up to it. One screen's text takes 150 to 200
-    /// rows at 720 px (up to half as much again at the largest UI scale; about 750 on a 2160 px screen); what fills the
-    /// rest is a battle's passing numbers, and a full cache is simply filled again with what is shown.
+    /// The cache's size: as wide as the widest line and half as tall (8 MB). One screen's text takes 150 to 200 rows at
+    /// 720 px (about 750 on a 2160 px screen at the largest UI scale); what fills the rest is a battle's passing
+    /// numbers, and a full cache is simply filled again with what is shown.
     /// </summary>
-    public const int Width = 2048, TallHeight = 1024, ShortHeight = 512, ShortViewHeight = 960;
-
-    /// <summary>The cache's rows for a view <paramref name="viewHeight"/> pixels tall.</summary>
-    public static int HeightFor(int viewHeight) => viewHeight <= ShortViewHeight ? ShortHeight : TallHeight;
-
-    /// <summary>Rows of the cache now (<see cref="TallHeight"/> until <see cref="Fit"/> says otherwise).</summary>
-    public int Height { get; private set; } = TallHeight;
+    public const int Width = 2048, Height = 1024;
 
     private readonly Dictionary<Key, Slot> _slots = [];
     private RenderTexture2D _target;
@@ -71,18 +64,6 @@ public sealed class TextCache : IDisposable
         _shelfHeight = Math.Max(_shelfHeight, h + 1);
         _slots[key] = slot;
         return true;
-    }
-
-    /// <summary>
-    /// Sizes the cache for a view <paramref name="viewHeight"/> pixels tall (outside <see cref="Begin"/>): at another
-    /// height its lines are forgotten and its texture let go, and the next <see cref="Begin"/> makes one of the new size.
-    /// </summary>
-    public void Fit(int viewHeight)
-    {
-        int rows = HeightFor(viewHeight);
-        if (rows == Height) return;
-        Release();
-        Height = rows;
     }
 
     /// <summary>Starts drawing into the cache (the caller has flushed its own drawing and left any scissor).</summary>
@@ -163,9 +144,7 @@ public sealed class TextCache : IDisposable
     /// <summary>Raylib's own white texel again (what it takes a texture without id for).</summary>
     private static void UseDefaultShapes() => Raylib.SetShapesTexture(default, default);
 
-    public void Dispose() => Release();
-
-    private void Release()
+    public void Dispose()
     {
         if (_loaded)
         {
@@ -174,6 +153,5 @@ public sealed class TextCache : IDisposable
         }
         _loaded = false;
         _slots.Clear();
-        _shelfX = _shelfY = _shelfHeight = 0;
     }
 }

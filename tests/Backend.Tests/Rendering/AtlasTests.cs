@@ -97,13 +97,13 @@ public class TextCacheTests
         {
             Assert.True(cache.TryGet(Line(n), out var found));
             Assert.Equal(slot, found);
-            Assert.True(slot.X + slot.Width <= TextCache.Width && slot.Y + slot.Height <= TextCache.TallHeight, $"line {n} leaves the texture");
+            Assert.True(slot.X + slot.Width <= TextCache.Width && slot.Y + slot.Height <= TextCache.Height, $"line {n} leaves the texture");
             foreach (var o in placed)
                 Assert.False(slot.X < o.X + o.Width && o.X < slot.X + slot.Width && slot.Y < o.Y + o.Height && o.Y < slot.Y + slot.Height, $"line {n} overlaps another");
             placed.Add(slot);
             n++;
         }
-        Assert.Equal(TextCache.Width / (324 + 1) * (TextCache.TallHeight / (64 + 1)), n); // shelves of 64 px rows, a pixel apart
+        Assert.Equal(TextCache.Width / (324 + 1) * (TextCache.Height / (64 + 1)), n); // shelves of 64 px rows, a pixel apart
         Assert.False(cache.TryGet(Line(n), out _));
         Assert.False(cache.TryPlace(new TextCache.Key("too wide", 0, 7, 30f, 0f, 0, 0, 0, 0), TextCache.Width, 10, 1, out _));
 
@@ -118,48 +118,18 @@ public class TextCacheTests
     [InlineData(2040, 20, 1)]   // lines as wide as the texture: the last shelves run into the bottom corner
     [InlineData(500, 30, 4)]
     [InlineData(1, 1, 0)]       // the smallest lines fill the last shelf up to the corner
-    [InlineData(2044, TextCache.TallHeight, 0)] // one line that would cover all but the corner's width
+    [InlineData(2044, TextCache.Height, 0)] // one line that would cover all but the corner's width
     public void No_line_is_placed_over_the_white_corner_shapes_are_drawn_from(int width, int height, int margin)
     {
         using var cache = new TextCache();
         int n = 0;
-        const int cornerX = TextCache.Width - TextCache.WhiteSide, cornerY = TextCache.TallHeight - TextCache.WhiteSide;
+        const int cornerX = TextCache.Width - TextCache.WhiteSide, cornerY = TextCache.Height - TextCache.WhiteSide;
         while (n < 5_000_000 && cache.TryPlace(Line(n), width, height, margin, out var slot))
         {
             Assert.False(slot.X + slot.Width > cornerX && slot.Y + slot.Height > cornerY, $"line {n} at ({slot.X}, {slot.Y}) covers the white corner");
             n++;
         }
         Assert.True(n > 0);
-    }
-
-    /// <summary>
-    /// A short view's cache has half the rows: lines fill only those, the white corner moves to its bottom, and a view
-    /// of another height forgets what was placed (a line placed for the old size would be read at the wrong rows).
-    /// </summary>
-    [Theory]
-    [InlineData(540, TextCache.ShortHeight)]
-    [InlineData(720, TextCache.ShortHeight)]
-    [InlineData(960, TextCache.ShortHeight)]
-    [InlineData(961, TextCache.TallHeight)]
-    [InlineData(1080, TextCache.TallHeight)]
-    [InlineData(2160, TextCache.TallHeight)]
-    public void The_cache_has_the_rows_of_its_view_and_forgets_its_lines_at_another(int viewHeight, int rows)
-    {
-        using var cache = new TextCache();
-        Assert.True(cache.TryPlace(Line(0), 300, 40, 12, out _));
-        cache.Fit(viewHeight);
-        Assert.Equal(rows, cache.Height);
-        Assert.Equal(rows == TextCache.TallHeight, cache.TryGet(Line(0), out _));
-        cache.Fit(viewHeight);
-        cache.Clear(insideBegin: false);
-        int n = 0;
-        while (cache.TryPlace(Line(n), 2040, 20, 1, out var slot))
-        {
-            Assert.True(slot.Y + slot.Height <= rows, $"line {n} leaves the {rows} rows");
-            Assert.False(slot.X + slot.Width > TextCache.Width - TextCache.WhiteSide && slot.Y + slot.Height > rows - TextCache.WhiteSide, $"line {n} covers the white corner");
-            n++;
-        }
-        Assert.Equal((rows - 22) / 23 + 1, n); // one 22-row line a shelf, a row apart: every shelf of the rows is used
     }
 
     [Fact]
